@@ -1,0 +1,101 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The host calls, in this order within a frame: fixed step, first
+/// activation, update, (routines), late update, GUI. Creation runs once when the object is first active with
+/// the component on it; enabling and disabling each time its effective state changes; destruction once.
+/// All callbacks run on the main loop.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal int ActiveIndex = -1;
+    internal bool Created;
+    internal bool Started;
+    internal bool EnabledCalled;
+
+    /// <summary>The owning scene object (set when added).</summary>
+    public SceneObject Object { get; internal set; } = null!;
+
+    public Transform Transform => Object.Transform;
+    public EngineHost Host => Object.Host;
+    public Clock Time => Object.Host.Time;
+    public Log Log => Object.Host.Log;
+    public string Name => Object.Name;
+
+    /// <summary>True once destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The component's own enabled flag.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Object == null || !Object.ActiveInHierarchy || IsDestroyed) return;
+            if (value) Host.ActivateComponent(this); else Host.DeactivateComponent(this);
+        }
+    }
+
+    /// <summary>True when enabled on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Object != null && Object.ActiveInHierarchy;
+
+    /// <summary>Once, when the component first lives on an active object.</summary>
+    protected internal virtual void OnCreate() { }
+    /// <summary>Each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnabled() { }
+    /// <summary>Once, before the first update (first activation).</summary>
+    protected internal virtual void OnStart() { }
+    /// <summary>Every frame while active.</summary>
+    protected internal virtual void OnUpdate() { }
+    /// <summary>Every physics step while active (fixed step).</summary>
+    protected internal virtual void OnFixedStep() { }
+    /// <summary>Every frame after routines resumed; cameras follow here.</summary>
+    protected internal virtual void OnLateUpdate() { }
+    /// <summary>The immediate-GUI pass, after the scene and the widgets are drawn.</summary>
+    protected internal virtual void OnGui() { }
+    /// <summary>Each time the component stops being enabled and active.</summary>
+    protected internal virtual void OnDisabled() { }
+    /// <summary>Once, when destroyed (only for created components).</summary>
+    protected internal virtual void OnDestroyed() { }
+    /// <summary>When a physics contact with another object begins.</summary>
+    protected internal virtual void OnCollisionBegin(Collision collision) { }
+
+    /// <summary>Starts a stepwise routine owned by this component; it runs now up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
+
+    /// <summary>Stops one routine of this component.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine of this component.</summary>
+    public void StopAllRoutines() => Host.Routines.StopAll(this);
+
+    /// <summary>Shortcut for the owner's component look-up.</summary>
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
+
+    /// <summary>Destroys this component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed || component.Object == null) return;
+        component.Host.QueueDestroy(component);
+    }
+
+    internal void DestroyInternal()
+    {
+        if (IsDestroyed) return;
+        if (Object.ActiveInHierarchy) Host.DeactivateComponent(this);
+        Host.Routines.StopAll(this);
+        IsDestroyed = true;
+        if (Created) Host.Invoke(this, static c => c.OnDestroyed());
+        Object.RemoveComponentInternal(this);
+    }
+
+    public override string ToString() => $"{Object?.Name}/{GetType().Name}";
+}

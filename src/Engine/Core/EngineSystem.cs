@@ -1,0 +1,57 @@
+namespace Engine;
+
+/// <summary>
+/// A host-wide service that takes part in the frame loop (physics, audio, UI). Hooks are called on the main loop
+/// in the order systems were added.
+/// </summary>
+public abstract class EngineSystem : IDisposable
+{
+    public EngineHost Host { get; internal set; } = null!;
+
+    /// <summary>After input is polled, before fixed steps.</summary>
+    protected internal virtual void OnFrameBegin() { }
+    /// <summary>Once per fixed step, after every component's physics step.</summary>
+    protected internal virtual void OnFixedStep(float dt) { }
+    /// <summary>After updates and routines, before late updates.</summary>
+    protected internal virtual void OnAfterUpdate() { }
+    /// <summary>After every late update, before drawing.</summary>
+    protected internal virtual void OnLateFrame() { }
+    /// <summary>At the very end of the frame, after deferred destruction and any scene switch.</summary>
+    protected internal virtual void OnFrameEnd() { }
+    /// <summary>A scene is about to be unloaded; its objects still exist.</summary>
+    protected internal virtual void OnSceneUnloading(Scene scene) { }
+    /// <summary>A scene finished loading.</summary>
+    protected internal virtual void OnSceneLoaded(Scene scene, LoadMode mode) { }
+
+    public virtual void Dispose() { }
+}
+
+/// <summary>Draws frames. The null renderer draws nothing; the windowed one uses the desktop's graphics.</summary>
+public interface IRenderer : IDisposable
+{
+    /// <summary>Draws the 3D scene, then calls <see cref="EngineHost.RunOverlay"/> for widgets and the immediate GUI.</summary>
+    void RenderFrame(EngineHost host);
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>True for a renderer with a real window.</summary>
+    bool IsWindowed { get; }
+
+    /// <summary>Saves the last drawn frame as a PNG; false when it cannot.</summary>
+    bool SaveScreenshot(string path);
+
+    /// <summary>Paces frames to the given rate (0: unpaced).</summary>
+    void SetTargetFrameRate(int fps);
+}
+
+/// <summary>The renderer of headless hosts: runs the overlay pass (so GUI buttons and clicks work) and draws nothing.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public bool CloseRequested => false;
+    public bool IsWindowed => false;
+    public void RenderFrame(EngineHost host) => host.RunOverlay(null);
+    public bool SaveScreenshot(string path) => false;
+    public void SetTargetFrameRate(int fps) { }
+    public void Dispose() { }
+}

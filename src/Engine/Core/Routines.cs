@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Base of the objects a routine may yield to wait. <c>yield return null</c> waits one frame.</summary>
+public abstract class Wait
+{
+    /// <summary>Called when the routine yields this wait.</summary>
+    internal virtual void Begin(Clock clock) { }
+
+    /// <summary>True while the routine must keep waiting.</summary>
+    internal abstract bool KeepWaiting(Clock clock);
+}
+
+/// <summary>Waits for seconds of game time (stands still while the time scale is 0).</summary>
+public sealed class WaitForSeconds : Wait
+{
+    private float _until;
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+    internal override void Begin(Clock clock) => _until = clock.GameTime + Seconds;
+    internal override bool KeepWaiting(Clock clock) => clock.GameTime < _until;
+}
+
+/// <summary>Waits for seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForRealSeconds : Wait
+{
+    private double _until;
+    public WaitForRealSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+    internal override void Begin(Clock clock) => _until = clock.RealTimeSinceStartup + Seconds;
+    internal override bool KeepWaiting(Clock clock) => clock.RealTimeSinceStartup < _until;
+}
+
+/// <summary>Waits until a condition holds; it is checked once per frame.</summary>
+public sealed class WaitUntil : Wait
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) => _condition = condition;
+    internal override bool KeepWaiting(Clock clock) => !_condition();
+}
+
+/// <summary>Waits while a condition holds; it is checked once per frame.</summary>
+public sealed class WaitWhile : Wait
+{
+    private readonly Func<bool> _condition;
+    public WaitWhile(Func<bool> condition) => _condition = condition;
+    internal override bool KeepWaiting(Clock clock) => _condition();
+}
+
+/// <summary>A running stepwise routine. Yield it from another routine to wait until it ends.</summary>
+public sealed class Routine : Wait
+{
+    internal readonly Stack<IEnumerator> Frames = new();
+    internal Wait? Waiting;
+    internal Component? Owner;
+    internal int LastStepFrame = -1;
+
+    /// <summary>True once the routine ran to its end or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Stops the routine; it never resumes.</summary>
+    public void Stop() => IsDone = true;
+
+    internal override bool KeepWaiting(Clock clock) => !IsDone;
+}
+
+/// <summary>Runs the routines of a host's components. Routines resume once per frame after the updates.</summary>
+public sealed class RoutineRunner
+{
+    private readonly EngineHost _host;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _added = new();
+    private bool _resuming;
+
+    internal RoutineRunner(EngineHost host) => _host = host;
+
+    /// <summary>Number of routines alive.</summary>
+    public int Count => _routines.Count + _added.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine { Owner = owner };
+        routine.Frames.Push(body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            _host.Log.Warning($"Routine not started: {owner} is not active.");
+            routine.IsDone = true;
+            return routine;
+        }
+        // Runs at once up to its first wait, like a plain call.
+        Step(routine);
+        if (!routine.IsDone)
+        {
+            if (_resuming) _added.Add(routine); else _routines.Add(routine);
+        }
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.IsDone = true;
+        foreach (var r in _added) if (r.Owner == owner) r.IsDone = true;
+    }
+
+    internal void StopAll()
+    {
+        foreach (var r in _routines) r.IsDone = true;
+        _routines.Clear();
+        _added.Clear();
+    }
+
+    internal void ResumeAll()
+    {
+        _resuming = true;
+        var clock = _host.Time;
+        int write = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone && r.Owner != null && !r.Owner.IsActiveAndEnabled) r.IsDone = true;
+            if (!r.IsDone && r.LastStepFrame != clock.FrameCount)
+            {
+                if (r.Waiting == null || !r.Waiting.KeepWaiting(clock))
+                {
+                    r.Waiting = null;
+                    Step(r);
+                }
+            }
+            if (!r.IsDone) _routines[write++] = r;
+        }
+        _routines.RemoveRange(write, _routines.Count - write);
+        _resuming = false;
+        if (_added.Count > 0)
+        {
+            _routines.AddRange(_added);
+            _added.Clear();
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        r.LastStepFrame = _host.Time.FrameCount;
+        while (!r.IsDone)
+        {
+            var top = r.Frames.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _host.Log.Error($"Routine of {r.Owner} failed: {e}");
+                r.IsDone = true;
+                return;
+            }
+            if (r.IsDone) return;
+            if (!moved)
+            {
+                r.Frames.Pop();
+                if (r.Frames.Count == 0) { r.IsDone = true; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.Waiting = null;
+                    return;
+                case IEnumerator nested:
+                    r.Frames.Push(nested);
+                    continue;
+                case Wait wait:
+                    if (wait is Routine other && other.IsDone) continue;
+                    wait.Begin(_host.Time);
+                    r.Waiting = wait;
+                    return;
+                default:
+                    r.Waiting = null;
+                    return;
+            }
+        }
+    }
+}

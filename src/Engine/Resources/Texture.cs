@@ -1,0 +1,97 @@
+namespace Engine;
+
+/// <summary>
+/// An image: either a file the renderer uploads, or RGBA pixels made in code. Headless hosts never decode
+/// files; they read the size from the PNG header.
+/// </summary>
+public sealed class Texture
+{
+    private byte[]? _pixels;
+
+    public Texture(string name, int width, int height, byte[]? rgbaPixels = null)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        _pixels = rgbaPixels;
+    }
+
+    public string Name { get; set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The file the image comes from, when it comes from one.</summary>
+    public string? SourcePath { get; private set; }
+
+    /// <summary>RGBA, 4 bytes a pixel, rows top to bottom; none for file images.</summary>
+    public byte[]? Pixels => _pixels;
+
+    /// <summary>Bumped when the pixels change, so the renderer re-uploads.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Smooth (bilinear) or blocky sampling.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Repeat the image outside 0..1 texture coordinates (tiling) instead of clamping.</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>Renderer's own data (the uploaded handle); the engine never reads it.</summary>
+    public object? RendererData { get; set; }
+
+    /// <summary>Replaces the pixels (same size).</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException("Pixel data does not match the texture size.");
+        _pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>A texture backed by an image file; throws when the file is not a readable image.</summary>
+    public static Texture FromFile(string path)
+    {
+        var (w, h) = ReadPngSize(path);
+        return new Texture(Path.GetFileNameWithoutExtension(path), w, h) { SourcePath = path };
+    }
+
+    /// <summary>Width and height from a PNG header.</summary>
+    public static (int Width, int Height) ReadPngSize(string path)
+    {
+        Span<byte> header = stackalloc byte[24];
+        using var fs = File.OpenRead(path);
+        if (fs.Read(header) < 24 || header[0] != 0x89 || header[1] != (byte)'P' || header[2] != (byte)'N' || header[3] != (byte)'G')
+            throw new InvalidDataException($"'{Path.GetFileName(path)}' is not a PNG image.");
+        int w = header[16] << 24 | header[17] << 16 | header[18] << 8 | header[19];
+        int h = header[20] << 24 | header[21] << 16 | header[22] << 8 | header[23];
+        return (w, h);
+    }
+}
+
+/// <summary>How a surface looks: a colour and an optional main texture, which may be swapped at run time.</summary>
+public sealed class Material
+{
+    public Material(string name, Color color, Texture? mainTexture = null)
+    {
+        Name = name;
+        Color = color;
+        MainTexture = mainTexture;
+    }
+
+    public string Name { get; set; }
+    public Color Color { get; set; }
+    public Texture? MainTexture { get; set; }
+
+    /// <summary>Texture repeats over one unit of texture coordinates, per axis.</summary>
+    public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>Light emitted regardless of lighting (reactor glow, lamps).</summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Drawn without lighting (flags, UI in the world, sky).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Alpha-blended instead of opaque.</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>A copy that can be changed on its own.</summary>
+    public Material Clone() => (Material)MemberwiseClone();
+}
