@@ -111,6 +111,8 @@ public sealed class EngineHost : IDisposable
     public SceneManager Scenes { get; }
     public PlatformServices Services { get; }
     public InputSystem Input { get; }
+    /// <summary>The report automated runs write; scenes add their sections.</summary>
+    public RunReport Report { get; } = new();
     public IRenderer Renderer { get; private set; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }

@@ -1,0 +1,138 @@
+using System.Globalization;
+
+namespace RaceGame;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; set; }
+    public string? Scene { get; set; }
+    public int? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public double? FixedDt { get; set; }
+    public string? InputScript { get; set; }
+    public string? Screenshot { get; set; }
+    public int? ScreenshotFrame { get; set; }
+    public string? Report { get; set; }
+    public string? SettingsDir { get; set; }
+    public int? Seed { get; set; }
+    public string? LogFile { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+    public bool NoVsync { get; set; }
+    public string? ConfigFile { get; set; }
+    public bool ShowHelp { get; set; }
+
+    /// <summary>Free-form values of options that game modules define (race automation, servers).</summary>
+    public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>A command line that could not be read.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+/// <summary>Reads the game's command line. Every option is "--name value" or "--name=value"; flags take no value.</summary>
+public static class CommandLine
+{
+    private sealed record Spec(string Name, string? ValueName, string Help, Action<GameOptions, string> Apply);
+
+    private static readonly List<Spec> Specs = new()
+    {
+        Flag("headless", "run without a window, as fast as possible, with a fixed frame time", o => o.Headless = true),
+        Opt("scene", "NAME", "start in this scene instead of the boot scene", (o, v) => o.Scene = v),
+        Opt("frames", "N", "stop after N frames", (o, v) => o.Frames = PositiveInt("frames", v)),
+        Opt("seconds", "S", "stop after S seconds (of simulated time when headless)", (o, v) => o.Seconds = PositiveDouble("seconds", v)),
+        Opt("fixed-dt", "S", "seconds each headless frame counts (default 0.016667)", (o, v) =>
+        {
+            var d = PositiveDouble("fixed-dt", v);
+            if (d > 1) throw new CommandLineException($"--fixed-dt must be at most 1 second, got '{v}'");
+            o.FixedDt = d;
+        }),
+        Opt("input-script", "FILE", "play an input script (see README)", (o, v) => o.InputScript = v),
+        Opt("screenshot", "PATH", "save a screenshot (PNG) at --screenshot-frame, or at the last frame", (o, v) => o.Screenshot = v),
+        Opt("screenshot-frame", "N", "frame at which --screenshot is taken", (o, v) => o.ScreenshotFrame = PositiveInt("screenshot-frame", v)),
+        Opt("report", "PATH", "write a JSON report of the run when it ends", (o, v) => o.Report = v),
+        Opt("settings-dir", "DIR", "keep settings in DIR instead of the user's config folder", (o, v) => o.SettingsDir = v),
+        Opt("seed", "N", "seed of the random source", (o, v) => o.Seed = Int("seed", v)),
+        Opt("log-file", "PATH", "append the log to a file", (o, v) => o.LogFile = v),
+        Opt("width", "N", "window width in pixels (default 1280)", (o, v) => o.Width = PositiveInt("width", v)),
+        Opt("height", "N", "window height in pixels (default 720)", (o, v) => o.Height = PositiveInt("height", v)),
+        Flag("fullscreen", "start in full screen", o => o.FullScreen = true),
+        Flag("no-vsync", "do not wait for the display's refresh", o => o.NoVsync = true),
+        Opt("config", "FILE", "read the game's configuration (service hosts, servers) from a JSON file", (o, v) => o.ConfigFile = v),
+        Flag("help", "show this help", o => o.ShowHelp = true),
+    };
+
+    /// <summary>Adds an option of a game module; its value lands in <see cref="GameOptions.Extra"/>.</summary>
+    public static void AddExtra(string name, string? valueName, string help)
+    {
+        if (Specs.Any(s => s.Name == name)) return;
+        Specs.Add(new Spec(name, valueName, help, (o, v) => o.Extra[name] = v));
+    }
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new CommandLineException($"unexpected argument '{arg}' (options start with --; try --help)");
+            var name = arg[2..];
+            string? inlineValue = null;
+            var eq = name.IndexOf('=');
+            if (eq >= 0) { inlineValue = name[(eq + 1)..]; name = name[..eq]; }
+            var spec = Specs.FirstOrDefault(s => s.Name == name)
+                ?? throw new CommandLineException($"unknown option '--{name}' (try --help)");
+            if (spec.ValueName == null)
+            {
+                if (inlineValue != null) throw new CommandLineException($"--{name} takes no value");
+                spec.Apply(o, "");
+                continue;
+            }
+            var value = inlineValue;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"--{name} needs a value ({spec.ValueName})");
+                value = args[++i];
+            }
+            if (value.Length == 0) throw new CommandLineException($"--{name} needs a value ({spec.ValueName})");
+            spec.Apply(o, value);
+        }
+        if (o.ScreenshotFrame != null && o.Screenshot == null)
+            throw new CommandLineException("--screenshot-frame needs --screenshot");
+        return o;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "Usage: RaceGame [options]", "", "Options:" };
+        foreach (var s in Specs)
+        {
+            var left = s.ValueName == null ? $"--{s.Name}" : $"--{s.Name} {s.ValueName}";
+            lines.Add($"  {left,-26} {s.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static Spec Flag(string name, string help, Action<GameOptions> apply) => new(name, null, help, (o, _) => apply(o));
+    private static Spec Opt(string name, string valueName, string help, Action<GameOptions, string> apply) => new(name, valueName, help, apply);
+
+    private static int Int(string name, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n : throw new CommandLineException($"--{name} must be a whole number, got '{v}'");
+
+    private static int PositiveInt(string name, string v)
+    {
+        var n = Int(name, v);
+        return n > 0 ? n : throw new CommandLineException($"--{name} must be greater than 0, got '{v}'");
+    }
+
+    private static double PositiveDouble(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) && d > 0
+            ? d : throw new CommandLineException($"--{name} must be a number greater than 0, got '{v}'");
+}

@@ -1,0 +1,119 @@
+using Engine;
+
+namespace RaceGame;
+
+/// <summary>Builds the host the command line asked for, runs it and writes what was asked at the end.</summary>
+public sealed class GameRunner
+{
+    private readonly GameOptions _options;
+
+    public GameRunner(GameOptions options) => _options = options;
+
+    /// <summary>Runs the game; returns the process exit code (0 fine, 1 runtime failure, 2 bad input).</summary>
+    public int Run()
+    {
+        List<ScriptCommand>? script = null;
+        if (_options.InputScript != null)
+        {
+            if (!File.Exists(_options.InputScript))
+                return Fail($"input script '{_options.InputScript}' not found");
+            try { script = InputScript.Parse(File.ReadAllText(_options.InputScript)); }
+            catch (ScriptParseException e) { return Fail($"input script '{_options.InputScript}' {e.Message}"); }
+        }
+
+        var hostOptions = new HostOptions
+        {
+            Headless = _options.Headless,
+            Seed = _options.Seed,
+            SettingsDirectory = _options.SettingsDir,
+            AssetsDirectory = FindAssets(),
+            ScreenWidth = _options.Width,
+            ScreenHeight = _options.Height,
+        };
+        if (_options.FixedDt is double dt) hostOptions.FixedFrameTime = dt;
+
+        IRenderer? renderer = null;
+        if (!_options.Headless)
+        {
+            renderer = WindowBackend.TryCreate(_options, out var why);
+            if (renderer == null) return Fail(why, exitCode: 1);
+        }
+
+        using var host = new EngineHost(hostOptions, renderer);
+        if (_options.LogFile != null)
+        {
+            try { host.Log.AddSink(new FileLogSink(_options.LogFile)); }
+            catch (Exception e) { return Fail($"cannot write the log file '{_options.LogFile}': {e.Message}"); }
+        }
+        if (renderer != null) WindowBackend.AttachDevices(host);
+        host.Report.UiTexts = () => host.Ui.VisibleTexts();
+
+        Game.GameSetup.Configure(host);
+
+        var startScene = _options.Scene ?? Game.GameSetup.BootScene;
+        if (!host.Scenes.Contains(startScene))
+            return Fail($"unknown scene '{startScene}' (scenes: {string.Join(", ", host.Scenes.Names)})");
+
+        InputScriptRunner? runner = null;
+        if (script != null)
+        {
+            runner = host.AddSystem(new InputScriptRunner(script));
+            runner.FindClickable = label => host.Ui.FindClickable(label);
+        }
+
+        host.Scenes.LoadNow(startScene);
+        var exit = Loop(host);
+        if (_options.Report != null)
+        {
+            try { host.Report.Write(host, _options.Report); }
+            catch (Exception e) { Console.Error.WriteLine($"RaceGame: cannot write the report '{_options.Report}': {e.Message}"); exit = 1; }
+        }
+        if (runner is { Errors.Count: > 0 }) exit = Math.Max(exit, 1);
+        return exit;
+    }
+
+    private int Loop(EngineHost host)
+    {
+        var endTime = _options.Seconds is double s ? host.Time.RealTimeSinceStartup + s : double.MaxValue;
+        var maxFrames = _options.Frames ?? int.MaxValue;
+        var shotTaken = false;
+        for (int frame = 1; frame <= maxFrames; frame++)
+        {
+            host.RunFrame();
+            if (_options.Screenshot != null && !shotTaken && _options.ScreenshotFrame == frame)
+                shotTaken = TakeScreenshot(host);
+            if (host.QuitRequested || host.Renderer.CloseRequested) break;
+            if (host.Time.RealTimeSinceStartup >= endTime - 1e-9) break;
+        }
+        if (_options.Screenshot != null && !shotTaken) TakeScreenshot(host);
+        return 0;
+    }
+
+    private bool TakeScreenshot(EngineHost host)
+    {
+        if (host.Renderer.SaveScreenshot(_options.Screenshot!)) return true;
+        host.Log.Warning(_options.Headless
+            ? $"No screenshot '{_options.Screenshot}': headless runs draw nothing."
+            : $"Screenshot '{_options.Screenshot}' could not be saved.");
+        return true;
+    }
+
+    /// <summary>The assets folder beside the executable, or the project's own when run from the source tree.</summary>
+    private static string FindAssets()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return beside;
+    }
+
+    private static int Fail(string message, int exitCode = 2)
+    {
+        Console.Error.WriteLine($"RaceGame: {message}");
+        return exitCode;
+    }
+}
