@@ -165,13 +165,13 @@ public sealed class InputScriptRunner : EngineSystem
     /// <summary>Errors met while running (a click whose button never appeared, a failed screenshot).</summary>
     public List<string> Errors { get; } = new();
 
-    protected internal override void OnFrameBegin()
+    protected override void OnFrameBegin()
     {
         if (!Host.Input.Devices.Contains(_input)) Host.Input.AddDevice(_input);
     }
 
     /// <summary>Runs the commands that are due; called at the end of each frame, so their input shows in the next one.</summary>
-    protected internal override void OnFrameEnd()
+    protected override void OnFrameEnd()
     {
         foreach (var b in _pressedButtons) Host.Input.ForceButton(b, null);
         _pressedButtons.Clear();

@@ -45,25 +45,37 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Object != null && Object.ActiveInHierarchy;
 
     /// <summary>Once, when the component first lives on an active object.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
     /// <summary>Each time the component becomes enabled and active.</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
     /// <summary>Once, before the first update (first activation).</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
     /// <summary>Every frame while active.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
     /// <summary>Every physics step while active (fixed step).</summary>
-    protected internal virtual void OnFixedStep() { }
+    protected virtual void OnFixedStep() { }
     /// <summary>Every frame after routines resumed; cameras follow here.</summary>
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
     /// <summary>The immediate-GUI pass, after the scene and the widgets are drawn.</summary>
-    protected internal virtual void OnGui() { }
+    protected virtual void OnGui() { }
     /// <summary>Each time the component stops being enabled and active.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
     /// <summary>Once, when destroyed (only for created components).</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
     /// <summary>When a physics contact with another object begins.</summary>
-    protected internal virtual void OnCollisionBegin(Collision collision) { }
+    protected virtual void OnCollisionBegin(Collision collision) { }
+
+    // The host calls the callbacks through these, so that games override them as plain protected members.
+    internal void CallCreate() => OnCreate();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallGui() => OnGui();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallCollisionBegin(Collision collision) => OnCollisionBegin(collision);
 
     /// <summary>Starts a stepwise routine owned by this component; it runs now up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
@@ -93,7 +105,7 @@ public abstract class Component
         if (Object.ActiveInHierarchy) Host.DeactivateComponent(this);
         Host.Routines.StopAll(this);
         IsDestroyed = true;
-        if (Created) Host.Invoke(this, static c => c.OnDestroyed());
+        if (Created) Host.Invoke(this, static c => c.CallDestroyed());
         Object.RemoveComponentInternal(this);
     }
 

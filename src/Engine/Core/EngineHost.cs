@@ -202,7 +202,7 @@ public sealed class EngineHost : IDisposable
         Time.BeginFrame(realDelta);
 
         Input.Poll();
-        foreach (var s in _systems) Guard(s, static x => x.OnFrameBegin());
+        foreach (var s in _systems) Guard(s, static x => x.CallFrameBegin());
 
         RunFixedSteps();
 
@@ -212,24 +212,24 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (c != null && c.Started) Invoke(c, static x => x.OnUpdate());
+            if (c != null && c.Started) Invoke(c, static x => x.CallUpdate());
         }
 
         Routines.ResumeAll();
-        foreach (var s in _systems) Guard(s, static x => x.OnAfterUpdate());
+        foreach (var s in _systems) Guard(s, static x => x.CallAfterUpdate());
 
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (c != null && c.Started) Invoke(c, static x => x.OnLateUpdate());
+            if (c != null && c.Started) Invoke(c, static x => x.CallLateUpdate());
         }
-        foreach (var s in _systems) Guard(s, static x => x.OnLateFrame());
+        foreach (var s in _systems) Guard(s, static x => x.CallLateFrame());
 
         try { Renderer.RenderFrame(this); }
         catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
 
         EndFrame();
-        foreach (var s in _systems) Guard(s, static x => x.OnFrameEnd());
+        foreach (var s in _systems) Guard(s, static x => x.CallFrameEnd());
         Settings.AutoSave(Time.RealTimeSinceStartup);
         _inFrame = false;
     }
@@ -267,9 +267,9 @@ public sealed class EngineHost : IDisposable
             for (int i = 0; i < _active.Count; i++)
             {
                 var c = _active[i];
-                if (c != null && c.Started) Invoke(c, static x => x.OnFixedStep());
+                if (c != null && c.Started) Invoke(c, static x => x.CallFixedStep());
             }
-            foreach (var s in _systems) Guard(s, x => x.OnFixedStep(fixedDt));
+            foreach (var s in _systems) Guard(s, x => x.CallFixedStep(fixedDt));
             Time.FixedTime += fixedDt;
         }
         if (steps == 16) _fixedAccumulator = 0;
@@ -284,7 +284,7 @@ public sealed class EngineHost : IDisposable
             var c = _toStart[i];
             if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Invoke(c, static x => x.OnStart());
+            Invoke(c, static x => x.CallStart());
         }
         _toStart.RemoveAll(c => c.Started || c.IsDestroyed);
     }
@@ -306,7 +306,7 @@ public sealed class EngineHost : IDisposable
         for (int i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (c != null && c.Started) Invoke(c, static x => x.OnGui());
+            if (c != null && c.Started) Invoke(c, static x => x.CallGui());
         }
     }
 
@@ -358,7 +358,7 @@ public sealed class EngineHost : IDisposable
         if (!c.Created)
         {
             c.Created = true;
-            Invoke(c, static x => x.OnCreate());
+            Invoke(c, static x => x.CallCreate());
             // The creation callback may have disabled or destroyed it.
             if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         }
@@ -367,7 +367,7 @@ public sealed class EngineHost : IDisposable
         _active.Add(c);
         if (!c.Started) _toStart.Add(c);
         c.EnabledCalled = true;
-        Invoke(c, static x => x.OnEnabled());
+        Invoke(c, static x => x.CallEnabled());
     }
 
     internal void DeactivateComponent(Component c)
@@ -380,7 +380,7 @@ public sealed class EngineHost : IDisposable
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Invoke(c, static x => x.OnDisabled());
+            Invoke(c, static x => x.CallDisabled());
         }
     }
 
@@ -431,13 +431,13 @@ public sealed class EngineHost : IDisposable
         try { builder(scene); }
         catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e}"); }
         if (mode == LoadMode.Additive) ActiveScene = previousActive;
-        foreach (var s in _systems) Guard(s, x => x.OnSceneLoaded(scene, mode));
+        foreach (var s in _systems) Guard(s, x => x.CallSceneLoaded(scene, mode));
         Scenes.RaiseLoaded(scene, mode);
     }
 
     private void UnloadScene(Scene scene)
     {
-        foreach (var s in _systems) Guard(s, x => x.OnSceneUnloading(scene));
+        foreach (var s in _systems) Guard(s, x => x.CallSceneUnloading(scene));
         foreach (var root in scene.Roots.ToArray()) root.DestroyNow();
         scene.IsLoaded = false;
     }

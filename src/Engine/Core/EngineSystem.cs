@@ -9,21 +9,29 @@ public abstract class EngineSystem : IDisposable
     public EngineHost Host { get; internal set; } = null!;
 
     /// <summary>After input is polled, before fixed steps.</summary>
-    protected internal virtual void OnFrameBegin() { }
+    protected virtual void OnFrameBegin() { }
     /// <summary>Once per fixed step, after every component's physics step.</summary>
-    protected internal virtual void OnFixedStep(float dt) { }
+    protected virtual void OnFixedStep(float dt) { }
     /// <summary>After updates and routines, before late updates.</summary>
-    protected internal virtual void OnAfterUpdate() { }
+    protected virtual void OnAfterUpdate() { }
     /// <summary>After every late update, before drawing.</summary>
-    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnLateFrame() { }
     /// <summary>At the very end of the frame, after deferred destruction and any scene switch.</summary>
-    protected internal virtual void OnFrameEnd() { }
+    protected virtual void OnFrameEnd() { }
     /// <summary>A scene is about to be unloaded; its objects still exist.</summary>
-    protected internal virtual void OnSceneUnloading(Scene scene) { }
+    protected virtual void OnSceneUnloading(Scene scene) { }
     /// <summary>A scene finished loading.</summary>
-    protected internal virtual void OnSceneLoaded(Scene scene, LoadMode mode) { }
+    protected virtual void OnSceneLoaded(Scene scene, LoadMode mode) { }
 
     public virtual void Dispose() { }
+
+    internal void CallFrameBegin() => OnFrameBegin();
+    internal void CallFixedStep(float dt) => OnFixedStep(dt);
+    internal void CallAfterUpdate() => OnAfterUpdate();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallFrameEnd() => OnFrameEnd();
+    internal void CallSceneUnloading(Scene scene) => OnSceneUnloading(scene);
+    internal void CallSceneLoaded(Scene scene, LoadMode mode) => OnSceneLoaded(scene, mode);
 }
 
 /// <summary>Draws frames. The null renderer draws nothing; the windowed one uses the desktop's graphics.</summary>

@@ -58,7 +58,7 @@ public class InputScriptTests
     private sealed class Watcher : Component
     {
         public readonly List<string> Seen = new();
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Host.Input.GetButtonDown("Submit")) Seen.Add($"submit@{Time.FrameCount}");
             if (Host.Input.GetKey(Key.W)) Seen.Add("W");

@@ -10,15 +10,15 @@ public class LifecycleTests
         public readonly List<string> Calls = new();
         public string Id = "";
         private void Rec(string what) => Calls.Add(Id + what);
-        protected internal override void OnCreate() => Rec("create");
-        protected internal override void OnEnabled() => Rec("enable");
-        protected internal override void OnStart() => Rec("start");
-        protected internal override void OnUpdate() => Rec("update");
-        protected internal override void OnFixedStep() => Rec("fixed");
-        protected internal override void OnLateUpdate() => Rec("late");
-        protected internal override void OnGui() => Rec("gui");
-        protected internal override void OnDisabled() => Rec("disable");
-        protected internal override void OnDestroyed() => Rec("destroy");
+        protected override void OnCreate() => Rec("create");
+        protected override void OnEnabled() => Rec("enable");
+        protected override void OnStart() => Rec("start");
+        protected override void OnUpdate() => Rec("update");
+        protected override void OnFixedStep() => Rec("fixed");
+        protected override void OnLateUpdate() => Rec("late");
+        protected override void OnGui() => Rec("gui");
+        protected override void OnDisabled() => Rec("disable");
+        protected override void OnDestroyed() => Rec("destroy");
     }
 
     private static EngineHost NewHost(double frame = 0.02) =>

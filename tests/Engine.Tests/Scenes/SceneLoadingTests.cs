@@ -7,7 +7,7 @@ public class SceneLoadingTests
     private sealed class Marker : Component
     {
         public static int Destroyed;
-        protected internal override void OnDestroyed() => Destroyed++;
+        protected override void OnDestroyed() => Destroyed++;
     }
 
     [Fact]
