@@ -37,6 +37,10 @@ public sealed class HostBench : IBench
         var settings = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N"));
         using (var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings }))
         {
+            Measure(host, "empty scene", 20000);
+        }
+        using (var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings }))
+        {
             for (int i = 0; i < 1000; i++)
             {
                 var o = host.ActiveScene.CreateObject("o" + i);

@@ -15,14 +15,24 @@ public abstract class Component
     internal bool Created;
     internal bool Started;
     internal bool EnabledCalled;
+    internal readonly Callback Overrides;
+
+    protected Component() => Overrides = CallbackTable.For(GetType());
 
     /// <summary>The owning scene object (set when added).</summary>
-    public SceneObject Object { get; internal set; } = null!;
+    public SceneObject Object
+    {
+        get => _object;
+        internal set { _object = value; _host = value.Host; }
+    }
 
-    public Transform Transform => Object.Transform;
-    public EngineHost Host => Object.Host;
-    public Clock Time => Object.Host.Time;
-    public Log Log => Object.Host.Log;
+    private SceneObject _object = null!;
+    private EngineHost _host = null!;
+
+    public Transform Transform => _object.Transform;
+    public EngineHost Host => _host;
+    public Clock Time => _host.Time;
+    public Log Log => _host.Log;
     public string Name => Object.Name;
 
     /// <summary>True once destroyed.</summary>

@@ -202,34 +202,26 @@ public sealed class EngineHost : IDisposable
         Time.BeginFrame(realDelta);
 
         Input.Poll();
-        foreach (var s in _systems) Guard(s, static x => x.CallFrameBegin());
+        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallFrameBegin());
 
         RunFixedSteps();
 
         RunStarts();
         var frameDt = Time.FrameDeltaUnscaled;
         Time.DeltaTime = frameDt;
-        for (int i = 0; i < _active.Count; i++)
-        {
-            var c = _active[i];
-            if (c != null && c.Started) Invoke(c, static x => x.CallUpdate());
-        }
+        RunCallbacks(Callback.Update);
 
         Routines.ResumeAll();
-        foreach (var s in _systems) Guard(s, static x => x.CallAfterUpdate());
+        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallAfterUpdate());
 
-        for (int i = 0; i < _active.Count; i++)
-        {
-            var c = _active[i];
-            if (c != null && c.Started) Invoke(c, static x => x.CallLateUpdate());
-        }
-        foreach (var s in _systems) Guard(s, static x => x.CallLateFrame());
+        RunCallbacks(Callback.LateUpdate);
+        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallLateFrame());
 
         try { Renderer.RenderFrame(this); }
         catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
 
         EndFrame();
-        foreach (var s in _systems) Guard(s, static x => x.CallFrameEnd());
+        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallFrameEnd());
         Settings.AutoSave(Time.RealTimeSinceStartup);
         _inFrame = false;
     }
@@ -264,12 +256,12 @@ public sealed class EngineHost : IDisposable
             _fixedAccumulator -= fixedDt;
             steps++;
             Time.DeltaTime = fixedDt;
-            for (int i = 0; i < _active.Count; i++)
+            RunCallbacks(Callback.FixedStep);
+            for (int k = 0; k < _systems.Count; k++)
             {
-                var c = _active[i];
-                if (c != null && c.Started) Invoke(c, static x => x.CallFixedStep());
+                try { _systems[k].CallFixedStep(fixedDt); }
+                catch (Exception e) { Log.Error($"{_systems[k].GetType().Name}: {e}"); }
             }
-            foreach (var s in _systems) Guard(s, x => x.CallFixedStep(fixedDt));
             Time.FixedTime += fixedDt;
         }
         if (steps == 16) _fixedAccumulator = 0;
@@ -286,7 +278,7 @@ public sealed class EngineHost : IDisposable
             c.Started = true;
             Invoke(c, static x => x.CallStart());
         }
-        _toStart.RemoveAll(c => c.Started || c.IsDestroyed);
+        if (_toStart.Count > 0) _toStart.RemoveAll(static c => c.Started || c.IsDestroyed);
     }
 
     /// <summary>Draws widgets and runs the GUI pass; renderers call this after the 3D scene.</summary>
@@ -301,12 +293,38 @@ public sealed class EngineHost : IDisposable
         catch (Exception e) { Log.Error($"GUI pass failed: {e}"); }
     }
 
-    private void InvokeGuiCallbacks()
+    private void InvokeGuiCallbacks() => RunCallbacks(Callback.Gui);
+
+    /// <summary>
+    /// Calls one callback on every started, active component that overrides it, in activation order. An exception
+    /// is logged with the component's name and the loop goes on with the next component.
+    /// </summary>
+    private void RunCallbacks(Callback which)
     {
-        for (int i = 0; i < _active.Count; i++)
+        int i = 0;
+        while (i < _active.Count)
         {
-            var c = _active[i];
-            if (c != null && c.Started) Invoke(c, static x => x.CallGui());
+            Component? c = null;
+            try
+            {
+                for (; i < _active.Count; i++)
+                {
+                    c = _active[i];
+                    if (c == null || !c.Started || (c.Overrides & which) == 0) continue;
+                    switch (which)
+                    {
+                        case Callback.Update: c.CallUpdate(); break;
+                        case Callback.LateUpdate: c.CallLateUpdate(); break;
+                        case Callback.FixedStep: c.CallFixedStep(); break;
+                        case Callback.Gui: c.CallGui(); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c?.GetType().Name} on '{c?.Object?.Name}': {e}");
+                i++;
+            }
         }
     }
 
