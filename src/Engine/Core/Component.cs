@@ -33,6 +33,9 @@ public abstract class Component
     public EngineHost Host => _host;
     public Clock Time => _host.Time;
     public Log Log => _host.Log;
+
+    /// <summary>The immediate GUI, for drawing from <see cref="OnGui"/>.</summary>
+    public GuiSystem Gui => _host.Gui;
     public string Name => Object.Name;
 
     /// <summary>True once destroyed.</summary>

@@ -1,6 +1,228 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Engine;
 
-/// <summary>The host's physics world, stepped once per fixed step after the components' physics callbacks.</summary>
+/// <summary>
+/// The host's physics world, stepped once per fixed step after the components' physics callbacks. It keeps the
+/// engine bodies in step with the scene: static and frozen bodies follow their transforms; dynamic bodies write
+/// their pose to their transforms after each step, and a transform moved by code teleports its body. Collision
+/// callbacks are delivered after the step, on the main loop. Everything here runs on the main loop.
+/// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = new();
+    private readonly Stack<int> _freeIds = new();
+    private int _nextId;
+    private bool _stepping;
+
+    public PhysicsWorld()
+    {
+        _world = new World { SolveMode = SolveMode.Regular };
+        // The world's default narrow-phase filter smooths contacts on the inner edges of track meshes; it stays.
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.Gravity = new JVector(0, -9.81f, 0);
+        SetupContacts();
+        SetupQueries();
+    }
+
+    /// <summary>Acceleration of gravity in metres per second squared (default 0, −9.81, 0).</summary>
+    public Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
+
+    /// <summary>Solves contacts in a repeatable order, so that the same inputs give the same motion (slower).</summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Steps on the engine's worker threads; off by default (small worlds step faster on one thread).</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Substeps per physics step (1 or more; default 2 for steadier contacts at 50 Hz).</summary>
+    public int SubstepCount { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
+
+    /// <summary>Solver and relaxation iterations per substep.</summary>
+    public (int Solver, int Relaxation) SolverIterations { get => _world.SolverIterations; set => _world.SolverIterations = value; }
+
+    /// <summary>Lets bodies at rest sleep until something touches or pushes them (default true).</summary>
+    public bool AllowSleeping { get => _world.AllowDeactivation; set => _world.AllowDeactivation = value; }
+
+    /// <summary>Number of engine bodies (static ones included).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Physics steps run since start-up.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The engine's own world, for diagnostics and benchmarks.</summary>
+    internal World JitterWorld => _world;
+
+    protected override void OnFixedStep(float dt) => Step(dt);
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the host calls this every fixed step).</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0) return;
+        EnsureSynced();
+        CheckLayerChanges();
+        PrepareBodies(dt);
+        UpdateContactMaterials();
+        _stepping = true;
+        try { _world.Step(dt, MultiThreaded); }
+        finally { _stepping = false; }
+        StepCount++;
+        WriteBackPoses();
+        RecordTouchingPairs();
+        DispatchCollisions();
+    }
+
+    /// <summary>Brings every engine body to its transform where code moved the transform since the last look.</summary>
+    internal void EnsureSynced()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Owner.Transform.Version != b.SyncedVersion) b.SyncFromTransform();
+        }
+    }
+
+    /// <summary>Applies forces gathered since the last step as velocity changes, and the drag of each body.</summary>
+    private void PrepareBodies(float dt)
+    {
+        foreach (var b in _bodies)
+        {
+            var rb = b.RigidBody;
+            if (rb == null || rb.IsFrozen) continue;
+            b.UpdateDamping(dt);
+            var f = rb.PendingForce;
+            var tq = rb.PendingTorque;
+            if (f == Vector3.Zero && tq == Vector3.Zero) continue;
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            var body = b.Jitter;
+            if (!body.IsActive) body.SetActivationState(true);
+            // Applied now rather than through the engine's force accumulator, which acts one step late.
+            if (f != Vector3.Zero) body.Velocity += (JVector)(f * (dt / rb.Mass));
+            if (tq != Vector3.Zero)
+            {
+                var invI = body.Data.InverseInertiaWorld;
+                body.AngularVelocity += JVector.Transform((JVector)(tq * dt), invI);
+            }
+        }
+    }
+
+    private void WriteBackPoses()
+    {
+        foreach (var b in _bodies)
+            if (b.IsDynamic && b.Jitter.IsActive) b.WriteToTransform();
+    }
+
+    // ---- registration (components call these from their enable and disable callbacks) ----
+
+    internal void AddRigidBody(RigidBody rb)
+    {
+        if (rb.Body != null) return;
+        var jb = _world.CreateRigidBody();
+        var body = new PhysicsBody(this, NewId(), rb.Object, rb, jb);
+        rb.Body = body;
+        _bodies.Add(body);
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.BeginCollide += OnBeginCollide;
+        body.SyncFromTransform();
+        body.UpdateMass();
+        body.UpdateMotionType();
+        // Colliders on this object and below it that are enabled already join the new body.
+        foreach (var c in rb.Object.GetComponentsInChildren<Collider>())
+            if (c.Body != null && !c.StaticOnly && FindOwner(c) == body) Move(c, body);
+        if (rb.Object.GetComponent<MeshCollider>() != null)
+            Host.Log.Warning($"'{rb.Name}' has a rigid body and a mesh collider; triangle meshes are always static.");
+    }
+
+    internal void RemoveRigidBody(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        rb.StoreState(body.Jitter.Velocity, body.Jitter.AngularVelocity);
+        rb.Body = null;
+        foreach (var c in body.Colliders.ToArray())
+        {
+            body.Detach(c);
+            Attach(c, FindOwner(c));
+        }
+        RemoveBody(body);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body != null) return;
+        Attach(c, FindOwner(c));
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var body = c.Body;
+        if (body == null) return;
+        body.Detach(c);
+        if (body.IsStatic && body.Colliders.Count == 0) RemoveBody(body);
+    }
+
+    internal void RefreshCollider(Collider c)
+    {
+        RemoveCollider(c);
+        AddCollider(c);
+    }
+
+    /// <summary>The body a collider belongs to: the nearest enabled rigid body above it, or a static body of its own object.</summary>
+    private PhysicsBody FindOwner(Collider c)
+    {
+        if (!c.StaticOnly)
+            for (var t = c.Transform; t != null; t = t.Parent)
+            {
+                var rb = t.Object.GetComponent<RigidBody>();
+                if (rb?.Body != null) return rb.Body;
+            }
+        if (_staticBodies.TryGetValue(c.Object, out var existing)) return existing;
+        var jb = _world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        var body = new PhysicsBody(this, NewId(), c.Object, null, jb);
+        jb.BeginCollide += OnBeginCollide;
+        body.SyncFromTransform();
+        _bodies.Add(body);
+        _staticBodies[c.Object] = body;
+        return body;
+    }
+
+    private void Attach(Collider c, PhysicsBody body)
+    {
+        if (!body.Attach(c) && body.IsStatic && body.Colliders.Count == 0) RemoveBody(body);
+    }
+
+    private void Move(Collider c, PhysicsBody to)
+    {
+        var from = c.Body!;
+        from.Detach(c);
+        if (from.IsStatic && from.Colliders.Count == 0) RemoveBody(from);
+        Attach(c, to);
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        if (_stepping) throw new InvalidOperationException("Bodies cannot be removed while the physics world steps.");
+        body.Jitter.BeginCollide -= OnBeginCollide;
+        _world.Remove(body.Jitter);
+        _bodies.Remove(body);
+        if (body.IsStatic) _staticBodies.Remove(body.Owner);
+        ForgetPairs(body);
+        _freeIds.Push(body.Id);
+    }
+
+    private int NewId() => _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
+
+    public override void Dispose()
+    {
+        _world.Dispose();
+    }
 }

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An axis-aligned box, in metres.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    /// <summary>A box that contains nothing; encapsulating a point makes it that point.</summary>
+    public static readonly Bounds Empty = new(new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+    public Vector3 Extents => (Max - Min) * 0.5f;
+    public bool IsEmpty => Min.X > Max.X || Min.Y > Max.Y || Min.Z > Max.Z;
+
+    /// <summary>Half the diagonal: the radius of a sphere around <see cref="Center"/> that holds the box.</summary>
+    public float Radius => IsEmpty ? 0 : Extents.Length();
+
+    public static Bounds FromCenterSize(Vector3 center, Vector3 size) => new(center - size * 0.5f, center + size * 0.5f);
+
+    public Bounds Encapsulate(Vector3 p) => new(Vector3.Min(Min, p), Vector3.Max(Max, p));
+
+    public Bounds Encapsulate(Bounds b) => b.IsEmpty ? this : IsEmpty ? b : new(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
+
+    public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
+
+    /// <summary>The box around this box after <paramref name="m"/> (row-vector convention).</summary>
+    public Bounds Transform(Matrix4x4 m)
+    {
+        if (IsEmpty) return this;
+        var c = Vector3.Transform(Center, m);
+        var e = Extents;
+        // Each world extent is the sum of the absolute matrix terms times the local extents.
+        var x = MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z;
+        var y = MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
+        var z = MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z;
+        var w = new Vector3(x, y, z);
+        return new Bounds(c - w, c + w);
+    }
+}
+
+/// <summary>
+/// Triangles for drawing: positions, normals, texture coordinates, optional vertex colours and indices.
+/// Triangles wind so that Cross(b − a, c − a) points out of their front face (the side that is drawn),
+/// which appears clockwise on screen. Every change bumps <see cref="Version"/> so the renderer uploads the
+/// mesh again; edit arrays in place and call <see cref="MarkChanged"/>, or assign new ones.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uvs = Array.Empty<Vector2>();
+    private Color[]? _colors;
+    private int[] _indices = Array.Empty<int>();
+    private Bounds? _bounds;
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    /// <summary>Vertex positions in the mesh's own space, metres.</summary>
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
+
+    /// <summary>One unit normal per vertex; empty means "compute them" (the renderer calls <see cref="RecalculateNormals"/>).</summary>
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
+
+    /// <summary>One texture coordinate per vertex (0..1 covers the texture once); empty means all zero.</summary>
+    public Vector2[] Uvs { get => _uvs; set { _uvs = value ?? Array.Empty<Vector2>(); MarkChanged(); } }
+
+    /// <summary>One colour per vertex, multiplied with the material's colour; none means white.</summary>
+    public Color[]? Colors { get => _colors; set { _colors = value; MarkChanged(); } }
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    public int[] Indices { get => _indices; set { _indices = value ?? Array.Empty<int>(); MarkChanged(); } }
+
+    /// <summary>Bumped on every change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A hint that the mesh changes often (skid marks): the renderer keeps it in memory it can rewrite.</summary>
+    public bool Dynamic { get; set; }
+
+    /// <summary>The renderer's own data (uploaded buffers); the engine never reads it.</summary>
+    public object? RendererData { get; set; }
+
+    public int VertexCount => _vertices.Length;
+    public int TriangleCount => _indices.Length / 3;
+
+    /// <summary>The box around every vertex, in the mesh's own space.</summary>
+    public Bounds Bounds => _bounds ??= ComputeBounds();
+
+    /// <summary>Replaces all the data at once (one version bump) after checking it.</summary>
+    public void SetData(Vector3[] vertices, Vector3[]? normals, Vector2[]? uvs, int[] indices, Color[]? colors = null)
+    {
+        _vertices = vertices;
+        _normals = normals ?? Array.Empty<Vector3>();
+        _uvs = uvs ?? Array.Empty<Vector2>();
+        _indices = indices;
+        _colors = colors;
+        MarkChanged();
+        if (Validate() is string error) throw new ArgumentException(error);
+    }
+
+    /// <summary>Tells the renderer (and the bounds) that the arrays were edited in place.</summary>
+    public void MarkChanged()
+    {
+        Version++;
+        _bounds = null;
+    }
+
+    /// <summary>Why the mesh cannot be drawn (lengths that disagree, indices out of range), or none when it can.</summary>
+    public string? Validate()
+    {
+        int n = _vertices.Length;
+        if (_normals.Length != 0 && _normals.Length != n) return $"Mesh '{Name}': {_normals.Length} normals for {n} vertices.";
+        if (_uvs.Length != 0 && _uvs.Length != n) return $"Mesh '{Name}': {_uvs.Length} texture coordinates for {n} vertices.";
+        if (_colors != null && _colors.Length != n) return $"Mesh '{Name}': {_colors.Length} colours for {n} vertices.";
+        if (_indices.Length % 3 != 0) return $"Mesh '{Name}': {_indices.Length} indices is not a whole number of triangles.";
+        for (int i = 0; i < _indices.Length; i++)
+            if ((uint)_indices[i] >= (uint)n) return $"Mesh '{Name}': index {_indices[i]} at {i} is outside its {n} vertices.";
+        return null;
+    }
+
+    /// <summary>Area-weighted smooth normals from the triangles (vertices shared by triangles are smoothed).</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        for (int t = 0; t + 2 < _indices.Length; t += 3)
+        {
+            int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            normals[a] += face;
+            normals[b] += face;
+            normals[c] += face;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            var len = normals[i].Length();
+            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
+        }
+        Normals = normals;
+    }
+
+    /// <summary>Forgets the cached bounds (after editing vertices in place without <see cref="MarkChanged"/>).</summary>
+    public void RecalculateBounds() => _bounds = null;
+
+    /// <summary>A deep copy with its own arrays.</summary>
+    public Mesh Clone() => new(Name)
+    {
+        _vertices = (Vector3[])_vertices.Clone(),
+        _normals = (Vector3[])_normals.Clone(),
+        _uvs = (Vector2[])_uvs.Clone(),
+        _colors = (Color[]?)_colors?.Clone(),
+        _indices = (int[])_indices.Clone(),
+        Dynamic = Dynamic,
+    };
+
+    private Bounds ComputeBounds()
+    {
+        var b = Bounds.Empty;
+        foreach (var v in _vertices) b = b.Encapsulate(v);
+        return b;
+    }
+
+    public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
+}
