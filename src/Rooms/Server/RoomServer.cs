@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Rooms.Server;
+using Rooms.Wire;
+
+namespace Rooms;
+
+/// <summary>
+/// The authoritative room server: matchmaking, rooms, properties, events, networked objects, remote calls and
+/// stream relay over LiteNetLib. <see cref="Start"/> runs it on a thread of its own; every room decision is
+/// made there, so no locks are needed. The server decides who may write what: a client writes only its own
+/// player properties and nickname, streams and destroys only objects it owns, creates only registered
+/// templates, and stays within the sizes and message rate of <see cref="RoomServerOptions"/>. Malformed
+/// packets are dropped and counted; a client that keeps sending them is disconnected.
+/// </summary>
+public sealed partial class RoomServer : INetEventListener, IDisposable
+{
+    private readonly RoomServerOptions _options;
+    private readonly TemplateSet _templates;
+    private readonly NetManager _manager;
+    private readonly Stopwatch _clock = new();
+    private readonly WireReader _reader = new();
+    private readonly NetDataWriter _writer = new(true, 256);
+    private readonly Dictionary<string, VersionSpace> _spaces = new(StringComparer.Ordinal);
+    private readonly HashSet<ServerClient> _clients = [];
+    private readonly HashSet<ServerRoom> _idleRooms = [];
+    private readonly Random _random = new();
+    private Thread? _thread;
+    private volatile bool _running;
+    private int _roomCount;
+    private long _roomSequence;
+    private long _messagesIn, _messagesOut, _malformed, _refused, _kicked;
+    private long _lastStatsAt, _lastIn, _lastOut;
+    private long _nextHousekeeping, _nextRoomList;
+    private volatile ServerStatus _status = ServerStatus.Empty;
+
+    /// <summary>Prepares a server; nothing is bound until <see cref="Start"/>.</summary>
+    public RoomServer(RoomServerOptions options)
+    {
+        _options = options;
+        _templates = new TemplateSet(options.Templates);
+        _manager = new NetManager(this)
+        {
+            ChannelsCount = Delivery.ChannelCount,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            UpdateTime = Math.Max(1, options.NetworkUpdateMs),
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            // Reassembled messages beyond this are dropped by the transport itself.
+            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 1, 2, ushort.MaxValue),
+        };
+    }
+
+    /// <summary>The UDP port in use once started.</summary>
+    public int Port => _manager.LocalPort;
+
+    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
+    public bool IsRunning => _running;
+
+    /// <summary>The latest status snapshot (any thread).</summary>
+    public ServerStatus Status => _status;
+
+    /// <summary>
+    /// Binds the socket and starts the server thread. Throws <see cref="SocketException"/> when the address
+    /// or port cannot be bound (for example when another server already uses it).
+    /// </summary>
+    public void Start()
+    {
+        if (_running) return;
+        var address = IPAddress.Parse(_options.BindAddress);
+        if (!_manager.Start(address, IPAddress.IPv6None, _options.Port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _clock.Start();
+        _running = true;
+        Log($"room server listening on {_options.BindAddress}:{Port}");
+        _thread = new Thread(Run) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+    }
+
+    /// <summary>Disconnects every client (cause: server shutdown) and stops. Call from any thread but the server's.</summary>
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        _thread?.Join();
+        _manager.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
+        _manager.Stop(true);
+        Log("room server stopped");
+    }
+
+    /// <summary>Same as <see cref="Stop"/>.</summary>
+    public void Dispose() => Stop();
+
+    private long Now => _clock.ElapsedMilliseconds;
+
+    /// <summary>The server clock in milliseconds (wraps after about 24 days; compare by difference).</summary>
+    private int ServerTime => unchecked((int)_clock.ElapsedMilliseconds);
+
+    private void Run()
+    {
+        while (_running)
+        {
+            try
+            {
+                _manager.PollEvents();
+                long now = Now;
+                if (now >= _nextHousekeeping)
+                {
+                    _nextHousekeeping = now + 100;
+                    Housekeeping(now);
+                }
+            }
+            catch (Exception e)
+            {
+                // A fault in one event must not stop the service for everyone else.
+                Log($"room server error: {e}");
+            }
+            // The transport's own thread sends what is queued every NetworkUpdateMs.
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Log(string line) => _options.Log?.Invoke(line);
+
+    private void Housekeeping(long now)
+    {
+        if (_idleRooms.Count > 0) ExpireSeatsAndRooms(now);
+        if (now >= _nextRoomList)
+        {
+            _nextRoomList = now + (long)_options.RoomListInterval.TotalMilliseconds;
+            PushRoomLists();
+        }
+        if (now - _lastStatsAt >= 1000) PublishStatus(now);
+    }
+
+    private void PublishStatus(long now)
+    {
+        double seconds = Math.Max(0.001, (now - _lastStatsAt) / 1000.0);
+        double inRate = (_messagesIn - _lastIn) / seconds;
+        double outRate = (_messagesOut - _lastOut) / seconds;
+        _lastStatsAt = now;
+        _lastIn = _messagesIn;
+        _lastOut = _messagesOut;
+        int players = 0;
+        var rooms = new List<RoomStatus>();
+        foreach (var space in _spaces.Values)
+            foreach (var room in space.Rooms)
+            {
+                int active = room.ActiveCount;
+                players += active;
+                if (rooms.Count < 100) rooms.Add(new RoomStatus(room.Name, space.Version, active, room.MaxPlayers, room.IsOpen, room.Objects.Count));
+            }
+        _status = new ServerStatus(_roomCount, _clients.Count, players, Math.Round(inRate, 1), Math.Round(outRate, 1),
+            _malformed, _refused, _kicked, Math.Round(now / 1000.0, 1), rooms);
+    }
+
+    // ---- Sending ----
+
+    private void Send(ServerClient to, IWireMessage message)
+    {
+        _writer.Put(message);
+        SendWritten(to, message.Kind);
+    }
+
+    private void SendWritten(ServerClient to, MessageKind kind)
+    {
+        var (channel, method) = Delivery.Of(kind);
+        to.Peer.Send(_writer.Data, 0, _writer.Length, channel, method);
+        _messagesOut++;
+    }
+
+    /// <summary>Sends to every active member of the room, except <paramref name="except"/> when given.</summary>
+    private void SendToRoom(ServerRoom room, IWireMessage message, ServerMember? except = null)
+    {
+        _writer.Put(message);
+        foreach (var m in room.Members)
+            if (m.Client != null && m != except) SendWritten(m.Client, message.Kind);
+    }
+
+    private void Refuse(ServerClient client, MessageKind request, RefusalReason reason, string text)
+    {
+        _refused++;
+        Send(client, new RefusedMessage { Request = request, Reason = reason, Message = text });
+    }
+
+    private void FailJoin(ServerClient client, MessageKind operation, JoinFailure failure, string text) =>
+        Send(client, new OperationFailedMessage { Operation = operation, Failure = failure, Message = text });
+}

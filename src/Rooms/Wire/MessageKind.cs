@@ -1,0 +1,46 @@
+namespace Rooms.Wire;
+
+/// <summary>The first byte of every message. Client requests are below 64; server messages from 64.</summary>
+public enum MessageKind : byte
+{
+    // Client to server.
+    JoinLobby = 1,
+    LeaveLobby = 2,
+    JoinRandomRoom = 3,
+    CreateRoom = 4,
+    JoinRoom = 5,
+    RejoinRoom = 6,
+    LeaveRoom = 7,
+    SetPlayerProperties = 8,
+    SetRoomProperties = 9,
+    SetNickname = 10,
+    RaiseEvent = 11,
+    Instantiate = 12,
+    Destroy = 13,
+    Rpc = 14,
+    StreamBatch = 15,
+    TimeRequest = 16,
+    SetInterestGroup = 17,
+
+    // Server to client.
+    Welcome = 64,
+    LobbyJoined = 65,
+    LobbyLeft = 66,
+    RoomList = 67,
+    OperationFailed = 68,
+    JoinedRoom = 69,
+    PlayerJoined = 70,
+    PlayerLeft = 71,
+    LeftRoom = 72,
+    PlayerPropertiesChanged = 73,
+    RoomPropertiesChanged = 74,
+    NicknameChanged = 75,
+    MasterChanged = 76,
+    EventRelay = 77,
+    Instantiated = 78,
+    Destroyed = 79,
+    RpcRelay = 80,
+    StreamRelay = 81,
+    Refused = 82,
+    TimeReply = 83,
+}
