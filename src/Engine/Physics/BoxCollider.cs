@@ -7,7 +7,9 @@ namespace Engine;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full edge lengths in metres before the object's scale (default 1 × 1 × 1).</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _size; set { if (_size != value) { _size = value; MarkChanged(); } } }
+
+    private Vector3 _size = Vector3.One;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> shapes, out Vector3 offset)
     {

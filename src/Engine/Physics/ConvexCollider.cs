@@ -10,12 +10,18 @@ namespace Engine;
 /// </summary>
 public sealed class ConvexCollider : Collider
 {
-    /// <summary>Points of the hull in local space, metres before the object's scale. At least 4 points that span a volume.</summary>
-    public Vector3[] Points { get; set; } = Array.Empty<Vector3>();
+    private Vector3[] _points = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// Points of the hull in local space, metres before the object's scale: none (no shape yet), or at least 4 that
+    /// span a volume. Assign a new array to change the hull; changing the elements of the array needs <see cref="Collider.Refresh"/>.
+    /// </summary>
+    public Vector3[] Points { get => _points; set { _points = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> shapes, out Vector3 offset)
     {
         offset = Vector3.Zero;
+        if (Points.Length == 0) return;
         if (Points.Length < 4)
             throw new InvalidOperationException($"Convex collider on '{Name}' needs at least 4 points, has {Points.Length}.");
         var points = new JVector[Points.Length];

@@ -10,28 +10,32 @@ namespace Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>Vertices in local space, metres before the object's scale.</summary>
-    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private int[] _indices = Array.Empty<int>();
+
+    /// <summary>Vertices in local space, metres before the object's scale. An empty mesh has no shapes.</summary>
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
 
     /// <summary>Three indices into <see cref="Vertices"/> per triangle.</summary>
-    public int[] Indices { get; set; } = Array.Empty<int>();
+    public int[] Indices { get => _indices; set { _indices = value ?? Array.Empty<int>(); MarkChanged(); } }
 
     /// <summary>Number of triangles of the built mesh (degenerate triangles are left out).</summary>
     public int TriangleCount => Shapes.Count;
 
     internal override bool StaticOnly => true;
 
-    /// <summary>Sets the mesh and rebuilds it when the collider is already enabled.</summary>
+    /// <summary>Sets the mesh and rebuilds it now when the collider is enabled (bad data is logged as an error).</summary>
     public void SetMesh(Vector3[] vertices, int[] indices)
     {
-        Vertices = vertices;
-        Indices = indices;
+        _vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
+        _indices = indices ?? throw new ArgumentNullException(nameof(indices));
         Refresh();
     }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> shapes, out Vector3 offset)
     {
         offset = Vector3.Zero;
+        if (Indices.Length == 0 && Vertices.Length == 0) return;
         if (Indices.Length == 0 || Indices.Length % 3 != 0)
             throw new InvalidOperationException($"Mesh collider on '{Name}': {Indices.Length} indices is not a whole number of triangles.");
         foreach (var i in Indices)

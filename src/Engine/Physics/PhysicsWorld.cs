@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<PhysicsBody> _bodies = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = new();
     private readonly Stack<int> _freeIds = new();
+    private readonly List<Collider> _rebuild = new();
     private int _nextId;
     private bool _stepping;
 
@@ -80,9 +81,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         DispatchCollisions();
     }
 
-    /// <summary>Brings every engine body to its transform where code moved the transform since the last look.</summary>
+    /// <summary>
+    /// Rebuilds colliders whose shape data changed and brings every engine body to its transform where code moved
+    /// the transform since the last look.
+    /// </summary>
     internal void EnsureSynced()
     {
+        if (_rebuild.Count > 0) RebuildQueued();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -167,6 +172,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (body == null) return;
         body.Detach(c);
         if (body.IsStatic && body.Colliders.Count == 0) RemoveBody(body);
+    }
+
+    internal void QueueRebuild(Collider c)
+    {
+        if (c.RebuildQueued) return;
+        c.RebuildQueued = true;
+        _rebuild.Add(c);
+    }
+
+    private void RebuildQueued()
+    {
+        for (int i = 0; i < _rebuild.Count; i++)
+        {
+            var c = _rebuild[i];
+            c.RebuildQueued = false;
+            if (c.IsActiveAndEnabled) RefreshCollider(c);
+        }
+        _rebuild.Clear();
     }
 
     internal void RefreshCollider(Collider c)

@@ -7,7 +7,9 @@ namespace Engine;
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in metres before the object's scale (default 0.5).</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => _radius; set { if (_radius != value) { _radius = value; MarkChanged(); } } }
+
+    private float _radius = 0.5f;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> shapes, out Vector3 offset)
     {
