@@ -1,0 +1,126 @@
+using Engine;
+
+namespace RacingKit;
+
+/// <summary>
+/// The input layer of races: named axes and buttons per human player (1-based n = controller id + 1) mapped from
+/// the keyboard (player 1) and gamepad n - 1, read into driving amounts.
+/// </summary>
+/// <remarks>
+/// Names, for player n: "Player{n}Steer" (axis), "Player{n}Gas" (axis: up is gas, down reverses),
+/// "Player{n}Accelerate" and "Player{n}Reverse" (buttons: pad triggers), "Player{n}Brake", "Player{n}Respawn"
+/// and "Player{n}CamAction" (buttons). Keyboard for player 1: arrows or WASD, Space brakes, R respawns, C changes
+/// the camera. Pads: left stick steers and drives, right trigger or A accelerates, left trigger or X reverses,
+/// right shoulder brakes, Y respawns, B changes the camera.
+/// </remarks>
+public static class RaceInput
+{
+    /// <summary>Most human players the layer maps.</summary>
+    public const int MaxPlayers = 4;
+
+    /// <summary>
+    /// Called with the view index (0-based) when "Player{n}CamAction" is released. By default it asks the scene's
+    /// race director to step that view's camera. Set once at start-up; runs on the main loop.
+    /// </summary>
+    public static Action<EngineHost, int>? CameraStepHook;
+
+    /// <summary>
+    /// Called after the camera step of view index 1 with the object tagged "MainCamera" (or none): the game points
+    /// its engine-sound listener at that object's camera here. Set once at start-up; runs on the main loop.
+    /// </summary>
+    public static Action<SceneObject?>? ListenerCameraHook;
+
+    public static string Steer(int player) => $"Player{player}Steer";
+    public static string Gas(int player) => $"Player{player}Gas";
+    public static string Accelerate(int player) => $"Player{player}Accelerate";
+    public static string Reverse(int player) => $"Player{player}Reverse";
+    public static string BrakeButton(int player) => $"Player{player}Brake";
+    public static string RespawnButton(int player) => $"Player{player}Respawn";
+    public static string CamAction(int player) => $"Player{player}CamAction";
+
+    /// <summary>Adds the layer's bindings to an input system (again is harmless).</summary>
+    public static void BindDefaults(InputSystem input)
+    {
+        if (input.HasAxis(Steer(1)) && input.HasButton(CamAction(MaxPlayers))) return;
+        for (int n = 1; n <= MaxPlayers; n++)
+        {
+            int pad = n - 1;
+            input.BindAxis(Steer(n), new AxisBinding(PadAxis: GamepadAxis.LeftX, Pad: pad));
+            input.BindAxis(Gas(n), new AxisBinding(PadAxis: GamepadAxis.LeftY, Invert: true, Pad: pad));
+            input.BindButton(Accelerate(n), new ButtonBinding(PadButton: GamepadButton.RightTrigger, Pad: pad));
+            input.BindButton(Accelerate(n), new ButtonBinding(PadButton: GamepadButton.South, Pad: pad));
+            input.BindButton(Reverse(n), new ButtonBinding(PadButton: GamepadButton.LeftTrigger, Pad: pad));
+            input.BindButton(Reverse(n), new ButtonBinding(PadButton: GamepadButton.West, Pad: pad));
+            input.BindButton(BrakeButton(n), new ButtonBinding(PadButton: GamepadButton.RightShoulder, Pad: pad));
+            input.BindButton(RespawnButton(n), new ButtonBinding(PadButton: GamepadButton.North, Pad: pad));
+            input.BindButton(CamAction(n), new ButtonBinding(PadButton: GamepadButton.East, Pad: pad));
+        }
+        input.BindAxis(Steer(1), new AxisBinding(Key.A, Key.D));
+        input.BindAxis(Steer(1), new AxisBinding(Key.Left, Key.Right));
+        input.BindAxis(Gas(1), new AxisBinding(Key.S, Key.W));
+        input.BindAxis(Gas(1), new AxisBinding(Key.Down, Key.Up));
+        input.BindButton(BrakeButton(1), new ButtonBinding(Key.Space));
+        input.BindButton(RespawnButton(1), new ButtonBinding(Key.R));
+        input.BindButton(CamAction(1), new ButtonBinding(Key.C));
+    }
+
+    /// <summary>The driving amounts of human controller <paramref name="controllerId"/> (0 = player 1) this frame.</summary>
+    public static VehicleInput Read(InputSystem input, int controllerId)
+    {
+        if (controllerId < 0 || controllerId >= MaxPlayers) return VehicleInput.None;
+        BindDefaults(input);
+        int n = controllerId + 1;
+        var steer = input.GetAxis(Steer(n));
+        var gas = input.GetAxis(Gas(n));
+        if (input.GetButton(Accelerate(n))) gas = Math.Max(gas, 1f);
+        if (input.GetButton(Reverse(n))) gas = Math.Min(gas, -1f);
+        var brake = input.GetButton(BrakeButton(n)) ? 1f : 0f;
+        return new VehicleInput(steer, gas, brake);
+    }
+
+    /// <summary>Makes sure the active scene has a <see cref="RaceInputLayer"/> (camera and respawn buttons).</summary>
+    public static RaceInputLayer EnsureLayer(EngineHost host)
+    {
+        var layer = host.FindObjectOfType<RaceInputLayer>();
+        if (layer != null) return layer;
+        return host.ActiveScene.CreateObject("RaceInput").AddComponent<RaceInputLayer>();
+    }
+
+    internal static void StepCamera(EngineHost host, int viewIndex)
+    {
+        if (CameraStepHook != null) CameraStepHook(host, viewIndex);
+        else RaceDirectors.Find(host)?.OnCameraPlayerChange(viewIndex);
+    }
+}
+
+/// <summary>
+/// Watches the per-player buttons that act once per press: the camera button (on release) and respawn (on
+/// press). One per race scene; <see cref="RaceInput.EnsureLayer"/> adds it when a human takes control.
+/// </summary>
+public sealed class RaceInputLayer : Component
+{
+    protected override void OnStart() => RaceInput.BindDefaults(Host.Input);
+
+    protected override void OnUpdate()
+    {
+        var input = Host.Input;
+        for (int n = 1; n <= RaceInput.MaxPlayers; n++)
+        {
+            if (input.GetButtonUp(RaceInput.CamAction(n)))
+            {
+                int view = n - 1;
+                try
+                {
+                    RaceInput.StepCamera(Host, view);
+                    if (view == 1) RaceInput.ListenerCameraHook?.Invoke(Host.FindWithTag("MainCamera"));
+                }
+                catch (Exception e) { Log.Error($"Camera change of player {n} failed: {e.Message}"); }
+            }
+            if (input.GetButtonDown(RaceInput.RespawnButton(n)))
+            {
+                foreach (var v in Host.FindObjectsOfType<VehicleController>())
+                    if (v.ControlsEnabled && v.ControllerId == n - 1 && (v.Ai == null || !v.Ai.IsActive)) v.Respawn();
+            }
+        }
+    }
+}

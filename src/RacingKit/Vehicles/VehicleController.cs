@@ -1,0 +1,455 @@
+using System.Numerics;
+using Engine;
+
+namespace RacingKit;
+
+/// <summary>
+/// The kit's component on every vehicle: driving amounts and controls, handling values, the race bookkeeping
+/// (checkpoints, laps, progress, finish), respawn, the members the race director writes (camera index, start
+/// index, master flag, main camera) and the feed of the engine sound. <see cref="CarController"/> drives on
+/// wheels, <see cref="AirCarController"/> hovers. Units: metres, seconds, newtons, kilograms.
+/// </summary>
+/// <remarks>
+/// Who drives: with controls enabled, an active <see cref="AiDriver"/> on the vehicle drives it; otherwise a
+/// controller id of 0 or more reads that human player's input through <see cref="RaceInput"/>, and -1 leaves the
+/// amounts as they are (an AI driver that is not active, or a network stream, sets them). With controls disabled
+/// nothing reads input; the amounts can still be written from outside (a networked copy) and are applied.
+/// </remarks>
+public abstract class VehicleController : Component
+{
+    private readonly RaceProgress _progress = new();
+    private readonly List<IEngineSoundFeed> _soundFeeds = new();
+    private Gate[] _gates = Array.Empty<Gate>();
+    private IReadOnlyList<SceneObject> _checkpoints = Array.Empty<SceneObject>();
+    private Vector3 _lastSample;
+    private bool _hasSample;
+    private float _steering;
+    private float _gasPedal;
+    private float _brake;
+    private bool _master;
+    private Vector3 _spawnPosition;
+    private Quaternion _spawnRotation = Quaternion.Identity;
+    private bool _hasSpawn;
+    private bool _raceConfiguredByHand;
+    private AiDriver? _ai;
+    private RigidBody? _body;
+    private SpeedBoostZone? _boost;
+
+    // ---- handling (authored on the template; the race director retunes them) ----
+
+    /// <summary>Driving force at full gas, newtons.</summary>
+    public float EngineForce = 1250f;
+
+    /// <summary>Speed the vehicle reaches on the flat at full gas, metres per second; also the scale of <see cref="NormalizedSpeed"/>.</summary>
+    public float FullThrottleVelocity = 40f;
+
+    /// <summary>Sideways grip: how strongly the tyres (or hover pads) cancel sliding, per second. Around 10; higher sticks better.</summary>
+    public float Grip = 14f;
+
+    /// <summary>Height above the ground a respawned vehicle is put at, metres.</summary>
+    public float RespawnHeight = 1.0f;
+
+    // ---- members the race director writes ----
+
+    /// <summary>Index of the human view showing this vehicle, or -1 for every other vehicle.</summary>
+    public int CameraIndex = -1;
+
+    /// <summary>Place of the vehicle's lobby record in lobby order (0-based).</summary>
+    public int StartIndex;
+
+    /// <summary>The camera object that the vehicle's name label turns to face; may be none.</summary>
+    public SceneObject? MainCamera;
+
+    /// <summary>When set, the name label keeps its own orientation instead of facing <see cref="MainCamera"/>.</summary>
+    public bool CameraRotator;
+
+    /// <summary>True for the vehicle of the first lobby player; handed to the engine sound.</summary>
+    public bool Master
+    {
+        get => _master;
+        set
+        {
+            _master = value;
+            foreach (var feed in _soundFeeds) feed.Master = value;
+        }
+    }
+
+    /// <summary>The vehicle's display name: the name of its scene object.</summary>
+    public string ObjectName
+    {
+        get => Object.Name;
+        set => Object.Name = value ?? "";
+    }
+
+    // ---- controls ----
+
+    /// <summary>Who drives: -1 for AI, 0 and up for human player 1, 2, ...</summary>
+    public int ControllerId { get; private set; } = -1;
+
+    /// <summary>True between <see cref="EnableControls"/> and <see cref="DisableControls"/>.</summary>
+    public bool ControlsEnabled { get; private set; }
+
+    /// <summary>True while the vehicle takes part in the race with its controls on.</summary>
+    public bool IsPlaying => ControlsEnabled;
+
+    /// <summary>Current steering amount, -1 (full left) .. 1 (full right).</summary>
+    public float Steering
+    {
+        get => _steering;
+        set => _steering = Clamp(value, -1f, 1f);
+    }
+
+    /// <summary>Current gas pedal amount, -1 (full reverse) .. 1 (full gas). Negative gas brakes a vehicle rolling forwards, then reverses.</summary>
+    public float GasPedal
+    {
+        get => _gasPedal;
+        set => _gasPedal = Clamp(value, -1f, 1f);
+    }
+
+    /// <summary>Current brake amount, 0..1.</summary>
+    public float Brake
+    {
+        get => _brake;
+        set => _brake = Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Hands control to a driver: -1 for the AI, 0 and up for a human player's input.</summary>
+    public virtual void EnableControls(int controllerId)
+    {
+        ControllerId = controllerId < -1 ? -1 : controllerId;
+        ControlsEnabled = true;
+        if (ControllerId >= 0 && Object.ActiveInHierarchy) RaceInput.EnsureLayer(Host);
+    }
+
+    /// <summary>Takes control away: the amounts fall to 0 and nothing reads input until enabled again.</summary>
+    public virtual void DisableControls()
+    {
+        ControlsEnabled = false;
+        _steering = 0;
+        _gasPedal = 0;
+        _brake = 0;
+    }
+
+    // ---- physics state ----
+
+    /// <summary>The vehicle's rigid body (on the same object), or none.</summary>
+    public RigidBody? Body => _body is { IsDestroyed: false } ? _body : _body = GetComponent<RigidBody>();
+
+    /// <summary>True while the vehicle's rigid body is frozen in place (at the grid before the start).</summary>
+    public bool Frozen
+    {
+        get => Body?.IsFrozen ?? false;
+        set
+        {
+            var body = Body;
+            if (body == null)
+            {
+                Log.Warning($"{Object.Name}: a vehicle without a rigid body cannot be frozen or released.");
+                return;
+            }
+            body.IsFrozen = value;
+        }
+    }
+
+    /// <summary>World velocity of the vehicle body, metres per second.</summary>
+    public Vector3 Velocity => Body?.Velocity ?? Vector3.Zero;
+
+    /// <summary>True while the vehicle is inside a <see cref="SpeedBoostZone"/>.</summary>
+    public bool IsOnSpeedBoost => _boost != null;
+
+    /// <summary>The speed-boost zone the vehicle is in, or none.</summary>
+    public SpeedBoostZone? SpeedBoost => _boost;
+
+    /// <summary>
+    /// Sideways acceleration the vehicle can hold on its current ground, metres per second squared: what an AI
+    /// driver may ask of it in a bend.
+    /// </summary>
+    public virtual float CorneringLimit => 9f;
+
+    /// <summary>Magnitude of the vehicle body's velocity, metres per second.</summary>
+    public float Speed => Velocity.Length();
+
+    /// <summary>Velocity along the vehicle's forward axis, metres per second (negative rolling backwards).</summary>
+    public float ForwardSpeed => Vector3.Dot(Velocity, Transform.Forward);
+
+    /// <summary>Absolute speed over <see cref="FullThrottleVelocity"/>, 0..1.</summary>
+    public float NormalizedSpeed => FullThrottleVelocity <= 0 ? 0 : MathUtil.Clamp01(Speed / FullThrottleVelocity);
+
+    /// <summary>Sideways velocity, metres per second, positive to the vehicle's right: how fast it slides.</summary>
+    public float SlideSpeed => Vector3.Dot(Velocity, Transform.Right);
+
+    /// <summary>True while driving backwards under negative gas.</summary>
+    public bool IsReversing => _gasPedal < 0 && ForwardSpeed < 0.5f;
+
+    /// <summary>True while the vehicle touches (or hovers over) the ground.</summary>
+    public abstract bool IsGrounded { get; }
+
+    /// <summary>True while the vehicle is on a surface that is not road.</summary>
+    public abstract bool IsOffRoad { get; }
+
+    /// <summary>Raised on every collision of the vehicle with another object (on the main loop, after the physics step).</summary>
+    public event Action<Collision>? VehicleCollisionEnter;
+
+    // ---- race bookkeeping ----
+
+    /// <summary>The race director found in the scene at start, or none.</summary>
+    public IRaceDirector? RaceDirector { get; private set; }
+
+    /// <summary>The checkpoint bookkeeping.</summary>
+    public RaceProgress Progress => _progress;
+
+    /// <summary>The checkpoints this vehicle counts.</summary>
+    public IReadOnlyList<SceneObject> Checkpoints => _checkpoints;
+
+    /// <summary>Laps completed, counted from 0.</summary>
+    public int CurrentLap => _progress.CurrentLap;
+
+    /// <summary>Checkpoint count × current lap + index of the checkpoint headed for; 0 without checkpoints.</summary>
+    public int ProgressScore => _progress.ProgressScore;
+
+    /// <summary>Same as <see cref="ProgressScore"/> (networked copies publish it under this name).</summary>
+    public int Score => _progress.ProgressScore;
+
+    /// <summary>Index of the checkpoint the vehicle heads for.</summary>
+    public int NextCheckpointIndex => _progress.NextCheckpoint;
+
+    /// <summary>0 while racing; after the finish, the rank it was given.</summary>
+    public int FinisherPosition => _progress.FinisherPosition;
+
+    /// <summary>Straight-line distance from the vehicle to the checkpoint it heads for, metres; 0 without checkpoints.</summary>
+    public float DistanceToNextCheckpoint =>
+        _gates.Length == 0 ? 0 : Vector3.Distance(Transform.Position, _gates[_progress.NextCheckpoint].Center);
+
+    /// <summary>
+    /// True exactly once: on the first call where the vehicle has no finisher position yet and its progress
+    /// score has reached the goal (checkpoints × laps on a closed loop, the checkpoint count on an open track);
+    /// that call stores <paramref name="rank"/> as the finisher position. All other calls are false.
+    /// </summary>
+    public bool HasJustFinished(int rank)
+    {
+        if (rank < 1)
+        {
+            Log.Error($"{Object.Name}: finisher rank must be 1 or more, got {rank}.");
+            return false;
+        }
+        SyncRaceRules();
+        return _progress.HasJustFinished(rank);
+    }
+
+    /// <summary>Sets the track by hand (a scene without race director, tests); the bookkeeping starts over.</summary>
+    public void ConfigureRace(IReadOnlyList<SceneObject>? checkpoints, bool closedLoop, int laps)
+    {
+        _raceConfiguredByHand = true;
+        ApplyTrack(checkpoints, closedLoop, laps);
+    }
+
+    /// <summary>The driver of the vehicle when it is an AI, or none.</summary>
+    public AiDriver? Ai => _ai;
+
+    // ---- respawn ----
+
+    /// <summary>
+    /// Puts the vehicle back on the track: at the checkpoint it passed last (or where it started, before the
+    /// first one), facing along the track, standing still, <see cref="RespawnHeight"/> above the ground.
+    /// </summary>
+    public void Respawn()
+    {
+        Vector3 position;
+        Quaternion rotation;
+        if (_progress.LastPassedCheckpoint >= 0 && _progress.LastPassedCheckpoint < _gates.Length)
+        {
+            var gate = CurrentGate(_progress.LastPassedCheckpoint);
+            rotation = MathUtil.LookRotation(gate.Forward, Vector3.UnitY);
+            // A little past the gate, so that the gate is behind and never counted twice.
+            position = gate.Center + gate.Forward * 2f;
+        }
+        else if (_hasSpawn)
+        {
+            position = _spawnPosition;
+            rotation = _spawnRotation;
+        }
+        else
+        {
+            position = Transform.Position;
+            rotation = MathUtil.LookRotation(FlatForward(), Vector3.UnitY);
+        }
+        if (TryFindGround(position + Vector3.UnitY * 5f, out var ground)) position = ground + Vector3.UnitY * RespawnHeight;
+        else position += Vector3.UnitY * RespawnHeight;
+        Teleport(position, rotation);
+        _lastSample = Transform.Position;
+        _hasSample = true;
+        Respawned?.Invoke();
+    }
+
+    /// <summary>Raised after every respawn.</summary>
+    public event Action? Respawned;
+
+    /// <summary>Places the vehicle at a pose and stops it (no bookkeeping is touched).</summary>
+    public virtual void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        var body = Body;
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.WakeUp();
+        }
+        _lastSample = position;
+        _hasSample = true;
+        OnTeleported();
+    }
+
+    /// <summary>Called after <see cref="Teleport"/>: controllers forget their contact state here.</summary>
+    protected virtual void OnTeleported() { }
+
+    /// <summary>Layers the vehicle's rays see: every layer but "Ignore Raycast".</summary>
+    protected int GroundMask => PhysicsWorld.DefaultRaycastLayers;
+
+    /// <summary>Finds the ground below <paramref name="from"/>; false when there is none (over a hole).</summary>
+    protected virtual bool TryFindGround(Vector3 from, out Vector3 point)
+    {
+        point = default;
+        if (!Host.Physics.Raycast(from, -Vector3.UnitY, 60f, GroundMask, out var hit, Body)) return false;
+        point = hit.Point;
+        return true;
+    }
+
+    // ---- lifecycle ----
+
+    protected override void OnStart()
+    {
+        _spawnPosition = Transform.Position;
+        _spawnRotation = Transform.Rotation;
+        _hasSpawn = true;
+        _ai = GetComponent<AiDriver>();
+        _soundFeeds.Clear();
+        _soundFeeds.AddRange(Object.GetComponentsInChildren<IEngineSoundFeed>(includeInactive: true));
+        foreach (var feed in _soundFeeds) feed.Master = _master;
+        if (!_raceConfiguredByHand)
+        {
+            RaceDirector = RaceDirectors.Find(Host);
+            if (RaceDirector != null) ApplyTrack(RaceDirector.Checkpoints, RaceDirector.ClosedLoopTrack, RaceDirector.Laps);
+            else ApplyTrack(null, true, 1);
+        }
+        _lastSample = Transform.Position;
+        _hasSample = true;
+    }
+
+    protected override void OnFixedStep()
+    {
+        UpdateRaceProgress();
+        _boost = SpeedBoostZone.Find(Host, Transform.Position);
+        var dt = Time.DeltaTime;
+        if (ControlsEnabled)
+        {
+            if (_ai != null && _ai.IsActive)
+            {
+                var input = _ai.Drive(this, dt);
+                ApplyInput(input);
+            }
+            else if (ControllerId >= 0)
+            {
+                var input = RaceInput.Read(Host.Input, ControllerId);
+                ApplyInput(input);
+            }
+        }
+        Drive(dt);
+        FeedEngineSound();
+    }
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        var handlers = VehicleCollisionEnter;
+        if (handlers == null) return;
+        foreach (Action<Collision> h in handlers.GetInvocationList())
+        {
+            try { h(collision); }
+            catch (Exception e) { Log.Error($"{Object.Name}: collision handler failed: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Applies the current amounts to the vehicle body for one physics step of <paramref name="dt"/> seconds.</summary>
+    protected abstract void Drive(float dt);
+
+    /// <summary>Checks the gate the vehicle heads for against its movement since the last physics step.</summary>
+    protected void UpdateRaceProgress()
+    {
+        var now = Transform.Position;
+        if (!_hasSample)
+        {
+            _lastSample = now;
+            _hasSample = true;
+            return;
+        }
+        SyncRaceRules();
+        // Several gates in one step only on a tiny track; at most a few passes per step.
+        for (int guard = 0; guard < 4 && _gates.Length > 0 && !_progress.CourseCompleted; guard++)
+        {
+            var gate = CurrentGate(_progress.NextCheckpoint);
+            if (!gate.IsCrossedBy(_lastSample, now)) break;
+            _progress.PassNext();
+            CheckpointPassed?.Invoke(_progress.LastPassedCheckpoint);
+        }
+        _lastSample = now;
+    }
+
+    /// <summary>Raised with the checkpoint index each time the vehicle passes the checkpoint it headed for.</summary>
+    public event Action<int>? CheckpointPassed;
+
+    private void ApplyInput(in VehicleInput input)
+    {
+        Steering = input.Steering;
+        GasPedal = input.GasPedal;
+        Brake = input.Brake;
+    }
+
+    private void FeedEngineSound()
+    {
+        if (_soundFeeds.Count == 0) return;
+        foreach (var feed in _soundFeeds)
+        {
+            feed.GasPedalValue = _gasPedal;
+            if (_gasPedal < 0) feed.IsReversing = true;
+            else if (_gasPedal > 0) feed.IsReversing = false;
+        }
+    }
+
+    private void ApplyTrack(IReadOnlyList<SceneObject>? checkpoints, bool closedLoop, int laps)
+    {
+        var list = new List<SceneObject>();
+        if (checkpoints != null)
+            foreach (var c in checkpoints)
+                if (c != null && !c.IsDestroyed) list.Add(c);
+        _checkpoints = list;
+        _gates = new Gate[list.Count];
+        for (int i = 0; i < list.Count; i++) _gates[i] = Checkpoint.GateOf(list[i]);
+        _progress.Reset(list.Count, closedLoop, laps);
+    }
+
+    private Gate CurrentGate(int index)
+    {
+        // Checkpoints rarely move, but a moved one must be seen where it is.
+        var obj = _checkpoints[index];
+        if (!obj.IsDestroyed) _gates[index] = Checkpoint.GateOf(obj);
+        return _gates[index];
+    }
+
+    private void SyncRaceRules()
+    {
+        if (_raceConfiguredByHand || RaceDirector == null) return;
+        // The director may settle its laps after the vehicles started; its word is the current one.
+        _progress.ClosedLoop = RaceDirector.ClosedLoopTrack;
+        _progress.Laps = RaceDirector.Laps;
+    }
+
+    private Vector3 FlatForward()
+    {
+        var f = Transform.Forward;
+        f.Y = 0;
+        return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
+    }
+
+    private static float Clamp(float v, float min, float max) => float.IsNaN(v) ? 0 : v < min ? min : v > max ? max : v;
+}
