@@ -1,0 +1,328 @@
+namespace Engine;
+
+/// <summary>What the main loop asks of one voice slot for the coming blocks.</summary>
+internal struct VoiceState
+{
+    /// <summary>Identity of the source in the slot (0 = empty); a new identity resets the voice.</summary>
+    public long SourceId;
+    /// <summary>Identity of the current play (0 = stopped); a new one starts from <see cref="SeekFrame"/>.</summary>
+    public long PlayToken;
+    /// <summary>Identity of the last jump; a new one moves the voice to <see cref="SeekFrame"/>.</summary>
+    public long SeekToken;
+    public double SeekFrame;
+    public float[]? Data;
+    public int Channels;
+    public int Frames;
+    public bool Loop;
+    public bool Paused;
+    /// <summary>Clip frames advanced per output frame (clip rate ÷ mix rate × pitch × doppler).</summary>
+    public double Step;
+    public float GainL;
+    public float GainR;
+    /// <summary>Level sent to the reverb.</summary>
+    public float Send;
+}
+
+/// <summary>Everything the mixer needs for a block, published by the main loop once per frame.</summary>
+internal sealed class MixSnapshot
+{
+    public readonly VoiceState[] Voices = new VoiceState[AudioMixer.MaxSlots];
+    public int Count;
+    public ReverbSettings Reverb;
+    /// <summary>0..1: how strongly the reverb applies (the zone's influence at the listener).</summary>
+    public float ReverbWeight;
+}
+
+/// <summary>What the mixer reports back for a slot.</summary>
+internal struct VoiceFeedback
+{
+    public long PositionToken;
+    public double Position;
+    public long EndedToken;
+}
+
+/// <summary>
+/// The software mixer: 48 kHz stereo float, voices resampled by linear interpolation, volume ramps across each
+/// block, a reverb bus, and hard limiting to −1..1. The main loop publishes the wanted state of every voice
+/// through a lock-free triple buffer (<see cref="Publish"/>); one other thread at a time renders
+/// (<see cref="Render"/>), either the output's own thread or, without a device, the main loop. Rendering never
+/// allocates and never waits for the main loop.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>Output sample rate, frames per second.</summary>
+    public const int SampleRate = 48000;
+
+    /// <summary>Output channels (interleaved left, right).</summary>
+    public const int Channels = 2;
+
+    /// <summary>Frames mixed at a time (10 ms); state published by the main loop is taken up at block starts.</summary>
+    public const int BlockFrames = 480;
+
+    /// <summary>Most sources that can be registered at once.</summary>
+    public const int MaxSlots = 1024;
+
+    private struct Voice
+    {
+        public long SourceId;
+        public long PlayToken;
+        public long SeekToken;
+        public double Position;
+        public bool Active;
+        public float GainL, GainR, Send;
+        public float[]? Data;
+        public int Channels, Frames;
+        public bool Loop;
+        public double Step;
+    }
+
+    private readonly MixSnapshot[] _buffers = { new(), new(), new() };
+    private int _shared = 1;
+    private int _back;
+    private int _front = 2;
+    private readonly Voice[] _voices = new Voice[MaxSlots];
+    private readonly VoiceFeedback[] _feedback = new VoiceFeedback[MaxSlots];
+    private readonly float[] _mix = new float[BlockFrames * Channels];
+    private readonly float[] _send = new float[BlockFrames];
+    private readonly Reverb _reverb = new(SampleRate);
+    private long _framesRendered;
+    private int _activeVoices;
+
+    /// <summary>Frames rendered (or skipped) since start-up.</summary>
+    public long FramesRendered => Interlocked.Read(ref _framesRendered);
+
+    /// <summary>Voices that were playing in the last block (mixing thread's view).</summary>
+    public int ActiveVoices => Volatile.Read(ref _activeVoices);
+
+    // ---- main loop side ----
+
+    /// <summary>The snapshot the main loop fills next.</summary>
+    internal MixSnapshot BackBuffer => _buffers[_back];
+
+    /// <summary>Hands the filled snapshot to the mixer; the mixer takes the latest one at its next block.</summary>
+    internal void Publish()
+    {
+        var old = Interlocked.Exchange(ref _shared, _back | 4);
+        _back = old & 3;
+    }
+
+    /// <summary>The mixer's report on a slot (read on the main loop).</summary>
+    internal VoiceFeedback ReadFeedback(int slot)
+    {
+        ref var f = ref _feedback[slot];
+        var token = Volatile.Read(ref f.PositionToken);
+        return new VoiceFeedback { PositionToken = token, Position = Volatile.Read(ref f.Position), EndedToken = Volatile.Read(ref f.EndedToken) };
+    }
+
+    // ---- mixing side ----
+
+    private MixSnapshot Acquire()
+    {
+        if ((Volatile.Read(ref _shared) & 4) != 0)
+        {
+            var s = Interlocked.Exchange(ref _shared, _front);
+            _front = s & 3;
+        }
+        return _buffers[_front];
+    }
+
+    /// <summary>Mixes into <paramref name="output"/> (interleaved stereo; its length ÷ 2 frames).</summary>
+    public void Render(Span<float> output)
+    {
+        int frames = output.Length / Channels;
+        int done = 0;
+        while (done < frames)
+        {
+            int n = Math.Min(BlockFrames, frames - done);
+            RenderBlock(output.Slice(done * Channels, n * Channels), n, discard: false);
+            done += n;
+        }
+    }
+
+    /// <summary>Moves every voice on by <paramref name="frames"/> without producing sound (the output without a device).</summary>
+    public void Advance(long frames)
+    {
+        while (frames > 0)
+        {
+            int n = (int)Math.Min(BlockFrames, frames);
+            RenderBlock(default, n, discard: true);
+            frames -= n;
+        }
+    }
+
+    private void RenderBlock(Span<float> output, int n, bool discard)
+    {
+        var snap = Acquire();
+        var mix = _mix.AsSpan(0, n * Channels);
+        var send = _send.AsSpan(0, n);
+        if (!discard)
+        {
+            mix.Clear();
+            send.Clear();
+        }
+        int active = 0;
+        int count = snap.Count;
+        for (int slot = 0; slot < MaxSlots; slot++)
+        {
+            ref var v = ref _voices[slot];
+            if (slot >= count)
+            {
+                if (v.SourceId == 0) continue;
+                // A slot past the published count was released: let it fade out.
+                Release(ref v, slot, mix, send, n, discard);
+                continue;
+            }
+            ref var st = ref snap.Voices[slot];
+            if (st.SourceId != v.SourceId)
+            {
+                if (v.Active) Release(ref v, slot, mix, send, n, discard);
+                v = default;
+                v.SourceId = st.SourceId;
+            }
+            if (st.SourceId == 0) continue;
+            if (st.PlayToken == 0 || st.Data == null || st.Frames == 0)
+            {
+                if (v.Active) FadeOut(ref v, mix, send, n, discard);
+                v.PlayToken = st.PlayToken;
+                continue;
+            }
+            if (st.PlayToken != v.PlayToken)
+            {
+                if (v.PlayToken == st.PlayToken) { }
+                v.PlayToken = st.PlayToken;
+                v.SeekToken = st.SeekToken;
+                v.Position = Math.Clamp(st.SeekFrame, 0, st.Frames - 1);
+                v.Active = true;
+                // A new play starts at its level at once (a ramp would soften every hit).
+                v.GainL = st.GainL;
+                v.GainR = st.GainR;
+                v.Send = st.Send;
+            }
+            else if (st.SeekToken != v.SeekToken)
+            {
+                v.SeekToken = st.SeekToken;
+                v.Position = Math.Clamp(st.SeekFrame, 0, st.Frames - 1);
+            }
+            if (!v.Active) continue; // this play has ended
+            v.Data = st.Data;
+            v.Channels = st.Channels;
+            v.Frames = st.Frames;
+            v.Loop = st.Loop;
+            v.Step = st.Step;
+            active++;
+            if (st.Paused)
+            {
+                // Paused: silent and still; the level comes back with a ramp.
+                v.GainL = v.GainR = v.Send = 0;
+            }
+            else
+            {
+                bool ended = MixVoice(ref v, mix, send, n, st.GainL, st.GainR, st.Send, discard);
+                if (ended)
+                {
+                    v.Active = false;
+                    Volatile.Write(ref _feedback[slot].EndedToken, v.PlayToken);
+                }
+            }
+            Volatile.Write(ref _feedback[slot].Position, v.Position);
+            Volatile.Write(ref _feedback[slot].PositionToken, v.PlayToken);
+        }
+        Volatile.Write(ref _activeVoices, active);
+
+        if (!discard)
+        {
+            _reverb.Process(send, mix, snap.Reverb, snap.ReverbWeight, n);
+            for (int i = 0; i < mix.Length; i++)
+            {
+                var s = mix[i];
+                output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+            }
+        }
+        else _reverb.Skip(n);
+        Interlocked.Add(ref _framesRendered, n);
+    }
+
+    private void Release(ref Voice v, int slot, Span<float> mix, Span<float> send, int n, bool discard)
+    {
+        if (v.Active) FadeOut(ref v, mix, send, n, discard);
+        v = default;
+        _feedback[slot] = default;
+    }
+
+    private static void FadeOut(ref Voice v, Span<float> mix, Span<float> send, int n, bool discard)
+    {
+        if (v.Data != null && v.Frames > 0) MixVoice(ref v, mix, send, n, 0, 0, 0, discard);
+        v.Active = false;
+        v.GainL = v.GainR = v.Send = 0;
+    }
+
+    /// <summary>Mixes one voice for <paramref name="n"/> frames, ramping its gains to the targets; true when a non-looping clip ended.</summary>
+    private static bool MixVoice(ref Voice v, Span<float> mix, Span<float> send, int n, float gl1, float gr1, float s1, bool discard)
+    {
+        var data = v.Data!;
+        int frames = v.Frames;
+        int ch = v.Channels;
+        double step = v.Step;
+        double pos = v.Position;
+        bool loop = v.Loop;
+        float gl0 = v.GainL, gr0 = v.GainR, s0 = v.Send;
+        v.GainL = gl1;
+        v.GainR = gr1;
+        v.Send = s1;
+
+        const float Silent = 1e-6f;
+        bool silent = gl0 < Silent && gr0 < Silent && s0 < Silent && gl1 < Silent && gr1 < Silent && s1 < Silent;
+        if (discard || silent || step <= 0)
+        {
+            // Nothing to hear: only move the position on, exactly as mixing would.
+            pos += step * n;
+            if (pos >= frames)
+            {
+                if (!loop) { v.Position = frames; return true; }
+                pos %= frames;
+            }
+            v.Position = pos;
+            return false;
+        }
+
+        float inv = 1f / n;
+        float dl = (gl1 - gl0) * inv, dr = (gr1 - gr0) * inv, ds = (s1 - s0) * inv;
+        float gl = gl0, gr = gr0, gs = s0;
+        int last = frames - 1;
+        for (int i = 0; i < n; i++)
+        {
+            int i0 = (int)pos;
+            float f = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 > last) i1 = loop ? 0 : last;
+            float l, r;
+            if (ch == 1)
+            {
+                var a = data[i0];
+                l = r = a + (data[i1] - a) * f;
+            }
+            else
+            {
+                var a = data[i0 * 2];
+                var b = data[i0 * 2 + 1];
+                l = a + (data[i1 * 2] - a) * f;
+                r = b + (data[i1 * 2 + 1] - b) * f;
+            }
+            mix[i * 2] += l * gl;
+            mix[i * 2 + 1] += r * gr;
+            send[i] += (l + r) * 0.5f * gs;
+            gl += dl;
+            gr += dr;
+            gs += ds;
+            pos += step;
+            if (pos >= frames)
+            {
+                if (!loop) { v.Position = frames; return true; }
+                pos -= frames;
+                if (pos >= frames) pos %= frames;
+            }
+        }
+        v.Position = pos;
+        return false;
+    }
+}
