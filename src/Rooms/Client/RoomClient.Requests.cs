@@ -321,7 +321,7 @@ public sealed partial class RoomClient
         _scratch.PutValue(value);
     }
 
-    /// <summary>Sends the property writes waiting for the tick (offline: applies them and raises the notifications).</summary>
+    /// <summary>Sends the property writes waiting for the tick (offline: they are applied and announced at the next service).</summary>
     private void FlushProperties()
     {
         if (State != ClientState.InRoom || LocalPlayer == null || CurrentRoom == null)
@@ -336,7 +336,11 @@ public sealed partial class RoomClient
             if (OfflineMode)
             {
                 _sentOwn.Clear();
-                ApplyPlayerProperties(LocalPlayer, list);
+                var me = LocalPlayer;
+                _local.Enqueue(() =>
+                {
+                    if (LocalPlayer == me) ApplyPlayerProperties(me, list);
+                });
             }
             else
             {
@@ -350,7 +354,11 @@ public sealed partial class RoomClient
             if (OfflineMode)
             {
                 _sentRoom.Clear();
-                ApplyRoomProperties(list);
+                var room = CurrentRoom;
+                _local.Enqueue(() =>
+                {
+                    if (CurrentRoom == room) ApplyRoomProperties(list);
+                });
             }
             else
             {
@@ -431,6 +439,8 @@ public sealed partial class RoomClient
         if (State != ClientState.InRoom || LocalPlayer == null) return false;
         if (OfflineMode)
         {
+            // Property writes made before the event are announced before it, as a server would relay them.
+            FlushProperties();
             var copy = RoomValues.Copy(payload);
             var me = LocalPlayer;
             _local.Enqueue(() =>
@@ -516,6 +526,7 @@ public sealed partial class RoomClient
         if (State != ClientState.InRoom || target.IsDestroyed || LocalPlayer == null) return false;
         if (OfflineMode)
         {
+            FlushProperties();
             var copy = Array.ConvertAll(args, RoomValues.Copy);
             var me = LocalPlayer;
             _local.Enqueue(() =>

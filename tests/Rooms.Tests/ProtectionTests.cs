@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Rooms;
+using Rooms.Wire;
+
+namespace Rooms.Tests;
+
+/// <summary>The server's checks: what a client may write, sizes, rates and packets that break the format.</summary>
+public sealed class ProtectionTests
+{
+    /// <summary>A bare transport peer that can send anything at the server.</summary>
+    private sealed class RawPeer : IDisposable
+    {
+        private readonly EventBasedNetListener _listener = new();
+        private readonly NetManager _manager;
+        public NetPeer? Peer;
+        public bool Connected, Disconnected;
+        public DisconnectInfo Info;
+        public byte DisconnectCode;
+        public readonly List<MessageKind> Received = [];
+
+        public RawPeer(int port, ConnectRequest? hello = null, byte[]? rawHello = null)
+        {
+            _manager = new NetManager(_listener) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true };
+            _listener.PeerConnectedEvent += _ => Connected = true;
+            _listener.PeerDisconnectedEvent += (_, info) =>
+            {
+                Disconnected = true;
+                Info = info;
+                if (info.AdditionalData is { AvailableBytes: > 0 } data) DisconnectCode = data.PeekByte();
+            };
+            _listener.NetworkReceiveEvent += (_, reader, _, _) => { if (reader.AvailableBytes > 0) Received.Add((MessageKind)reader.PeekByte()); };
+            _manager.Start();
+            var w = new NetDataWriter();
+            if (rawHello != null) w.Put(rawHello);
+            else (hello ?? new ConnectRequest { GameVersion = Loopback.Version, Nickname = "raw" }).Write(w);
+            Peer = _manager.Connect("127.0.0.1", port, w);
+        }
+
+        public void Poll() => _manager.PollEvents();
+
+        public void Send(byte[] data, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Peer!.Send(data, 0, method);
+
+        public void Send(IWireMessage message) => Send(WireMessages.ToBytes(message));
+
+        public void Dispose() => _manager.Stop();
+    }
+
+    private static void Wait(Loopback net, RawPeer raw, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.ElapsedMilliseconds > 5000) Assert.Fail($"timed out waiting until {what}");
+            raw.Poll();
+            net.Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static byte[] Bytes(params byte[] b) => b;
+
+    public static TheoryData<string, byte[]> Malformed => new()
+    {
+        { "unknown kind", Bytes(200) },
+        { "server-only kind", Bytes((byte)MessageKind.Welcome, 0, 0, 0, 0, 0, 0, 0, 0) },
+        { "join by name cut short", Bytes((byte)MessageKind.JoinRoom, 5, 0, (byte)'a') },
+        { "bool that is 7", Bytes((byte)MessageKind.LeaveRoom, 7) },
+        { "trailing bytes", Bytes((byte)MessageKind.JoinLobby, 1, 2, 3) },
+        { "not UTF-8", Bytes((byte)MessageKind.JoinRoom, 2, 0, 0xC3, 0x28) },
+        { "unknown value tag", Bytes((byte)MessageKind.RaiseEvent, 1, 99) },
+        { "string array longer than the packet", Bytes((byte)MessageKind.RaiseEvent, 1, (byte)RoomValueKind.StringArray, 255, 1, 0) },
+        { "NaN position", [.. Bytes((byte)MessageKind.Instantiate, 0xE9, 3, 0, 0, 1, 0, (byte)'x'), .. BitConverter.GetBytes(float.NaN), .. new byte[25]] },
+        { "string longer than allowed", [(byte)MessageKind.JoinRoom, 0xFE, 0xFF, .. new byte[100]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void AMalformedPacket_IsDropped_AndTheServerGoesOn(string what, byte[] packet)
+    {
+        using var net = new Loopback();
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the raw peer connects");
+        raw.Send(WireMessages.ToBytes(new JoinRandomRoomRequest()));
+        raw.Send(packet);
+        net.PumpUntil(() => net.ServerLog.Any(l => l.Contains("dropped a message")), $"the server drops the {what} packet");
+        Assert.Contains(net.ServerLog, l => l.Contains("raw"));
+
+        // One bad packet costs the packet, not the connection, and the server still serves everyone.
+        var a = net.InRoom("a");
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.OperationFailed), "the raw peer's earlier request was answered");
+        Assert.False(raw.Disconnected);
+        Assert.True(a.InRoom);
+        net.PumpUntil(() => net.Server.Status.MalformedMessages >= 1, "the status counts it");
+    }
+
+    [Fact]
+    public void APeerThatKeepsSendingMalformedPackets_IsDisconnected()
+    {
+        using var net = new Loopback(o => o.MaxOffences = 5);
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the raw peer connects");
+        for (int i = 0; i < 5; i++) raw.Send(Bytes(250, 1, 2));
+        Wait(net, raw, () => raw.Disconnected, "the server disconnects it");
+        Assert.Equal((byte)DisconnectCause.ProtocolViolation, raw.DisconnectCode);
+        Assert.True(net.InRoom("after").InRoom);
+    }
+
+    [Fact]
+    public void AFloodOfMessages_IsCutOff()
+    {
+        using var net = new Loopback(o => { o.MaxMessagesPerSecond = 50; o.MaxOffences = 10; });
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the raw peer connects");
+        for (int i = 0; i < 300; i++) raw.Send(WireMessages.ToBytes(new TimeRequest { ClientTime = i }), DeliveryMethod.Unreliable);
+        Wait(net, raw, () => raw.Disconnected, "the server disconnects the flooder");
+        Assert.Contains(net.ServerLog, l => l.Contains("too many messages"));
+    }
+
+    [Fact]
+    public void AnOversizedPacket_IsDropped()
+    {
+        using var net = new Loopback(o => o.MaxMessageBytes = 2000);
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the raw peer connects");
+        var big = new byte[5000];
+        big[0] = (byte)MessageKind.JoinLobby;
+        raw.Send(big);
+        raw.Send(WireMessages.ToBytes(new JoinLobbyRequest()));
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.LobbyJoined), "the following request is served");
+        Assert.False(raw.Disconnected);
+    }
+
+    public static TheoryData<string, ConnectRequest?, byte[]?> BadHellos => new()
+    {
+        { "another program", new ConnectRequest { Magic = "Other", GameVersion = "Vizi/1" }, null },
+        { "another wire version", new ConnectRequest { ProtocolVersion = 99, GameVersion = "Vizi/1" }, null },
+        { "no game version", new ConnectRequest { GameVersion = "" }, null },
+        { "garbage", null, Bytes(1, 2, 3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadHellos))]
+    public void ABadConnectionRequest_IsRefused(string what, ConnectRequest? hello, byte[]? raw)
+    {
+        using var net = new Loopback();
+        using var peer = new RawPeer(net.Port, hello, raw);
+        Wait(net, peer, () => peer.Disconnected, $"{what} is refused");
+        Assert.False(peer.Connected);
+    }
+
+    [Fact]
+    public void WritingAnotherPlayersProperties_OrThePlayerNumber_IsRefused()
+    {
+        using var net = new Loopback();
+        var a = net.InRoom("a");
+        var b = net.InRoom("b");
+        var refusals = new List<RequestRefusal>();
+        b.RequestRefused += refusals.Add;
+        int aActor = a.LocalPlayer!.ActorNumber;
+        b.SetPlayerProperties(aActor, [new("Rdy", true)]);
+        b.SetLocalPlayerProperty("pNr", (byte)5);
+        net.PumpUntil(() => refusals.Count == 2, "both are refused");
+        Assert.Equal([RefusalReason.NotOwner, RefusalReason.Forbidden], refusals.Select(r => r.Reason));
+        net.PumpFor(50);
+        Assert.False(a.LocalPlayer!.Properties.ContainsKey("Rdy"));
+        Assert.Equal(1, b.LocalPlayer!.PlayerNumber);
+    }
+
+    public static TheoryData<string, object> TooLarge => new()
+    {
+        { "long string", new string('x', 300) },
+        { "long array", Enumerable.Repeat("x", 40).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooLarge))]
+    public void OversizedValues_AreRefused_AndTheTableIsUnchanged(string what, object value)
+    {
+        using var net = new Loopback();
+        var a = net.InRoom("a");
+        var refusals = new List<RequestRefusal>();
+        a.RequestRefused += refusals.Add;
+        a.SetLocalPlayerProperties([new("ok", 1), new("big", value)]);
+        a.RaiseEvent(7, value);
+        net.PumpUntil(() => refusals.Count == 2, $"the {what} is refused twice");
+        Assert.All(refusals, r => Assert.Equal(RefusalReason.TooLarge, r.Reason));
+        Assert.False(a.LocalPlayer!.Properties.ContainsKey("ok"));
+    }
+
+    [Fact]
+    public void StreamingForAnObjectOfAnotherPlayer_IsNotRelayed()
+    {
+        using var net = new Loopback(o => o.MaxOffences = 3);
+        var a = net.InRoom("a");
+        var car = a.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the raw peer connects");
+        raw.Send(new JoinRandomRoomRequest());
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.JoinedRoom), "the raw peer is in the room");
+
+        var reader = new CountingReader();
+        var watcher = net.InRoom("watcher");
+        net.PumpUntil(() => watcher.GetObject(car.ViewId) != null, "watcher sees the car");
+        watcher.GetObject(car.ViewId)!.Observers.Add(reader);
+        var batch = new StreamBatchMessage { Tick = 1 };
+        var values = new NetDataWriter();
+        values.Put((byte)RoomValueKind.Float);
+        values.Put(9f);
+        batch.Items.Source = values.CopyData();
+        batch.Items.Items.Add(new StreamItem(car.ViewId, 0, 5));
+        for (int i = 0; i < 3; i++) raw.Send(WireMessages.ToBytes(batch), DeliveryMethod.Sequenced);
+        Wait(net, raw, () => raw.Disconnected, "the forger is disconnected");
+        Assert.Equal(0, reader.Count);
+    }
+
+    private sealed class CountingReader : IStreamObserver
+    {
+        public int Count;
+        public void OnStream(RoomStream stream) => Count++;
+    }
+
+    [Fact]
+    public void ANetworkCreationOutsideTheSendersIdRange_IsRefused()
+    {
+        using var net = new Loopback();
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the raw peer connects");
+        raw.Send(new CreateRoomRequest());
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.JoinedRoom), "in a room");
+        raw.Send(new InstantiateRequest { ViewId = 5001, TemplateName = "NCar01" });
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.Refused), "refused");
+        Assert.Contains(MessageKind.Destroyed, raw.Received);
+    }
+}
