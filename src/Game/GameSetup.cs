@@ -1,4 +1,6 @@
 using Engine;
+using Game.Racing;
+using Game.Shell;
 
 namespace Game;
 
@@ -14,5 +16,25 @@ public static class GameSetup
         host.Layers.Ensure("Actors");
         host.Layers.Ensure("Ground");
         host.Scenes.Register(BootScene, scene => Shell.PlaceholderMenu.Build(scene));
+        host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
+    }
+
+    /// <summary>
+    /// Every scene gets the run-wide services (made once, they survive scene changes); a race scene also gets
+    /// its settings panel, which the race director sets up with the players.
+    /// </summary>
+    private static void OnSceneLoaded(EngineHost host, Scene scene)
+    {
+        if (ServicesManager.instance is not { IsDestroyed: false } services || services.Host != host)
+            scene.CreateObject("ServicesManager").AddComponent<ServicesManager>();
+        if (Ads.instance is not { IsDestroyed: false } ads || ads.Host != host)
+            scene.CreateObject("Ads").AddComponent<Ads>();
+
+        var isRace = false;
+        scene.Visit(obj => isRace |= obj.GetComponent<RaceManager>() != null);
+        if (!isRace) return;
+        var hasPanel = false;
+        scene.Visit(obj => hasPanel |= obj.GetComponent<Settings>() != null);
+        if (!hasPanel) SettingsPanelBuilder.Build(scene);
     }
 }

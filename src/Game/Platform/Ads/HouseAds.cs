@@ -1,0 +1,218 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Platform.Ads;
+
+/// <summary>
+/// The game's own ads ("house ads"), drawn by the game: an interstitial card that can be closed after a few
+/// seconds, and a short animated video with a skip button. Both run on the engine's main loop through a
+/// persistent driver object, so their events always arrive in a later frame, never inside the call.
+/// </summary>
+public sealed class HouseAdDriver : Component
+{
+    private readonly List<(float at, Action action)> _pending = new();
+    private HouseAdShow? _showing;
+
+    /// <summary>The driver of the running game, made on first use; survives scene changes.</summary>
+    public static HouseAdDriver Get(EngineHost host)
+    {
+        var existing = host.FindObjectOfType<HouseAdDriver>();
+        if (existing != null) return existing;
+        var obj = host.PersistentScene.CreateObject("HouseAds");
+        return obj.AddComponent<HouseAdDriver>();
+    }
+
+    /// <summary>The ad on screen now, or none.</summary>
+    public HouseAdShow? Showing => _showing;
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> real seconds (at least one frame later).</summary>
+    public void Later(float delay, Action action) => _pending.Add(((float)Time.RealTimeSinceStartup + delay, action));
+
+    internal void Begin(HouseAdShow show)
+    {
+        _showing = show;
+        show.StartedAt = (float)Time.RealTimeSinceStartup;
+    }
+
+    protected override void OnUpdate()
+    {
+        var now = (float)Time.RealTimeSinceStartup;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].at > now) continue;
+            var a = _pending[i].action;
+            _pending.RemoveAt(i--);
+            a();
+        }
+        if (_showing != null)
+        {
+            var s = _showing;
+            var elapsed = now - s.StartedAt;
+            if (Host.Input.GetButtonDown("Cancel") || Host.Input.GetButtonDown("Submit")) s.SkipRequested = s.CanSkip(elapsed);
+            if (s.SkipRequested || elapsed >= s.Length)
+            {
+                _showing = null;
+                s.Finish(s.SkipRequested && elapsed < s.Length);
+            }
+        }
+    }
+
+    protected override void OnGui()
+    {
+        var s = _showing;
+        if (s == null) return;
+        var w = Host.Screen.Width;
+        var h = Host.Screen.Height;
+        var elapsed = (float)Time.RealTimeSinceStartup - s.StartedAt;
+        Gui.Matrix = Matrix4x4.Identity;
+        Gui.DrawRect(new Rect(0, 0, w, h), s.Video ? new Color(0.05f, 0.07f, 0.12f) : new Color(0.1f, 0.12f, 0.2f));
+        var pulse = 0.5f + 0.5f * MathF.Sin(elapsed * 4f);
+        var bar = new Rect(w * 0.1f, h * 0.3f, w * 0.8f, h * 0.4f);
+        Gui.DrawRect(bar, Color.Lerp(new Color(0.9f, 0.35f, 0.1f), new Color(1f, 0.75f, 0.1f), s.Video ? pulse : 0.3f));
+        if (s.Video)
+        {
+            // A car shape that drives across the card.
+            var x = bar.X + (bar.Width - 120) * MathUtil.Clamp01(elapsed / s.Length);
+            Gui.DrawRect(new Rect(x, bar.Y + bar.Height * 0.55f, 120, 36), new Color(0.1f, 0.1f, 0.12f));
+            Gui.DrawRect(new Rect(x + 25, bar.Y + bar.Height * 0.55f - 24, 60, 26), new Color(0.15f, 0.15f, 0.2f));
+        }
+        Gui.Label(new Rect(bar.X, bar.Y + 20, bar.Width, 60), s.Video ? "RACE GAME PRO - watch the new tracks" : "RACE GAME - try the new air cars!", 34, Color.White);
+        Gui.Label(new Rect(bar.X, bar.Y + 90, bar.Width, 40), "An ad of the game itself", 22, new Color(1, 1, 1, 0.8f));
+        if (s.CanSkip(elapsed))
+        {
+            if (Gui.Button(new Rect(w - 200, 30, 170, 50), s.Video ? "Skip" : "Close")) s.SkipRequested = true;
+        }
+        else
+        {
+            var left = MathF.Ceiling(s.SkipDelay - elapsed);
+            Gui.Label(new Rect(w - 260, 30, 230, 50), $"{(s.Video ? "Skip" : "Close")} in {left:0}", 22, Color.White);
+        }
+    }
+}
+
+/// <summary>One ad on screen.</summary>
+public sealed class HouseAdShow
+{
+    internal HouseAdShow(bool video, float length, float skipDelay, Action<bool> finished)
+    {
+        Video = video;
+        Length = length;
+        SkipDelay = skipDelay;
+        _finished = finished;
+    }
+
+    private readonly Action<bool> _finished;
+    internal float StartedAt;
+    internal bool SkipRequested;
+
+    public bool Video { get; }
+    /// <summary>Seconds until the ad ends by itself.</summary>
+    public float Length { get; }
+    /// <summary>Seconds before it can be skipped or closed.</summary>
+    public float SkipDelay { get; }
+
+    internal bool CanSkip(float elapsed) => elapsed >= SkipDelay;
+    internal void Finish(bool skipped) => _finished(skipped);
+}
+
+/// <summary>The house interstitial network: cards load in a few frames and are closed by the player.</summary>
+public sealed class HouseInterstitialClient : IInterstitialAdClient
+{
+    private readonly EngineHost _host;
+
+    public HouseInterstitialClient(EngineHost host) => _host = host;
+
+    /// <summary>Seconds a load takes.</summary>
+    public float LoadTime { get; set; } = 0.1f;
+    public float CloseDelay { get; set; } = 2f;
+    public float AutoClose { get; set; } = 5f;
+
+    /// <summary>When set, every load fails (tests and the "no ads" switch).</summary>
+    public bool FailLoads { get; set; }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitial(this, _host, adUnitId);
+
+    private sealed class HouseInterstitial : IInterstitialAd
+    {
+        private readonly HouseInterstitialClient _client;
+        private readonly EngineHost _host;
+        private bool _loaded;
+        private bool _loading;
+        private bool _shown;
+
+        public HouseInterstitial(HouseInterstitialClient client, EngineHost host, string unitId)
+        {
+            _client = client;
+            _host = host;
+            UnitId = unitId;
+        }
+
+        public string UnitId { get; }
+        public event Action? OnAdLoaded;
+        public event Action<string>? OnAdFailedToLoad;
+        public event Action? OnAdClosed;
+
+        public void LoadAd(AdRequest request)
+        {
+            if (_loading || _loaded || _shown) return;
+            _loading = true;
+            // A failing network answers no faster than once a second, so that a retry on failure cannot spin.
+            HouseAdDriver.Get(_host).Later(_client.FailLoads ? 1f : _client.LoadTime, () =>
+            {
+                _loading = false;
+                if (_client.FailLoads || string.IsNullOrEmpty(UnitId)) { OnAdFailedToLoad?.Invoke("no ad available"); return; }
+                _loaded = true;
+                OnAdLoaded?.Invoke();
+            });
+        }
+
+        public bool IsLoaded() => _loaded && !_shown;
+
+        public void Show()
+        {
+            if (!IsLoaded()) return;
+            _shown = true;
+            var driver = HouseAdDriver.Get(_host);
+            driver.Begin(new HouseAdShow(false, _client.AutoClose, _client.CloseDelay, _ => OnAdClosed?.Invoke()));
+        }
+    }
+}
+
+/// <summary>The house video network: ready once initialised, plays a short animation with a skip button.</summary>
+public sealed class HouseVideoAdClient : IVideoAdClient
+{
+    private readonly EngineHost _host;
+    private bool _initialised;
+    private bool _ready;
+
+    public HouseVideoAdClient(EngineHost host) => _host = host;
+
+    public float Length { get; set; } = 4f;
+    public float SkipDelay { get; set; } = 2f;
+
+    /// <summary>When set, every show reports <see cref="ShowResult.Failed"/>.</summary>
+    public bool FailShows { get; set; }
+
+    public string? GameId { get; private set; }
+
+    public void Initialize(string gameId, bool testMode)
+    {
+        if (_initialised) return;
+        _initialised = true;
+        GameId = gameId;
+        HouseAdDriver.Get(_host).Later(0.2f, () => _ready = !string.IsNullOrEmpty(gameId));
+    }
+
+    public bool IsReady(string placementId) => _ready && placementId == "video";
+
+    public void Show(string placementId, Action<ShowResult> onResult)
+    {
+        var driver = HouseAdDriver.Get(_host);
+        if (!IsReady(placementId) || FailShows)
+        {
+            driver.Later(0, () => onResult(ShowResult.Failed));
+            return;
+        }
+        driver.Begin(new HouseAdShow(true, Length, SkipDelay, skipped => onResult(skipped ? ShowResult.Skipped : ShowResult.Finished)));
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Engine;
+using Game.Online;
+using Game.Shell;
+using RacingKit;
+
+namespace Game.Racing;
+
+// The race loop: clock, ranking, view texts, finishes, score and the end of the race.
+public partial class RaceManager
+{
+    /// <summary>The registered vehicles in registration (lobby) order.</summary>
+    public virtual List<VehicleController> UpdatePlayersList() => new(_players.Values);
+
+    /// <summary>
+    /// Sorts vehicles in race order, stably: finished ones first in finishing order, then by progress score
+    /// (more first) and, on the same checkpoint, by the distance to the next one.
+    /// </summary>
+    public static void SortByRank(List<VehicleController> vehicles)
+    {
+        // Insertion sort: stable, and cheap for the eight vehicles of a race.
+        for (int i = 1; i < vehicles.Count; i++)
+        {
+            var v = vehicles[i];
+            int j = i - 1;
+            while (j >= 0 && CompareRank(vehicles[j], v) > 0)
+            {
+                vehicles[j + 1] = vehicles[j];
+                j--;
+            }
+            vehicles[j + 1] = v;
+        }
+    }
+
+    /// <summary>Negative when <paramref name="a"/> ranks ahead of <paramref name="b"/>, 0 when the keys are equal.</summary>
+    public static int CompareRank(VehicleController a, VehicleController b)
+    {
+        bool fa = a.FinisherPosition > 0, fb = b.FinisherPosition > 0;
+        if (fa != fb) return fa ? -1 : 1;
+        var c = a.FinisherPosition.CompareTo(b.FinisherPosition);
+        if (c != 0) return c;
+        c = b.ProgressScore.CompareTo(a.ProgressScore);
+        if (c != 0) return c;
+        return a.DistanceToNextCheckpoint.CompareTo(b.DistanceToNextCheckpoint);
+    }
+
+    /// <summary>A race time as shown: two decimals rounded half to even, shortest form, the machine's decimal separator.</summary>
+    public static string FormatRaceTime(float seconds) =>
+        Math.Round((double)seconds, 2, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture);
+
+    protected override void OnUpdate()
+    {
+        if (!_isPlaying) return;
+        _currentGameTime += Time.DeltaTime;
+
+        if (Registry.IsOnline)
+        {
+            if (myCar != null && myCar.HasJustFinished(_currentFinisherRank) && NetLobbyManager.Instance != null)
+                Online?.SendFinishedUpdate(NetLobbyManager.pName, FormatRaceTime(_currentGameTime));
+            return;
+        }
+
+        var ranked = OnUpdatePlayersList?.Invoke() ?? UpdatePlayersList();
+        SortByRank(ranked);
+        if (ranked.Count == 0) return;
+
+        if (ScoreText1 != null && ScoreText2 != null && ScoreText3 != null)
+        {
+            int place = 1;
+            foreach (var v in ranked)
+            {
+                var view = v.CameraIndex;
+                if (view != -1)
+                {
+                    if (view < ScoreText1.Length) SetText(ScoreText1[view], place.ToString(CultureInfo.InvariantCulture));
+                    if (view < ScoreText2.Length) SetText(ScoreText2[view], string.Format("| {0}", v.ObjectName));
+                    if (view < ScoreText3.Length)
+                        SetText(ScoreText3[view], ClosedLoopTrack ? string.Format("lap {0}/{1}", Math.Min(v.CurrentLap + 1, Laps), Laps) : "");
+                }
+                place++;
+            }
+        }
+
+        foreach (var v in ranked)
+        {
+            if (!v.HasJustFinished(_currentFinisherRank)) continue;
+            OnDisableControlForPlayer?.Invoke(v);
+            _currentFinisherRank++;
+            if (!debug)
+            {
+                var amount = 10 * (5 - _currentFinisherRank);
+                if (amount > 0) Host.Settings.SetInt("score", Host.Settings.GetInt("score", 0) + amount);
+                ServicesManager.instance?.ReportScore();
+            }
+            if (v.StartIndex < nhuman) ShowFinalRanking(ranked, v.StartIndex);
+        }
+
+        foreach (var v in ranked)
+            if (v.StartIndex == 0 && v.FinisherPosition == 0) return;
+        OnDisableControlForPlayers?.Invoke();
+        _isPlaying = false;
+        BackToMenuButton?.Object.SetActive(true);
+        ShowFinalRanking(ranked);
+        RaceEnded?.Invoke();
+    }
+
+    /// <summary>A finish event of the room (the local player's own included): one more line of the online results.</summary>
+    public void NetPlayerFinished(string playerName, string timeText)
+    {
+        var line = _currentFinisherRank.ToString(CultureInfo.InvariantCulture) + "   " + playerName + "   " + timeText;
+        netResults = netResults + "\r\n" + line;
+        ShowNetRanking(playerName, timeText, netResults);
+        _currentFinisherRank++;
+    }
+}

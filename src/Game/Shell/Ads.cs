@@ -1,0 +1,163 @@
+using Engine;
+using Game.Platform.Ads;
+
+namespace Game.Shell;
+
+/// <summary>
+/// Shows a full-screen ad before each race, from two networks: an interstitial kept loaded in advance and a
+/// video. Each request tries one network and falls back to the other; the video goes first on every third
+/// request, from the fourth on. <see cref="opened"/> is true while an ad is on screen. One instance serves the
+/// whole run; later ones remove themselves.
+/// </summary>
+public sealed class Ads : Component
+{
+    private static bool videoInitDone;
+
+    /// <summary>The single instance.</summary>
+    public static Ads? instance;
+
+    /// <summary>Number of show requests so far.</summary>
+    public static int nAd;
+
+    /// <summary>True while an ad is on screen.</summary>
+    public static bool opened;
+
+    private IInterstitialAd? interstitial;
+    private AdRequest? requesti;
+
+    /// <summary>The interstitial network's client (the house client unless replaced before creation).</summary>
+    public IInterstitialAdClient? InterstitialClient;
+
+    /// <summary>The video network's client (the house client unless replaced before creation).</summary>
+    public IVideoAdClient? VideoClient;
+
+    /// <summary>Placement of the video ads.</summary>
+    public const string VideoPlacement = "video";
+
+    /// <summary>Forgets the class-wide state (a new game run).</summary>
+    public static void ResetStatics()
+    {
+        videoInitDone = false;
+        instance = null;
+        nAd = 0;
+        opened = false;
+    }
+
+    protected override void OnCreate()
+    {
+        if (instance != null && !instance.IsDestroyed && instance.Host == Host)
+        {
+            SceneObject.DestroyImmediate(Object);
+            return;
+        }
+        instance = this;
+        SceneObject.DontDestroyOnLoad(Object);
+        var config = GameConfig.Current;
+        InterstitialClient ??= new HouseInterstitialClient(Host)
+        {
+            CloseDelay = config.InterstitialCloseDelay,
+            AutoClose = config.InterstitialAutoClose,
+        };
+        VideoClient ??= new HouseVideoAdClient(Host) { Length = config.VideoAdLength };
+    }
+
+    protected override void OnStart() => loadInter();
+
+    /// <summary>Creates and loads a fresh interstitial.</summary>
+    public void loadInter()
+    {
+        if (InterstitialClient == null) return;
+        interstitial = InterstitialClient.CreateInterstitial(GameConfig.Current.InterstitialAdUnitId);
+        requesti = new AdRequest();
+        interstitial.LoadAd(requesti);
+        interstitial.OnAdFailedToLoad += InterOnAdFailedToLoad;
+        interstitial.OnAdLoaded += InterOnAdLoaded;
+        interstitial.OnAdClosed += InterOnAdClosed;
+        interstitial.LoadAd(new AdRequest());
+        videoInitDone = false;
+    }
+
+    /// <summary>The interstitial loaded: the video network is initialised once after each reload.</summary>
+    public void InterOnAdLoaded()
+    {
+        if (videoInitDone) return;
+        videoInitDone = true;
+        VideoClient?.Initialize(GameConfig.Current.VideoAdGameId, testMode: false);
+    }
+
+    public void InterOnAdFailedToLoad(string reason)
+    {
+        opened = false;
+        loadInter();
+    }
+
+    public void InterOnAdClosed()
+    {
+        opened = false;
+        loadInter();
+    }
+
+    /// <summary>Shows an ad if one is ready, choosing the network order, and counts the request.</summary>
+    public void ShowAd()
+    {
+        if ((nAd - 1) % 3 == 2) showVideoFirst();
+        else showInterstitialFirst();
+        nAd++;
+    }
+
+    public void showInterstitialFirst()
+    {
+        if (interstitial != null && interstitial.IsLoaded())
+        {
+            opened = true;
+            interstitial.Show();
+            return;
+        }
+        if (VideoClient != null && VideoClient.IsReady(VideoPlacement))
+        {
+            opened = true;
+            VideoClient.Show(VideoPlacement, HandleShowResult);
+        }
+        else
+        {
+            opened = false;
+        }
+        loadInter();
+    }
+
+    public void showVideoFirst()
+    {
+        Log.Info("Ads: showing a video ad first");
+        if (VideoClient != null && VideoClient.IsReady(VideoPlacement))
+        {
+            opened = true;
+            VideoClient.Show(VideoPlacement, HandleShowResult);
+            loadInter();
+            return;
+        }
+        if (interstitial != null && interstitial.IsLoaded())
+        {
+            opened = true;
+            interstitial.Show();
+            return;
+        }
+        opened = false;
+    }
+
+    /// <summary>The video ended: the ad is off the screen.</summary>
+    public void HandleShowResult(ShowResult result)
+    {
+        opened = false;
+        switch (result)
+        {
+            case ShowResult.Finished: Log.Info("The ad was successfully shown."); break;
+            case ShowResult.Skipped: Log.Info("The ad was skipped before reaching the end."); break;
+            default: Log.Error("The ad failed to be shown."); break;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,59 @@
+using Engine;
+
+namespace Game.Shell;
+
+/// <summary>Keeps the player's name: typed into a text field, saved under "pname", read by races and online play.</summary>
+public sealed class PlayerName : Component
+{
+    /// <summary>The field the name is typed into and shown in.</summary>
+    public UiTextField? nameField;
+
+    /// <summary>The most recently created component (absent once its object is gone).</summary>
+    public static PlayerName? instance;
+
+    /// <summary>The current name in memory.</summary>
+    public static string name = "";
+
+    private static PlayerName? Live => instance is { IsDestroyed: false } p && !p.Object.IsDestroyed ? p : null;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnStart()
+    {
+        var p = Host.Settings.GetString("pname", "");
+        if (p.Length > 0)
+        {
+            name = p;
+            SetName(p);
+        }
+        // With nothing stored the name stays as it was; the services' user name is not taken over.
+    }
+
+    /// <summary>Sets the name in memory and shows it in the live component's field.</summary>
+    public static void SetName(string n)
+    {
+        name = n;
+        var live = Live;
+        if (live?.nameField != null) live.nameField.Text = n;
+    }
+
+    /// <summary>The player's name: the live field's text when not empty (then also stored), else the stored name.</summary>
+    public static string GetName()
+    {
+        var host = EngineHost.Current;
+        name = host.Settings.GetString("pname", "");
+        var live = Live;
+        var typed = live?.nameField?.Text;
+        if (!string.IsNullOrEmpty(typed))
+        {
+            host.Settings.SetString("pname", typed);
+            return typed;
+        }
+        return name;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,489 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Racing;
+using RacingKit;
+
+namespace Game.Tests.Racing;
+
+[Collection("Game")]
+public sealed class RaceManagerStartTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+
+    public void Dispose() => _race.Dispose();
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(5, true)]
+    public void EveryRaceHasThreeLapsAndNeverEndsOnTheFirstFinisher(int configuredLaps, bool firstFinisherEnds)
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start(m => { m.Laps = configuredLaps; m.FirstFinisherEndsRace = firstFinisherEnds; });
+        Assert.Equal(3, manager.Laps);
+        Assert.False(manager.FirstFinisherEndsRace);
+        Assert.Equal(300, _race.Host.Time.TargetFrameRate);
+    }
+
+    [Fact]
+    public void AnOpenTrackAndMissingConfigurationOnlyWarn()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start(m => m.ClosedLoopTrack = false);
+        var log = string.Join("\n", _race.Host.MemoryLog.Entries.Select(e => e.Message));
+        Assert.Contains("Track is open and doesn't loop. Laps value is > 1 in RaceManager inspector and will ignored.", log);
+        Assert.NotNull(manager.Players[0]);
+    }
+
+    [Fact]
+    public void EveryStartAddsFiveToTheScore()
+    {
+        _race.Host.Settings.SetInt("score", 12);
+        _race.AddPlayers((0, "Ann", 0, false));
+        _race.Start();
+        Assert.Equal(17, _race.Host.Settings.GetInt("score", 0));
+    }
+
+    [Fact]
+    public void AnEmptyLobbyEntersTestModeWithTheSceneTestVehicles()
+    {
+        var human = _race.Host.Resources.Load<ObjectTemplate>("NCar00")!;
+        var broken = new ObjectTemplate("Crate", scene => scene.CreateObject("Crate"));
+        var manager = _race.Start(m => { m.TestHumanPlayers = new[] { human, broken }; m.TestBotPlayers = new[] { human }; });
+
+        Assert.True(manager.IsTestMode);
+        var records = _race.Registry.PlayersByPosition();
+        Assert.Equal(new[] { 0, 1 }, records.Select(r => r.Position));
+        Assert.Equal(new[] { "Car1", "Car2" }, records.Select(r => r.Name));
+        Assert.Equal(new[] { false, true }, records.Select(r => r.IsBot));
+        Assert.All(records, r => Assert.Equal(-1, r.VehicleSelectedIndex));
+        Assert.Contains(_race.Host.MemoryLog.Entries, e => e.Message.StartsWith("Crate can't be instantiated for test mode."));
+
+        // Test mode keeps the scene: leaving refuses, but the online state is reset first.
+        Game.Online.NetLobbyManager.inPlay = true;
+        manager.ReturnToMenu();
+        Assert.False(Game.Online.NetLobbyManager.inPlay);
+        Assert.Contains(_race.Host.MemoryLog.Entries, e => e.Message == "In Test Mode, you can't quit current scene.");
+    }
+
+    [Fact]
+    public void WithNoCollisionsVehiclesOnTheActorsLayerPassThroughEachOther()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        _race.Start(m => m.NoCollisions = true);
+        var actors = _race.Host.Layers.NameToLayer("Actors");
+        Assert.True(_race.Host.Layers.IsIgnored(actors, actors));
+    }
+
+    [Fact]
+    public void CollisionsStayAsTheyWereWithoutNoCollisions()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        _race.Start();
+        var actors = _race.Host.Layers.NameToLayer("Actors");
+        Assert.False(_race.Host.Layers.IsIgnored(actors, actors));
+    }
+
+    [Theory]
+    [InlineData(false, 0.4f, PhysicsMaterialCombine.Average)]
+    [InlineData(true, 0.05f, PhysicsMaterialCombine.Minimum)]
+    public void TheRoadFrictionFollowsTheIcyFlag(bool icy, float friction, PhysicsMaterialCombine combine)
+    {
+        var road = new PhysicsMaterial { StaticFriction = 1, DynamicFriction = 1 };
+        _race.AddPlayers((0, "Ann", 0, false));
+        _race.Start(m => { m.roadMaterial = road; m.icy = icy; });
+        Assert.Equal(friction, road.StaticFriction);
+        Assert.Equal(friction, road.DynamicFriction);
+        Assert.Equal(combine, road.FrictionCombine);
+    }
+
+    [Fact]
+    public void DisablingWalksPositionsBelowTheLobbyCountButEnablingWalksAllEight()
+    {
+        _race.AddPlayers((0, "Ann", 0, false), (3, "Bob", 1, true));
+        var manager = _race.Start();
+        var ann = manager.Players[0];
+        var bob = manager.Players[3];
+        manager.EnableControlForPlayers();
+        Assert.True(ann.ControlsEnabled && bob.ControlsEnabled);
+        Assert.Equal(0, ann.ControllerId);
+        Assert.Equal(-1, bob.ControllerId);
+        Assert.False(ann.Frozen);
+
+        manager.DisableControlForPlayers();
+        Assert.False(ann.ControlsEnabled);
+        Assert.True(bob.ControlsEnabled);
+    }
+
+    [Fact]
+    public void AnEmptyCountdownTextHidesTheCountdownAndALaterTextLeavesItHidden()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start();
+        var countdown = _race.Host.FindWithTag("scd")!;
+        manager.UpdateCountdownText("");
+        Assert.False(countdown.ActiveSelf);
+        manager.UpdateCountdownText("later");
+        Assert.False(countdown.ActiveSelf);
+        Assert.Equal("later", countdown.GetComponent<UiText>()!.Text);
+    }
+}
+
+[Collection("Game")]
+public sealed class PlayerSetupTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+
+    public void Dispose() => _race.Dispose();
+
+    [Theory]
+    [InlineData(-1, "NCar00")]
+    [InlineData(0, "NCar01")]
+    [InlineData(8, "NCar09")]
+    [InlineData(9, "NCar10")]
+    public void VehicleTemplatesAreNamedAfterTheSelectedIndex(int index, string name) =>
+        Assert.Equal(name, RaceManager.VehicleTemplateName(index));
+
+    [Fact]
+    public void TheHandlingRetuneUsesSinglePrecisionInOrder()
+    {
+        var (force, velocity, grip) = RaceManager.RetuneHandling(1250f, 40f, 14f);
+        Assert.Equal(1320f, force);
+        Assert.Equal(41f, velocity);
+        Assert.Equal(12f, grip);
+    }
+
+    [Fact]
+    public void RecordsAreSetUpInPositionOrder()
+    {
+        _race.AddPlayers((2, "Cid", 2, true), (0, "Ann", 0, false), (1, "Bob", 1, true));
+        var manager = _race.Start();
+        Assert.Equal(new[] { 0, 1, 2 }, manager.Players.Keys);
+        Assert.Equal(new[] { "Ann", "Bob", "Cid" }, manager.Players.Values.Select(v => v.ObjectName));
+        Assert.Equal(new[] { 0, 1, 2 }, manager.Players.Values.Select(v => v.StartIndex));
+        Assert.Equal(new[] { "NCar01", "NCar02", "NCar03" }, manager.Players.Values.Select(v => ((StubVehicle)v).Template));
+        Assert.True(manager.Players[0].Master);
+        Assert.False(manager.Players[1].Master);
+        Assert.Equal(1320f, manager.Players[0].EngineForce);
+    }
+
+    [Fact]
+    public void SlotsFourAndUpStandADoubleRowBehindTheFirstFour()
+    {
+        _race.AddPlayers((0, "A", 0, false), (1, "B", 0, true), (2, "C", 0, true), (3, "D", 0, true), (4, "E", 0, true), (5, "F", 0, true));
+        var manager = _race.Start();
+        // z0 - z2 = 8: slots 4 and 5 stand 16 behind slots 0 and 1.
+        Assert.Equal(new Vector3(-3, 0, -16), manager.Players[4].Transform.Position);
+        Assert.Equal(new Vector3(3, 0, -16), manager.Players[5].Transform.Position);
+    }
+
+    [Fact]
+    public void OnlyTheFirstRecordGetsTheHumanViewAndTheRestAreDrivenByAi()
+    {
+        _race.Host.Settings.SetString("pname", "Zed");
+        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, false));
+        var manager = _race.Start();
+        var ann = manager.Players[0];
+        var bob = manager.Players[1];
+        Assert.Equal(0, ann.CameraIndex);
+        Assert.Equal("Zed", ann.ObjectName);
+        Assert.False(ann.Ai!.IsActive);
+        Assert.False(ann.Transform.GetChild(1).Object.ActiveSelf);
+
+        Assert.Equal(-1, bob.CameraIndex);
+        Assert.Equal("Bob", bob.ObjectName);
+        Assert.True(bob.Ai!.IsActive);
+        Assert.True(bob.Transform.GetChild(0).Object.ActiveSelf);
+        Assert.False(bob.Transform.GetChild(1).Object.ActiveSelf);
+        Assert.Equal(1, manager.nhuman);
+        Assert.Equal(1, manager.ndevice);
+        Assert.Same(bob, manager.dplayers[0]);
+        Assert.Same(ann, manager.hplayers[0]);
+        Assert.Equal("Bob", bob.Transform.GetChild(2).GetChild(0).GetChild(0).Object.GetComponent<Text3D>()!.Text);
+    }
+
+    [Fact]
+    public void AnEmptyStoredNameKeepsTheRecordName()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start();
+        Assert.Equal("Ann", manager.Players[0].ObjectName);
+    }
+
+    [Fact]
+    public void TheRespawnButtonRespawnsTheHumanVehicle()
+    {
+        var button = new UiButton();
+        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true));
+        var manager = _race.Start(m =>
+        {
+            var obj = _race.Host.ActiveScene.CreateObject("Respawn");
+            obj.AddComponent(button);
+            obj.SetActive(false);
+            m.RespawnButton = button;
+        });
+        var ann = manager.Players[0];
+        int respawns = 0;
+        ann.Respawned += () => respawns++;
+        Assert.True(button.Object.ActiveSelf);
+        button.OnClick.Invoke();
+        Assert.Equal(1, respawns);
+    }
+
+    [Fact]
+    public void TheCamerasFollowTheHumanAndTheAiVehicles()
+    {
+        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true));
+        var manager = _race.Start();
+        Assert.All(manager.CameraControllers, c => Assert.NotNull(c));
+        var cam = manager.CameraControllers[0]!;
+        Assert.Equal(new[] { manager.Players[0].Object }, cam.HumanTargets);
+        Assert.Equal(new[] { manager.Players[1].Object }, cam.AiTargets);
+        Assert.Same(cam.Object, manager.Players[0].MainCamera);
+        Assert.True(manager.PCams[3]!.ActiveSelf);
+        Assert.False(manager.PCams[0]!.ActiveSelf);
+    }
+}
+
+[Collection("Game")]
+public sealed class CountdownTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+
+    public void Dispose() => _race.Dispose();
+
+    private List<string> RunCountdown(int seconds, out RaceManager manager, double after = 1.5)
+    {
+        var texts = new List<string>();
+        _race.AddPlayers((0, "Ann", 0, false));
+        manager = _race.Start(m => m.StartGameCountDownTime = seconds);
+        var m = manager;
+        var inner = m.OnUpdateCountdownText!;
+        m.OnUpdateCountdownText = t => { if (texts.Count == 0 || texts[^1] != t) texts.Add(t); inner(t); };
+        _race.RunToGo(m);
+        _race.Host.RunSeconds(after);
+        return texts;
+    }
+
+    [Theory]
+    [InlineData(3, new[] { "Start in 2", "Start in 1", "Start in 0", "GO !", "" })]
+    [InlineData(5, new[] { "Start in 4", "Start in 3", "Start in 2", "Start in 1", "Start in 0", "GO !", "" })]
+    [InlineData(1, new[] { "GO !", "" })]
+    public void TheCountdownCountsDownThenSaysGoAndClearsOneSecondLater(int seconds, string[] expected)
+    {
+        var texts = RunCountdown(seconds, out var manager);
+        // The frame in which the time falls to 1 or below still says "Start in 0", replaced by "GO !" in that frame.
+        Assert.Equal(expected.Where(t => t != "Start in 0" || texts.Contains("Start in 0")), texts);
+        Assert.True(manager.IsPlaying);
+        Assert.True(manager.Players[0].ControlsEnabled);
+        Assert.False(_race.Host.FindWithTag("scd")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRaceClockStartsAtGo()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start();
+        _race.RunToGo(manager);
+        Assert.True(manager.CurrentGameTime < 0.05f, $"clock at {manager.CurrentGameTime}");
+        _race.Host.RunSeconds(2);
+        Assert.InRange(manager.CurrentGameTime, 1.9f, 2.1f);
+    }
+
+    [Fact]
+    public void TheCountdownWaitsWhileAnAdIsOpen()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        Shell.Ads.opened = true;
+        var manager = _race.Start();
+        _race.Host.RunSeconds(5);
+        Assert.False(manager.IsPlaying);
+        Shell.Ads.opened = false;
+        _race.RunToGo(manager);
+    }
+}
+
+[Collection("Game")]
+public sealed class RaceLoopTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+
+    public void Dispose() => _race.Dispose();
+
+    private RaceManager StartRace(params (int, string, int, bool)[] players)
+    {
+        _race.AddPlayers(players);
+        var manager = _race.Start();
+        _race.RunToGo(manager);
+        return manager;
+    }
+
+    [Theory]
+    [InlineData(83.456f, "83.46")]
+    [InlineData(61f, "61")]
+    [InlineData(83.5f, "83.5")]
+    [InlineData(102.47f, "102.47")]
+    [InlineData(0.125f, "0.12")] // half to even
+    public void RaceTimesHaveTwoDecimalsAtMost(float seconds, string text)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try { Assert.Equal(text, RaceManager.FormatRaceTime(seconds)); }
+        finally { CultureInfo.CurrentCulture = previous; }
+    }
+
+    [Fact]
+    public void RaceTimesUseTheMachineDecimalSeparator()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
+        try { Assert.Equal("83,46", RaceManager.FormatRaceTime(83.456f)); }
+        finally { CultureInfo.CurrentCulture = previous; }
+    }
+
+    [Fact]
+    public void RankingPutsFinishersFirstThenProgressThenNearness()
+    {
+        var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true), (3, "Dan", 0, true));
+        var v = _race.Vehicles(manager);
+        v[0].Pass(1);
+        v[1].Pass(2);
+        v[2].Pass(2);
+        v[3].Pass(12);
+        Assert.True(v[3].HasJustFinished(1));
+        // Bob and Cid head for the same checkpoint: the nearer one leads.
+        v[2].Transform.Position = _race.Checkpoints[2].Transform.Position - new Vector3(0, 0, 1);
+        v[1].Transform.Position = _race.Checkpoints[2].Transform.Position - new Vector3(0, 0, 20);
+        var list = manager.UpdatePlayersList();
+        RaceManager.SortByRank(list);
+        Assert.Equal(new[] { "Dan", "Cid", "Bob", "Ann" }, list.Select(x => x.ObjectName));
+    }
+
+    [Fact]
+    public void EqualKeysKeepTheLobbyOrder()
+    {
+        var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true));
+        foreach (var v in _race.Vehicles(manager)) v.Transform.Position = new Vector3(0, 0, 0);
+        var list = manager.UpdatePlayersList();
+        RaceManager.SortByRank(list);
+        Assert.Equal(new[] { "Ann", "Bob", "Cid" }, list.Select(x => x.ObjectName));
+    }
+
+    [Fact]
+    public void TheViewShowsPlaceNameAndLap()
+    {
+        var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true));
+        var v = _race.Vehicles(manager);
+        v[1].Pass(5);
+        _race.Host.RunFrame();
+        Assert.Equal("2", _race.Text("uisc1"));
+        Assert.Equal("| Ann", _race.Text("uisc2"));
+        Assert.Equal("lap 1/3", _race.Text("uisc3"));
+        v[0].Pass(11);
+        _race.Host.RunFrame();
+        Assert.Equal("lap 3/3", _race.Text("uisc3"));
+    }
+
+    [Fact]
+    public void FinishingThirdAfterTwoAiVehiclesScoresSixtyAndEndsTheRace()
+    {
+        var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true), (3, "Dan", 0, true));
+        var start = _race.Host.Settings.GetInt("score", 0);
+        var v = _race.Vehicles(manager);
+        v[1].Pass(12);
+        _race.Host.RunFrame();
+        v[2].Pass(12);
+        _race.Host.RunFrame();
+        Assert.True(manager.IsPlaying);
+        Assert.Equal(start + 50, _race.Host.Settings.GetInt("score", 0));
+        v[0].Pass(12);
+        _race.Host.RunFrame();
+        Assert.Equal(start + 60, _race.Host.Settings.GetInt("score", 0));
+        Assert.False(manager.IsPlaying);
+        Assert.Equal(3, v[0].FinisherPosition);
+        Assert.True(_race.Host.FindWithTag("bmb")!.ActiveSelf);
+        Assert.False(v[3].ControlsEnabled);
+        var panel = _race.Text("egr1");
+        Assert.StartsWith("--- finished in ", panel);
+        Assert.EndsWith(" secs. ---\r\nBob\r\nCid\r\nAnn\r\nDan", panel);
+        Assert.Equal("lap 3/3", _race.Text("uisc3"));
+    }
+
+    [Fact]
+    public void TwoFinishersInOneFrameGetConsecutiveRanksInRankedOrder()
+    {
+        var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true));
+        var v = _race.Vehicles(manager);
+        v[2].Transform.Position = _race.Checkpoints[0].Transform.Position;
+        v[1].Transform.Position = _race.Checkpoints[0].Transform.Position - new Vector3(0, 0, 30);
+        v[1].Pass(12);
+        v[2].Pass(12);
+        _race.Host.RunFrame();
+        Assert.Equal(1, v[2].FinisherPosition);
+        Assert.Equal(2, v[1].FinisherPosition);
+    }
+
+    [Fact]
+    public void OnlineFinishesBuildTheResultList()
+    {
+        var manager = StartRace((0, "Ann", 0, false));
+        var shown = new List<string>();
+        manager.OnShowEndGameScreen = shown.Add;
+        manager.NetPlayerFinished("Ann", "83.5");
+        manager.NetPlayerFinished("Bob", "90.12");
+        Assert.Equal("\r\n1   Ann   83.5\r\n2   Bob   90.12", manager.netResults);
+        Assert.Equal("---Bob just finished ---\r\n\r\n1   Ann   83.5\r\n2   Bob   90.12", shown[^1]);
+    }
+
+    [Fact]
+    public void AMissingPanelOnlyLogs()
+    {
+        var manager = StartRace((0, "Ann", 0, false));
+        manager.ShowEndGameScreen("text", 3);
+        Assert.Contains(_race.Host.MemoryLog.Entries, e => e.Message == "egr pos:3");
+        Assert.NotEqual("text", _race.Text("egr1"));
+    }
+}
+
+[Collection("Game")]
+public sealed class CameraAssignmentTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+
+    public void Dispose() => _race.Dispose();
+
+    private SceneObject Cam(RaceManager m, int i) => m.CameraControllers[i]!.Object;
+
+    [Fact]
+    public void PressesCycleTheViewsCamerasAndPointTheLabels()
+    {
+        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 0, true));
+        var manager = _race.Start();
+        manager.OnCameraPlayerChange(0);
+        Assert.True(Cam(manager, 1).ActiveSelf);
+        Assert.False(Cam(manager, 0).ActiveSelf);
+        Assert.False(Cam(manager, 2).ActiveSelf);
+        Assert.All(manager.Players.Values, v => Assert.Same(Cam(manager, 1), v.MainCamera));
+        Assert.All(manager.Players.Values, v => Assert.True(v.CameraRotator));
+        Assert.Same(Cam(manager, 1).Transform.GetChild(0).Object.GetComponent<Camera>(), Game.Vehicle.RaceEngineSound.mainCamera);
+
+        manager.OnCameraPlayerChange(0);
+        Assert.True(Cam(manager, 2).ActiveSelf);
+        manager.OnCameraPlayerChange(0);
+        Assert.True(Cam(manager, 0).ActiveSelf);
+        Assert.False(Cam(manager, 2).ActiveSelf);
+        Assert.All(manager.Players.Values, v => Assert.False(v.CameraRotator));
+    }
+
+    [Fact]
+    public void OtherViewsAdvanceTheirChoiceButSwitchNothing()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start();
+        manager.OnCameraPlayerChange(1);
+        Assert.True(Cam(manager, 0).ActiveSelf);
+        manager.OnCameraChange();
+        manager.OnCameraPlayerChange(0);
+        Assert.True(Cam(manager, 2).ActiveSelf);
+    }
+}
