@@ -156,7 +156,8 @@ public sealed class AiDriver : Component
         var steering = Math.Clamp(headingError / FullSteeringAngle, -1f, 1f);
 
         var maxSpeed = vehicle.FullThrottleVelocity * MathUtil.Lerp(0.8f, 1.0f, difficulty);
-        var lateral = CorneringAcceleration * MathUtil.Lerp(0.65f, 1.0f, difficulty);
+        // The bends are taken within what the tyres hold on this ground (less on ice).
+        var lateral = MathF.Min(CorneringAcceleration, vehicle.CorneringLimit) * MathUtil.Lerp(0.65f, 1.0f, difficulty);
         var target_speed = path.SafeSpeed(loc.Distance, lateral, BrakingDeceleration, maxSpeed);
         // Pointing well off the line (after a spin): slow down to turn round.
         if (MathF.Abs(headingError) > 50f) target_speed = MathF.Min(target_speed, 8f);

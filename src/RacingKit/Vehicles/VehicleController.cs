@@ -244,7 +244,7 @@ public abstract class VehicleController : Component
     }
 
     /// <summary>The driver of the vehicle when it is an AI, or none.</summary>
-    public AiDriver? Ai => _ai;
+    public AiDriver? Ai => _ai is { IsDestroyed: false } ? _ai : _ai = GetComponent<AiDriver>();
 
     // ---- respawn ----
 
@@ -344,9 +344,10 @@ public abstract class VehicleController : Component
         var dt = Time.DeltaTime;
         if (ControlsEnabled)
         {
-            if (_ai != null && _ai.IsActive)
+            var ai = Ai;
+            if (ai != null && ai.IsActive)
             {
-                var input = _ai.Drive(this, dt);
+                var input = ai.Drive(this, dt);
                 ApplyInput(input);
             }
             else if (ControllerId >= 0)

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine;
+
+namespace RacingKit.Tests;
+
+public class AiDriverTests
+{
+    [Fact]
+    public void Ai_cars_and_an_air_car_finish_three_laps_of_a_closed_loop_unaided()
+    {
+        using var w = new KitWorld();
+        w.Ground();
+        var track = TestTrack.Create(w);
+        var cars = new List<VehicleController>();
+        for (int i = 0; i < 4; i++)
+        {
+            var (p, h) = track.Grid(i);
+            cars.Add(i == 3 ? w.AirCar(p, h, "air", ai: true) : w.Car(p, h, "car" + i, ai: true));
+        }
+        cars[1].Ai!.Difficulty = 0;
+        w.Run(0.1);
+        foreach (var c in cars) c.EnableControls(-1);
+
+        var rank = 1;
+        var finishTimes = new Dictionary<VehicleController, float>();
+        for (int frame = 0; frame < 50 * 150 && finishTimes.Count < cars.Count; frame++)
+        {
+            w.Host.RunFrame();
+            foreach (var c in cars)
+                if (c.HasJustFinished(rank)) { finishTimes[c] = w.Host.Time.GameTime; rank++; }
+        }
+
+        Assert.Equal(cars.Count, finishTimes.Count);
+        foreach (var c in cars)
+        {
+            Assert.Equal(3, c.CurrentLap);
+            Assert.Equal(0, c.Ai!.RecoveryCount);
+            // About 460 m a lap: well under a minute each.
+            Assert.InRange(finishTimes[c], 30f, 150f);
+        }
+
+    }
+
+    [Fact]
+    public void An_easy_driver_laps_slower_than_a_hard_one()
+    {
+        static float LapTime(float difficulty)
+        {
+            using var w = new KitWorld();
+            w.Ground();
+            var track = TestTrack.Create(w, laps: 1);
+            var (p, h) = track.Grid(0);
+            var car = w.Car(p, h, "car", ai: true);
+            car.Ai!.Difficulty = difficulty;
+            w.Run(0.1);
+            car.EnableControls(-1);
+            w.Host.RunUntil(() => car.HasJustFinished(1), 50 * 60);
+            return w.Host.Time.GameTime;
+        }
+        var easy = LapTime(0);
+        var hard = LapTime(1);
+        Assert.True(easy > hard * 1.05f, $"easy {easy} s, hard {hard} s");
+    }
+
+    [Fact]
+    public void A_stuck_ai_car_backs_off_and_then_respawns_on_the_track()
+    {
+        using var w = new KitWorld();
+        w.Ground();
+        var track = TestTrack.Create(w);
+        var (p, h) = track.Grid(0);
+        var car = w.Car(p, h, "car", ai: true);
+        // A wall right across the road ahead, too wide to go round.
+        var wall = w.Scene.CreateObject("wall");
+        wall.Transform.Position = p + new Vector3(12, 1, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 60);
+        w.Run(0.1);
+        car.EnableControls(-1);
+        w.Run(12);
+        Assert.True(car.Ai!.RecoveryCount >= 1);
+        // Respawned at the grid (no checkpoint passed yet), facing along the track.
+        Assert.InRange(Vector3.Dot(car.Transform.Forward, Vector3.UnitX), 0.5f, 1.01f);
+    }
+
+    [Fact]
+    public void An_inactive_driver_leaves_the_car_alone()
+    {
+        using var w = new KitWorld();
+        w.Ground();
+        var track = TestTrack.Create(w);
+        var (p, h) = track.Grid(0);
+        var car = w.Car(p, h, "car", ai: true);
+        car.Ai!.IsActive = false;
+        w.Run(0.1);
+        car.EnableControls(-1);
+        w.Run(2);
+        Assert.InRange(car.Speed, 0, 0.2f);
+        car.Ai.IsActive = true;
+        w.Run(3);
+        Assert.True(car.ForwardSpeed > 5f);
+    }
+}
