@@ -1,0 +1,69 @@
+using System.Net;
+using System.Net.Sockets;
+using RaceServer;
+using Rooms;
+
+// The room service on its own: flags and environment variables set the address, ports and limits; rooms and
+// players are logged; the status endpoint tells rooms, players and message rates as JSON.
+ServerCommandLine config;
+try
+{
+    config = ServerCommandLine.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"RaceServer: {e.Message}");
+    return 2;
+}
+if (config.ShowHelp)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+
+config.Rooms.Log = line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}");
+using var server = new RoomServer(config.Rooms);
+try
+{
+    server.Start();
+}
+catch (SocketException e)
+{
+    Console.Error.WriteLine($"RaceServer: cannot listen on {config.Rooms.BindAddress}:{config.Rooms.Port}: {e.Message}");
+    return 1;
+}
+
+StatusEndpoint? status = null;
+if (config.StatusPort >= 0)
+{
+    status = new StatusEndpoint(IPAddress.Parse(config.Rooms.BindAddress), config.StatusPort, () => server.Status);
+    try
+    {
+        status.Start();
+        Console.WriteLine($"status on http://{config.Rooms.BindAddress}:{status.Port}/status");
+    }
+    catch (SocketException e)
+    {
+        Console.Error.WriteLine($"RaceServer: status endpoint off, port {config.StatusPort}: {e.Message}");
+        status = null;
+    }
+}
+
+var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Set();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+Console.WriteLine($"templates: {string.Join(", ", config.Rooms.Templates)}; Ctrl+C stops");
+
+while (!stop.Wait(config.StatusInterval > 0 ? config.StatusInterval * 1000 : Timeout.Infinite))
+{
+    var s = server.Status;
+    Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {s.Rooms} rooms, {s.PlayersInRooms} players, {s.Clients} clients, "
+        + $"{s.MessagesInPerSecond} msg/s in, {s.MessagesOutPerSecond} msg/s out, {s.MalformedMessages} malformed, {s.DisconnectedOffenders} cut off");
+}
+status?.Dispose();
+server.Stop();
+return 0;

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Rooms;
+
+namespace RaceServer;
+
+/// <summary>
+/// The server's settings from flags and environment variables. A flag wins over its variable; a variable
+/// wins over the default. Every flag has the form "--name value"; the variable is RACESERVER_ and the name
+/// in capitals with '-' as '_' (--max-rooms and RACESERVER_MAX_ROOMS).
+/// </summary>
+public sealed class ServerCommandLine
+{
+    /// <summary>Room-service options, limits included.</summary>
+    public RoomServerOptions Rooms { get; } = new() { BindAddress = "0.0.0.0" };
+
+    /// <summary>TCP port of the HTTP status endpoint; 0 picks a free one, -1 turns it off.</summary>
+    public int StatusPort { get; private set; } = RoomServerOptions.DefaultPort + 1;
+
+    /// <summary>Seconds between status lines on the console; 0 prints none.</summary>
+    public int StatusInterval { get; private set; } = 30;
+
+    /// <summary>True when --help was given.</summary>
+    public bool ShowHelp { get; private set; }
+
+    private static readonly (string Name, string Help)[] Flags =
+    [
+        ("address", "IPv4 address to listen on (default 0.0.0.0)"),
+        ("port", $"UDP port of the room service (default {RoomServerOptions.DefaultPort})"),
+        ("status-port", $"TCP port of the HTTP status endpoint, -1 for none (default {RoomServerOptions.DefaultPort + 1})"),
+        ("status-interval", "seconds between status lines on the console, 0 for none (default 30)"),
+        ("templates", "comma-separated template names network creation accepts; 'Name*' accepts a prefix (default NetLobbyPlayer,NCar*)"),
+        ("max-clients", "most connected clients"),
+        ("max-rooms", "most rooms at a time"),
+        ("max-rate", "messages per second one client may send"),
+        ("max-message-bytes", "longest message accepted"),
+        ("max-payload-bytes", "largest event payload or remote-call arguments"),
+        ("max-table-bytes", "largest property table of a player or a room"),
+        ("max-objects", "most networked objects per player"),
+    ];
+
+    /// <summary>Default template names: the lobby player and the vehicle templates of the game.</summary>
+    public static readonly string[] DefaultTemplates = ["NetLobbyPlayer", "NCar*"];
+
+    /// <summary>Usage text.</summary>
+    public static string Usage =>
+        "RaceServer: the room service of the racing game.\n\nOptions (each also as an environment variable RACESERVER_NAME):\n"
+        + string.Join("\n", Flags.Select(f => $"  --{f.Name,-20} {f.Help}")) + "\n  --help                 this text";
+
+    /// <summary>Reads the settings; throws <see cref="FormatException"/> naming the bad flag or variable.</summary>
+    public static ServerCommandLine Parse(string[] args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var values = new Dictionary<string, (string Value, string Source)>(StringComparer.Ordinal);
+        foreach (var (name, _) in Flags)
+        {
+            var variable = "RACESERVER_" + name.ToUpperInvariant().Replace('-', '_');
+            if (environment(variable) is { Length: > 0 } v) values[name] = (v, variable);
+        }
+        var result = new ServerCommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (arg is "--help" or "-h")
+            {
+                result.ShowHelp = true;
+                continue;
+            }
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || !Flags.Any(f => f.Name == arg[2..]))
+                throw new FormatException($"unknown option '{arg}' (see --help)");
+            if (i + 1 >= args.Length) throw new FormatException($"option '{arg}' needs a value");
+            values[arg[2..]] = (args[++i], arg);
+        }
+        result.Apply(values);
+        return result;
+    }
+
+    private void Apply(Dictionary<string, (string Value, string Source)> values)
+    {
+        var o = Rooms;
+        o.Templates = DefaultTemplates;
+        foreach (var (name, (value, source)) in values)
+        {
+            switch (name)
+            {
+                case "address":
+                    if (!System.Net.IPAddress.TryParse(value, out var ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+                        throw new FormatException($"{source}: '{value}' is not an IPv4 address");
+                    o.BindAddress = value;
+                    break;
+                case "port": o.Port = Int(source, value, 0, 65535); break;
+                case "status-port": StatusPort = Int(source, value, -1, 65535); break;
+                case "status-interval": StatusInterval = Int(source, value, 0, 86400); break;
+                case "templates":
+                    var names = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (names.Length == 0) throw new FormatException($"{source}: no template names");
+                    o.Templates = names;
+                    break;
+                case "max-clients": o.MaxClients = Int(source, value, 1, 1_000_000); break;
+                case "max-rooms": o.MaxRooms = Int(source, value, 1, 1_000_000); break;
+                case "max-rate": o.MaxMessagesPerSecond = Int(source, value, 1, 100_000); break;
+                case "max-message-bytes": o.MaxMessageBytes = Int(source, value, 256, 1 << 20); break;
+                case "max-payload-bytes": o.MaxPayloadBytes = Int(source, value, 16, 1 << 20); break;
+                case "max-table-bytes": o.MaxTableBytes = Int(source, value, 64, 1 << 20); break;
+                case "max-objects": o.MaxObjectsPerPlayer = Int(source, value, 1, 999); break;
+            }
+        }
+    }
+
+    private static int Int(string source, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new FormatException($"{source}: '{value}' is not a whole number from {min} to {max}");
+        return n;
+    }
+}
