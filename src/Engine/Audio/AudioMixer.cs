@@ -188,7 +188,6 @@ public sealed class AudioMixer
             }
             if (st.PlayToken != v.PlayToken)
             {
-                if (v.PlayToken == st.PlayToken) { }
                 v.PlayToken = st.PlayToken;
                 v.SeekToken = st.SeekToken;
                 v.Position = Math.Clamp(st.SeekFrame, 0, st.Frames - 1);

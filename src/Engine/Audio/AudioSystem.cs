@@ -18,7 +18,7 @@ public sealed partial class AudioSystem : EngineSystem
     private readonly List<AudioReverbZone> _zones = new();
     private readonly Stack<int> _freeSlots = new();
     private readonly List<AudioSource> _finished = new();
-    private readonly List<int> _ranked = new();
+    private readonly List<(int Priority, float Level, int Slot)> _ranked = new();
     private int _slotCount;
     private IAudioOutput _output;
     private bool _outputStarted;
@@ -451,28 +451,14 @@ public sealed partial class AudioSystem : EngineSystem
         foreach (var s in _sources)
         {
             ref var v = ref voices[s.Slot];
-            if (v.PlayToken != 0 && (v.GainL > 0 || v.GainR > 0)) _ranked.Add(s.Slot);
+            if (v.PlayToken != 0 && (v.GainL > 0 || v.GainR > 0)) _ranked.Add((s.Priority, v.GainL + v.GainR, s.Slot));
         }
-        var sources = _sources;
-        _ranked.Sort((a, b) =>
-        {
-            // Lower priority number first, then louder first.
-            int pa = PriorityOf(a), pb = PriorityOf(b);
-            if (pa != pb) return pa.CompareTo(pb);
-            var la = voices[a].GainL + voices[a].GainR;
-            var lb = voices[b].GainL + voices[b].GainR;
-            return lb.CompareTo(la);
-        });
+        // Lower priority number first, then louder first.
+        _ranked.Sort(static (a, b) => a.Priority != b.Priority ? a.Priority.CompareTo(b.Priority) : b.Level.CompareTo(a.Level));
         for (int i = Math.Max(0, MaxVoices); i < _ranked.Count; i++)
         {
-            ref var v = ref voices[_ranked[i]];
+            ref var v = ref voices[_ranked[i].Slot];
             v.GainL = v.GainR = v.Send = 0;
-        }
-
-        int PriorityOf(int slot)
-        {
-            foreach (var s in sources) if (s.Slot == slot) return s.Priority;
-            return 256;
         }
     }
 
