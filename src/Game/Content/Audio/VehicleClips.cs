@@ -1,0 +1,55 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace Game.Content.Audio;
+
+/// <summary>
+/// The vehicles' clips, made by the synthesisers on first use and kept for the rest of the run (clips never
+/// change, so every host and thread shares them). Resource paths: "Audio/Engine/{voice}/{layer}" for the engine
+/// loops, "Audio/Crash", "Audio/Skid", "Audio/Rock" and "Audio/Wind" for the effects.
+/// </summary>
+public static class VehicleClips
+{
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
+
+    /// <summary>Resource path of an engine loop.</summary>
+    public static string EnginePath(EngineVoice voice, EngineLayer layer) => $"Audio/Engine/{voice.Name}/{layer}";
+
+    public const string CrashPath = "Audio/Crash";
+    public const string SkidPath = "Audio/Skid";
+    public const string RockPath = "Audio/Rock";
+    public const string WindPath = "Audio/Wind";
+
+    /// <summary>One engine loop of a voice.</summary>
+    public static AudioClip Engine(EngineVoice voice, EngineLayer layer) =>
+        Get(EnginePath(voice, layer), () => EngineSynth.Layer(voice, layer));
+
+    public static AudioClip Crash => Get(CrashPath, () => EffectSynth.Crash());
+    public static AudioClip Skid => Get(SkidPath, () => EffectSynth.Skid());
+    public static AudioClip Rock => Get(RockPath, () => EffectSynth.Rock());
+    public static AudioClip Wind => Get(WindPath, () => EffectSynth.Wind());
+
+    /// <summary>
+    /// Registers every clip under its path in <paramref name="resources"/>, making the ones not made yet in this
+    /// run (all of them take about half a second).
+    /// </summary>
+    public static void Register(ResourceStore resources)
+    {
+        foreach (var voice in EngineVoice.All)
+            foreach (var layer in Enum.GetValues<EngineLayer>())
+                resources.Register(EnginePath(voice, layer), Engine(voice, layer));
+        resources.Register(CrashPath, Crash);
+        resources.Register(SkidPath, Skid);
+        resources.Register(RockPath, Rock);
+        resources.Register(WindPath, Wind);
+    }
+
+    private static AudioClip Get(string path, Func<float[]> make) =>
+        Cache.GetOrAdd(path, p => new Lazy<AudioClip>(() =>
+        {
+            var samples = make();
+            return AudioClip.Create(NameOf(p), samples, 1, EngineSynth.SampleRate);
+        })).Value;
+
+    private static string NameOf(string path) => path.Replace("Audio/", "").Replace('/', '-');
+}
