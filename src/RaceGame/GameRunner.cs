@@ -21,6 +21,15 @@ public sealed class GameRunner
             catch (ScriptParseException e) { return Fail($"input script '{_options.InputScript}' {e.Message}"); }
         }
 
+        if (_options.ConfigFile != null)
+        {
+            try { Game.GameConfig.Current = Game.GameConfig.Load(_options.ConfigFile); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                return Fail($"configuration '{_options.ConfigFile}': {e.Message}");
+            }
+        }
+
         var hostOptions = new HostOptions
         {
             Headless = _options.Headless,
@@ -61,7 +70,13 @@ public sealed class GameRunner
             runner.FindClickable = label => host.Ui.FindClickable(label);
         }
 
-        host.Scenes.LoadNow(startScene);
+        if (_options.Extra.TryGetValue("race", out var race))
+        {
+            if (!TryRaceOptions(out var vehicle, out var bots, out var why)) return Fail(why);
+            if (!Game.Racing.QuickRace.Start(host, race, vehicle, bots, _options.Extra.ContainsKey("autopilot")))
+                return Fail($"unknown scene '{race}' (scenes: {string.Join(", ", host.Scenes.Names)})");
+        }
+        else host.Scenes.LoadNow(startScene);
         var exit = Loop(host);
         if (_options.Report != null)
         {
@@ -70,6 +85,25 @@ public sealed class GameRunner
         }
         if (runner is { Errors.Count: > 0 }) exit = Math.Max(exit, 1);
         return exit;
+    }
+
+    /// <summary>The quick race's car and number of AI drivers from the command line.</summary>
+    private bool TryRaceOptions(out int vehicle, out int bots, out string why)
+    {
+        vehicle = 0;
+        bots = 3;
+        why = "";
+        if (_options.Extra.TryGetValue("vehicle", out var v) && (!int.TryParse(v, out vehicle) || vehicle < 0 || vehicle > 98))
+        {
+            why = $"--vehicle needs a car number from 0 to 98, not '{v}'";
+            return false;
+        }
+        if (_options.Extra.TryGetValue("bots", out var b) && (!int.TryParse(b, out bots) || bots < 0 || bots > 7))
+        {
+            why = $"--bots needs a number from 0 to 7, not '{b}'";
+            return false;
+        }
+        return true;
     }
 
     private int Loop(EngineHost host)

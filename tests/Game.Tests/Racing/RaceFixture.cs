@@ -12,8 +12,6 @@ public sealed class StubVehicle : VehicleController
     /// <summary>The template the vehicle was made from.</summary>
     public string Template = "";
 
-    public override bool Frozen { get; set; }
-    public override Vector3 Velocity => Vector3.Zero;
     public override bool IsGrounded => true;
     public override bool IsOffRoad => false;
     protected override void Drive(float dt) { }
@@ -45,9 +43,9 @@ public sealed class RaceFixture : IDisposable
         for (int i = 0; i <= 10; i++)
         {
             var name = RaceManager.VehicleTemplateName(i - 1);
-            Host.Resources.RegisterTemplate(new ObjectTemplate(name, scene => BuildVehicle(scene, name)));
+            Host.Resources.RegisterTemplate(name, scene => BuildVehicle(scene, name));
         }
-        for (int i = 1; i <= 8; i++) Host.Resources.Register("Flag" + i, new Material { Color = Color.White });
+        for (int i = 1; i <= 8; i++) Host.Resources.Register("Flag" + i, new Material("Flag" + i, Color.White));
     }
 
     public EngineHost Host { get; }
@@ -64,7 +62,9 @@ public sealed class RaceFixture : IDisposable
     }
 
     /// <summary>Builds the scene and its race manager (configured by <paramref name="configure"/>) and runs one frame.</summary>
-    public RaceManager Start(Action<RaceManager>? configure = null)
+    public RaceManager Start(Action<RaceManager>? configure = null) => Start<RaceManager>(configure);
+
+    public T Start<T>(Action<T>? configure = null) where T : RaceManager, new()
     {
         var scene = Host.ActiveScene;
         Checkpoints = new SceneObject[4];
@@ -89,7 +89,7 @@ public sealed class RaceFixture : IDisposable
         Tagged("Back", "bb").AddComponent<UiButton>();
         Tagged("BackToMenu", "bmb").AddComponent<UiButton>();
 
-        var manager = new RaceManager
+        var manager = new T
         {
             PCams = rigs,
             StartPositions = new[] { new Vector3(-3, 0, 0), new Vector3(3, 0, 0), new Vector3(-3, 0, -8), new Vector3(3, 0, -8) },

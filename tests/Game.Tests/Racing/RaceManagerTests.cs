@@ -252,17 +252,27 @@ public sealed class CountdownTests : IDisposable
 
     public void Dispose() => _race.Dispose();
 
-    private List<string> RunCountdown(int seconds, out RaceManager manager, double after = 1.5)
+    /// <summary>Keeps every countdown text the race shows.</summary>
+    private sealed class RecordingRaceManager : RaceManager
     {
-        var texts = new List<string>();
+        public readonly List<string> Texts = new();
+
+        public override void UpdateCountdownText(string text)
+        {
+            Texts.Add(text);
+            base.UpdateCountdownText(text);
+        }
+    }
+
+    private List<string> RunCountdown(int seconds, out RaceManager manager)
+    {
         _race.AddPlayers((0, "Ann", 0, false));
-        manager = _race.Start(m => m.StartGameCountDownTime = seconds);
-        var m = manager;
-        var inner = m.OnUpdateCountdownText!;
-        m.OnUpdateCountdownText = t => { if (texts.Count == 0 || texts[^1] != t) texts.Add(t); inner(t); };
-        _race.RunToGo(m);
-        _race.Host.RunSeconds(after);
-        return texts;
+        var recording = _race.Start<RecordingRaceManager>(m => m.StartGameCountDownTime = seconds);
+        manager = recording;
+        _race.RunToGo(recording);
+        _race.Host.RunSeconds(1.5);
+        // One text per frame: keep each change once.
+        return recording.Texts.Where((t, i) => i == 0 || recording.Texts[i - 1] != t).ToList();
     }
 
     [Theory]
@@ -276,7 +286,7 @@ public sealed class CountdownTests : IDisposable
         Assert.Equal(expected.Where(t => t != "Start in 0" || texts.Contains("Start in 0")), texts);
         Assert.True(manager.IsPlaying);
         Assert.True(manager.Players[0].ControlsEnabled);
-        Assert.False(_race.Host.FindWithTag("scd")!.ActiveSelf);
+        Assert.False(manager.StartGameCountdown[0].ActiveSelf);
     }
 
     [Fact]
