@@ -10,6 +10,10 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Counts transform changes on this thread (each host runs on one thread): physics skips its look for moved
+    // bodies while nothing changed.
+    [ThreadStatic] private static int t_changes;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     /// <summary>The scene object this transform places.</summary>
@@ -155,8 +159,12 @@ public sealed class Transform
 
     private static float Safe(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
+    /// <summary>Transform changes made on the calling thread so far; a different value means some transform moved.</summary>
+    internal static int ChangesOnThisThread => t_changes;
+
     private void Touch()
     {
+        t_changes++;
         Version++;
         foreach (var c in _children) c.Touch();
     }

@@ -46,7 +46,8 @@ internal sealed class PhysicsBody
     /// <summary>True when the engine moves the body (not frozen, not static).</summary>
     public bool IsDynamic => RigidBody is { IsFrozen: false };
 
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    /// <summary>The colliders whose shapes make up the body (read only; a list so that loops over it do not allocate).</summary>
+    public List<Collider> Colliders => _colliders;
 
     /// <summary>The transform version the body last agreed with.</summary>
     public int SyncedVersion;
@@ -149,9 +150,9 @@ internal sealed class PhysicsBody
         {
             Jitter.SetMassInertia(mass);
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            // Shapes without a usable volume: fall back to the inertia of a unit sphere of that mass.
+            // Shapes without a usable volume: fall back to the inertia of a sphere of 0.5 m radius and that mass.
             var inertia = JSymmetricMatrix.Identity * (0.4f * mass * 0.25f);
             Jitter.SetMassInertia(inertia, mass);
         }

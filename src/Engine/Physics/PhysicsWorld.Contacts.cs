@@ -12,7 +12,11 @@ public sealed partial class PhysicsWorld
     private HashSet<long> _touchingBefore = new();
     private HashSet<long> _touchingNow = new();
     private readonly HashSet<long> _queuedPairs = new();
-    private readonly List<PendingCollision> _pending = new();
+    private List<PendingCollision> _pending = new();
+    private List<PendingCollision> _dispatching = new();
+    private readonly List<Component> _receivers = new();
+    private Collision? _delivered;
+    private Action<Component> _deliver = null!;
     private readonly List<Arbiter> _arbiterScratch = new();
 
     /// <summary>
@@ -27,6 +31,7 @@ public sealed partial class PhysicsWorld
     private void SetupContacts()
     {
         for (int i = 0; i < 32; i++) _ignoreRows[i] = IgnoreRow(i);
+        _deliver = c => c.CallCollisionBegin(_delivered!);
     }
 
     /// <summary>The physics layer of the collider a shape belongs to.</summary>
@@ -49,7 +54,8 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (!TryLayer(proxyA, out var la, out var a) || !TryLayer(proxyB, out var lb, out var b)) return true;
-            if (a!.IsStatic && b!.IsStatic) return false;
+            // Static and frozen bodies do not move each other; skipping them also saves the narrow phase.
+            if (!a!.IsDynamic && !b!.IsDynamic) return false;
             return !world.Host.Layers.IsIgnored(la, lb);
         }
     }
@@ -217,20 +223,32 @@ public sealed partial class PhysicsWorld
     private void DispatchCollisions()
     {
         if (_pending.Count == 0) return;
-        var pending = _pending.ToArray();
-        _pending.Clear();
-        foreach (var p in pending)
+        (_dispatching, _pending) = (_pending, _dispatching);
+        try
         {
-            // Jitter's normal points from body 1 towards body 2; a receiver's normal points from the other towards it.
-            Deliver(p.A.Owner, new Collision(p.B.Owner, p.RelativeVelocity, p.Point, -p.NormalAtoB));
-            Deliver(p.B.Owner, new Collision(p.A.Owner, -p.RelativeVelocity, p.Point, p.NormalAtoB));
+            foreach (var p in _dispatching)
+            {
+                // Jitter's normal points from body 1 towards body 2; a receiver's normal points from the other towards it.
+                Deliver(p.A.Owner, p.B.Owner, p.RelativeVelocity, p.Point, -p.NormalAtoB);
+                Deliver(p.B.Owner, p.A.Owner, -p.RelativeVelocity, p.Point, p.NormalAtoB);
+            }
         }
+        finally { _dispatching.Clear(); }
     }
 
-    private void Deliver(SceneObject receiver, Collision collision)
+    private void Deliver(SceneObject receiver, SceneObject other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {
-        if (receiver.IsDestroyed || collision.Other.IsDestroyed) return;
-        foreach (var c in receiver.Components.ToArray())
-            if (c.IsActiveAndEnabled) Host.Invoke(c, x => x.CallCollisionBegin(collision));
+        // An earlier receiver may have destroyed either object.
+        if (receiver.IsDestroyed || other.IsDestroyed) return;
+        _receivers.Clear();
+        var components = receiver.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].IsActiveAndEnabled) _receivers.Add(components[i]);
+        if (_receivers.Count == 0) return;
+        _delivered = new Collision(other, relativeVelocity, point, normal);
+        foreach (var c in _receivers)
+            if (c.IsActiveAndEnabled) Host.Invoke(c, _deliver);
+        _receivers.Clear();
+        _delivered = null;
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
 
     private bool CollectRayHit(DynamicTree.RayCastResult result)
     {
-        if (MakeHit(result.Entity, _queryOrigin + _queryDirection * result.Lambda, result.Normal, result.Lambda) is RaycastHit hit)
+        if (MakeHit(result.Entity!, _queryOrigin + _queryDirection * result.Lambda, result.Normal, result.Lambda) is RaycastHit hit)
             _queryAll!.Add(hit);
         // Refusing every hit makes the tree visit all of them.
         return false;
@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
         if (!Prepare(direction, maxDistance, layerMask, ignoreBody, out var dir)) return false;
         var found = _world.DynamicTree.RayCast(origin, dir, Limit(maxDistance), _rayPre, null, out var proxy, out var normal, out var lambda);
         _queryIgnore = null;
-        if (!found || MakeHit(proxy, origin + (Vector3)dir * lambda, normal, lambda) is not RaycastHit h) return false;
+        if (!found || MakeHit(proxy!, origin + (Vector3)dir * lambda, normal, lambda) is not RaycastHit h) return false;
         hit = h;
         return true;
     }
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         _queryIgnore = null;
         // The sweep's normal points from the sphere towards the surface; a hit's normal points out of the surface.
-        if (!found || MakeHit(proxy, pointB, -(Vector3)normal, lambda) is not RaycastHit h) return false;
+        if (!found || MakeHit(proxy!, pointB, -(Vector3)normal, lambda) is not RaycastHit h) return false;
         hit = h;
         return true;
     }

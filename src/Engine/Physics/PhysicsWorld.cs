@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = new();
     private readonly Stack<int> _freeIds = new();
     private readonly List<Collider> _rebuild = new();
+    private int _syncedChanges = -1;
     private int _nextId;
     private bool _stepping;
 
@@ -27,6 +28,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         // The world's default narrow-phase filter smooths contacts on the inner edges of track meshes; it stays.
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.Gravity = new JVector(0, -9.81f, 0);
+        _world.SubstepCount = 2;
         SetupContacts();
         SetupQueries();
     }
@@ -44,7 +46,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Steps on the engine's worker threads; off by default (small worlds step faster on one thread).</summary>
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Substeps per physics step (1 or more; default 2 for steadier contacts at 50 Hz).</summary>
+    /// <summary>Substeps per physics step (1 or more; default 2 for steadier contacts at 50 Hz at next to no cost).</summary>
     public int SubstepCount { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
 
     /// <summary>Solver and relaxation iterations per substep.</summary>
@@ -88,11 +90,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void EnsureSynced()
     {
         if (_rebuild.Count > 0) RebuildQueued();
+        // Wheels cast many rays per step: skip the walk over every body while no transform changed.
+        var changes = Transform.ChangesOnThisThread;
+        if (changes == _syncedChanges) return;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.Owner.Transform.Version != b.SyncedVersion) b.SyncFromTransform();
         }
+        _syncedChanges = changes;
     }
 
     /// <summary>Applies forces gathered since the last step as velocity changes, and the drag of each body.</summary>
@@ -121,8 +127,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void WriteBackPoses()
     {
+        var inSync = Transform.ChangesOnThisThread == _syncedChanges;
         foreach (var b in _bodies)
             if (b.IsDynamic && b.Jitter.IsActive) b.WriteToTransform();
+        // Only our own writes happened since every body agreed with its transform: they still agree.
+        if (inSync) _syncedChanges = Transform.ChangesOnThisThread;
     }
 
     // ---- registration (components call these from their enable and disable callbacks) ----
@@ -135,6 +144,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         rb.Body = body;
         _bodies.Add(body);
         jb.AffectedByGravity = rb.UseGravity;
+        jb.EnableCcd = rb.ContinuousCollision;
         jb.BeginCollide += OnBeginCollide;
         body.SyncFromTransform();
         body.UpdateMass();
@@ -151,6 +161,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var body = rb.Body;
         if (body == null) return;
         rb.StoreState(body.Jitter.Velocity, body.Jitter.AngularVelocity);
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         rb.Body = null;
         foreach (var c in body.Colliders.ToArray())
         {

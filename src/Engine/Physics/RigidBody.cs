@@ -19,6 +19,7 @@ public sealed class RigidBody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private Vector3 _centerOfMass;
+    private bool _continuous;
 
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
@@ -94,6 +95,16 @@ public sealed class RigidBody : Component
 
     /// <summary>Angular drag per second (0 or more; default 0.05), like <see cref="Drag"/> for the rotation.</summary>
     public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
+
+    /// <summary>
+    /// Continuous collision for fast bodies (cars): contacts are predicted before the body reaches a surface, so it
+    /// does not pass through thin walls in one step. Off by default.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set { _continuous = value; if (Body != null) Body.Jitter.EnableCcd = value; }
+    }
 
     /// <summary>Centre of mass in the object's local space, metres (cars put it low for stability). Default the origin.</summary>
     public Vector3 CenterOfMass
