@@ -1,0 +1,274 @@
+using System.Numerics;
+using Engine;
+
+namespace RacingKit;
+
+/// <summary>
+/// The scene's skid marks: strips of mark sections drawn as one dynamic mesh of dark ribbons lying on the ground.
+/// Each <see cref="AddSkidMark"/> adds a section and joins it to the section it names, so a wheel that keeps
+/// sliding lays one continuous strip. The number of sections is bounded (<see cref="MaxMarks"/>): the oldest are
+/// reused first. Marks fade away over <see cref="FadeSeconds"/>.
+/// </summary>
+public sealed class Skidmarks : Component
+{
+    /// <summary>Path of the skid-mark trail template (<see cref="SkidmarkTrail"/>) in the resources.</summary>
+    public const string TemplatePath = "Particles/Skidmarks";
+
+    private struct Section
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public Vector3 Left, Right;
+        public float Intensity;
+        public float Time;
+        public int Last; // slot of the section this one joins, or -1
+        public int LastGeneration; // generation of that slot when joined: a reused slot no longer matches
+        public int Generation;
+        public bool HasEdges;
+        public bool Used;
+    }
+
+    private Section[] _sections = Array.Empty<Section>();
+    private int _next;
+    private int _count;
+    private bool _dirty;
+    private float _lastRebuild = float.NegativeInfinity;
+    private Mesh? _mesh;
+
+    /// <summary>Most mark sections kept at once; later ones replace the oldest.</summary>
+    public int MaxMarks = 2048;
+
+    /// <summary>Width of a mark, metres.</summary>
+    public float MarkWidth = 0.32f;
+
+    /// <summary>Height of the marks above the ground, metres (keeps them from flickering into it).</summary>
+    public float GroundOffset = 0.02f;
+
+    /// <summary>A wheel must travel this far before its strip gets a new section, metres.</summary>
+    public float MinDistance = 0.25f;
+
+    /// <summary>Sections farther apart than this are never joined (a wheel that jumped, a reused section), metres.</summary>
+    public float MaxJoinDistance = 4f;
+
+    /// <summary>Seconds of game time a mark takes to fade out; 0 or less keeps marks until they are reused.</summary>
+    public float FadeSeconds = 45f;
+
+    /// <summary>Colour of the marks (its alpha is the strongest a mark gets).</summary>
+    public Color MarkColor = new(0.08f, 0.08f, 0.08f, 0.85f);
+
+    /// <summary>Sections in use now.</summary>
+    public int Count => _count;
+
+    /// <summary>The mesh the marks are drawn with.</summary>
+    public Mesh? Mesh => _mesh;
+
+    /// <summary>The skid marks of <paramref name="host"/>'s scenes, made in the active scene when there are none.</summary>
+    public static Skidmarks Ensure(EngineHost host) =>
+        host.FindObjectOfType<Skidmarks>() ?? host.ActiveScene.CreateObject("Skidmarks").AddComponent<Skidmarks>();
+
+    /// <summary>Registers the trail template under <see cref="TemplatePath"/>: an object that lays marks where it moves.</summary>
+    public static ObjectTemplate RegisterTemplate(ResourceStore resources) =>
+        resources.RegisterTemplate(TemplatePath, scene =>
+        {
+            var o = scene.CreateObject("Skidmarks");
+            o.AddComponent<SkidmarkTrail>();
+            return o;
+        });
+
+    protected override void OnCreate() => Setup();
+
+    private void Setup()
+    {
+        if (_mesh != null) return;
+        if (MaxMarks < 2) MaxMarks = 2;
+        _sections = new Section[MaxMarks];
+        _mesh = new Mesh("Skidmarks") { Dynamic = true };
+        var material = new Material("Skidmarks", MarkColor) { Transparent = true };
+        Object.AddMesh(_mesh, material, castShadows: false).ReceiveShadows = true;
+    }
+
+    /// <summary>
+    /// Adds a mark section at <paramref name="position"/> on ground facing <paramref name="normal"/>, with an
+    /// intensity of 0..1, joined to the section at <paramref name="lastIndex"/>; returns the new section's index.
+    /// An index below 1 (such as -1 or 0) starts a new strip. A wheel that has not moved
+    /// <see cref="MinDistance"/> since its last section gets that section's index back and nothing is added.
+    /// </summary>
+    public int AddSkidMark(Vector3 position, Vector3 normal, float intensity, int lastIndex)
+    {
+        if (_sections.Length == 0) Setup();
+        if (!IsFinite(position) || !IsFinite(normal)) return -1;
+        intensity = MathUtil.Clamp01(float.IsNaN(intensity) ? 0 : intensity);
+        normal = normal.LengthSquared() < 1e-8f ? Vector3.UnitY : Vector3.Normalize(normal);
+
+        var lastSlot = lastIndex - 1;
+        var joins = lastIndex >= 1 && lastSlot < _sections.Length && _sections[lastSlot].Used;
+        if (joins && lastSlot == _next) joins = false; // the section asked for is the one about to be reused
+        if (joins)
+        {
+            var gap = Vector3.Distance(_sections[lastSlot].Position, position);
+            if (gap < MinDistance) return lastIndex;
+            if (gap > MaxJoinDistance) joins = false;
+        }
+
+        var slot = _next;
+        _next = (_next + 1) % _sections.Length;
+        if (!_sections[slot].Used) _count++;
+
+        ref var s = ref _sections[slot];
+        s.Generation++;
+        s.Position = position + normal * GroundOffset;
+        s.Normal = normal;
+        s.Intensity = intensity;
+        s.Time = Time.GameTime;
+        s.Last = joins ? lastSlot : -1;
+        s.LastGeneration = joins ? _sections[lastSlot].Generation : 0;
+        s.Used = true;
+        s.HasEdges = false;
+        if (joins)
+        {
+            ref var last = ref _sections[lastSlot];
+            var along = s.Position - last.Position;
+            var side = Vector3.Cross(along, normal);
+            if (side.LengthSquared() > 1e-10f)
+            {
+                side = Vector3.Normalize(side) * (MarkWidth * 0.5f);
+                s.Left = s.Position - side;
+                s.Right = s.Position + side;
+                s.HasEdges = true;
+                if (!last.HasEdges)
+                {
+                    last.Left = last.Position - side;
+                    last.Right = last.Position + side;
+                    last.HasEdges = true;
+                }
+            }
+        }
+        _dirty = true;
+        return slot + 1;
+    }
+
+    /// <summary>Removes every mark.</summary>
+    public void Clear()
+    {
+        Array.Clear(_sections);
+        _count = 0;
+        _next = 0;
+        _dirty = true;
+    }
+
+    /// <summary>The section at <paramref name="index"/> (as returned by <see cref="AddSkidMark"/>): where it lies and the index it joins (0 for a strip's start).</summary>
+    public (Vector3 Position, float Intensity, int JoinedTo)? SectionAt(int index)
+    {
+        if (index < 1 || index > _sections.Length || !_sections[index - 1].Used) return null;
+        var s = _sections[index - 1];
+        return (s.Position, s.Intensity, JoinsLive(s) ? s.Last + 1 : 0);
+    }
+
+    /// <summary>Opacity of the section at <paramref name="index"/> now: its intensity, faded by its age.</summary>
+    public float OpacityAt(int index)
+    {
+        if (index < 1 || index > _sections.Length || !_sections[index - 1].Used) return 0;
+        return Opacity(_sections[index - 1], Time.GameTime);
+    }
+
+    private float Opacity(in Section s, float now)
+    {
+        if (FadeSeconds <= 0) return s.Intensity;
+        return s.Intensity * MathUtil.Clamp01(1f - (now - s.Time) / FadeSeconds);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var now = Time.GameTime;
+        // Fading changes the colours slowly: a rebuild twice a second is enough.
+        if (!_dirty && (FadeSeconds <= 0 || now - _lastRebuild < 0.5f)) return;
+        Rebuild(now);
+    }
+
+    /// <summary>Writes the mesh from the sections now (the late update does this by itself).</summary>
+    public void Rebuild() => Rebuild(Time.GameTime);
+
+    private void Rebuild(float now)
+    {
+        _dirty = false;
+        _lastRebuild = now;
+        if (_mesh == null) return;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colors = new List<Color>();
+        var indices = new List<int>();
+        var toLocal = Transform;
+        for (int i = 0; i < _sections.Length; i++)
+        {
+            ref var s = ref _sections[i];
+            if (!s.Used || !s.HasEdges || !JoinsLive(s)) continue;
+            ref var last = ref _sections[s.Last];
+            if (!last.HasEdges) continue;
+            var a0 = Opacity(last, now);
+            var a1 = Opacity(s, now);
+            if (a0 <= 0.003f && a1 <= 0.003f) continue;
+            int b = vertices.Count;
+            vertices.Add(toLocal.InverseTransformPoint(last.Left));
+            vertices.Add(toLocal.InverseTransformPoint(last.Right));
+            vertices.Add(toLocal.InverseTransformPoint(s.Left));
+            vertices.Add(toLocal.InverseTransformPoint(s.Right));
+            normals.Add(last.Normal); normals.Add(last.Normal); normals.Add(s.Normal); normals.Add(s.Normal);
+            uvs.Add(new Vector2(0, 0)); uvs.Add(new Vector2(1, 0)); uvs.Add(new Vector2(0, 1)); uvs.Add(new Vector2(1, 1));
+            colors.Add(Tint(a0)); colors.Add(Tint(a0)); colors.Add(Tint(a1)); colors.Add(Tint(a1));
+            // Front faces towards the ground's normal.
+            var v0 = vertices[b]; var v1 = vertices[b + 1]; var v2 = vertices[b + 2];
+            var up = Vector3.Cross(v2 - v0, v1 - v0);
+            if (Vector3.Dot(up, toLocal.InverseTransformDirection(s.Normal)) >= 0)
+                indices.AddRange(new[] { b, b + 2, b + 1, b + 1, b + 2, b + 3 });
+            else
+                indices.AddRange(new[] { b, b + 1, b + 2, b + 1, b + 3, b + 2 });
+        }
+        _mesh.SetData(vertices.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray());
+    }
+
+    /// <summary>True when the section's predecessor is still the section it joined (not reused since).</summary>
+    private bool JoinsLive(in Section s) =>
+        s.Last >= 0 && _sections[s.Last].Used && _sections[s.Last].Generation == s.LastGeneration;
+
+    private Color Tint(float opacity) => new(1f, 1f, 1f, opacity);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>
+/// Lays skid marks where its object goes: every frame it looks for the ground just under itself and, when it
+/// finds it, adds a mark there to its strip. Held above the ground it marks; moved well below (as the car's
+/// behaviour does while the car does not slide) it finds nothing and the strip ends.
+/// </summary>
+public sealed class SkidmarkTrail : Component
+{
+    private Skidmarks? _marks;
+    private int _last = -1;
+    private RigidBody? _ignore;
+
+    /// <summary>Intensity of the marks, 0..1.</summary>
+    public float Intensity = 0.8f;
+
+    /// <summary>How far above or below the object the ground may be for a mark, metres.</summary>
+    public float Reach = 0.5f;
+
+    /// <summary>Index of the last section this trail laid, or -1 after a frame without marks.</summary>
+    public int LastIndex => _last;
+
+    protected override void OnStart()
+    {
+        _marks = Skidmarks.Ensure(Host);
+        _ignore = Object.GetComponentInParent<RigidBody>();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_marks == null || _marks.IsDestroyed) { _last = -1; return; }
+        var p = Transform.Position;
+        if (Host.Physics.Raycast(p + Vector3.UnitY * Reach, -Vector3.UnitY, 2 * Reach, PhysicsWorld.DefaultRaycastLayers, out var hit, _ignore)
+            && hit.Normal != Vector3.Zero && hit.Distance > 0)
+            _last = _marks.AddSkidMark(hit.Point, hit.Normal, Intensity, _last);
+        else _last = -1;
+    }
+}

@@ -1,0 +1,122 @@
+using Engine;
+
+namespace RacingKit.Tests;
+
+public class LobbyRegistryTests
+{
+    private static KitWorld WorldWithScenes(List<string>? built = null)
+    {
+        var w = new KitWorld();
+        foreach (var name in new[] { "LocalLobby", "Race", "StartScreen", "OnlineLobby" })
+            w.Host.Scenes.Register(name, s => { built?.Add(name); s.CreateObject(name + " marker"); });
+        w.Host.Scenes.LoadNow("LocalLobby");
+        return w;
+    }
+
+    private static LobbyPlayerRecord Record(int position, string name, bool bot = false) =>
+        new() { Position = position, Name = name, VehicleName = "NCar0" + (position + 1), VehicleSelectedIndex = position, IsBot = bot };
+
+    [Fact]
+    public void The_registry_and_its_records_survive_a_scene_load()
+    {
+        using var w = WorldWithScenes();
+        var registry = LobbyRegistry.Ensure(w.Host);
+        Assert.Same(registry, LobbyRegistry.Ensure(w.Host));
+        registry.AddPlayer(Record(0, "Ann"));
+        registry.AddPlayer(Record(1, "Bot", bot: true));
+        registry.IsOnline = false;
+
+        w.Host.Scenes.LoadNow("Race");
+        w.Host.RunFrame();
+        Assert.Equal("Race", w.Host.Scenes.ActiveSceneName);
+        Assert.Null(w.Host.Find("LocalLobby marker"));
+        Assert.Same(registry, LobbyRegistry.Instance);
+        Assert.Same(registry, LobbyRegistry.Ensure(w.Host));
+        Assert.False(registry.IsDestroyed);
+        Assert.Equal(2, registry.Count);
+        Assert.Equal("Bot", registry.GetPlayerAtPosition(1)!.Name);
+        Assert.True(registry.GetPlayerAtPosition(1)!.IsBot);
+        Assert.Null(registry.GetPlayerAtPosition(2));
+    }
+
+    [Fact]
+    public void Records_come_by_position_keeping_table_order_for_equal_positions()
+    {
+        using var w = WorldWithScenes();
+        var registry = LobbyRegistry.Ensure(w.Host);
+        foreach (var r in new[] { Record(2, "C"), Record(0, "A"), Record(1, "B1"), Record(1, "B2") }) registry.AddPlayer(r);
+        Assert.Equal(new[] { "A", "B1", "B2", "C" }, registry.PlayersByPosition().Select(p => p.Name));
+        Assert.Equal("B1", registry.GetPlayerAtPosition(1)!.Name);
+        Assert.True(registry.RemovePlayer(registry.GetPlayerAtPosition(1)!));
+        Assert.Equal("B2", registry.GetPlayerAtPosition(1)!.Name);
+        Assert.Throws<ArgumentNullException>(() => registry.AddPlayer(null!));
+    }
+
+    [Fact]
+    public void A_second_registry_removes_itself_and_the_first_keeps_its_players()
+    {
+        using var w = WorldWithScenes();
+        var first = LobbyRegistry.Ensure(w.Host);
+        first.AddPlayer(Record(0, "Ann"));
+        var second = w.Scene.CreateObject("another").AddComponent<LobbyRegistry>();
+        w.Host.RunFrame();
+        Assert.True(second.Object.IsDestroyed);
+        Assert.Same(first, LobbyRegistry.Instance);
+        Assert.Equal(1, first.Count);
+    }
+
+    [Theory]
+    [InlineData(false, "LocalLobby")]
+    [InlineData(true, "OnlineLobby")]
+    public void Return_to_the_lobby_runs_its_hook_and_loads_the_lobby_behind_the_loading_screen(bool online, string lobby)
+    {
+        using var w = WorldWithScenes();
+        w.Host.Scenes.LoadNow("Race");
+        var registry = LobbyRegistry.Ensure(w.Host);
+        registry.AddPlayer(Record(0, "Ann"));
+        registry.IsOnline = online;
+        var calls = 0;
+        LobbyRegistry.ReturnToLobbyHook = () => calls++;
+        try
+        {
+            registry.ReturnToLobby();
+            Assert.Equal(1, calls);
+            Assert.True(SceneLoader.Instance!.IsLoading);
+            Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == lobby, 200));
+            Assert.Equal(1, registry.Count);
+            Assert.Same(registry, LobbyRegistry.Instance);
+
+            // A failing hook is logged; the way back still works.
+            LobbyRegistry.ReturnToLobbyHook = () => throw new InvalidOperationException("no lobby manager");
+            w.Host.Scenes.LoadNow("Race");
+            registry.ReturnToLobby();
+            Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == lobby, 200));
+            Assert.True(w.Host.MemoryLog.Contains("no lobby manager", LogLevel.Error));
+        }
+        finally { LobbyRegistry.ReturnToLobbyHook = null; }
+    }
+
+    [Fact]
+    public void Return_to_the_start_screen_runs_its_hook_and_removes_the_registry()
+    {
+        using var w = WorldWithScenes();
+        var registry = LobbyRegistry.Ensure(w.Host);
+        registry.AddPlayer(Record(0, "Ann"));
+        registry.IsOnline = true;
+        var calls = 0;
+        LobbyRegistry.ReturnToStartScreenHook = () => calls++;
+        try
+        {
+            registry.ReturnToStartScreen();
+            Assert.Equal(1, calls);
+            Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == "StartScreen", 200));
+            Assert.True(registry.Object.IsDestroyed);
+            Assert.Null(LobbyRegistry.Instance);
+            var fresh = LobbyRegistry.Ensure(w.Host);
+            Assert.NotSame(registry, fresh);
+            Assert.Equal(0, fresh.Count);
+            Assert.False(fresh.IsOnline);
+        }
+        finally { LobbyRegistry.ReturnToStartScreenHook = null; }
+    }
+}
