@@ -95,7 +95,7 @@ public class CarBehaviour : Component
             _soundManager = KitLinks.FindSoundManager(Host);
             if (_soundManager != null)
             {
-                var source = KitLinks.PlayLooped(_soundManager, EngineSound, Transform.Position);
+                var source = KitLinks.PlayLooped(_soundManager, EngineSound, Transform.Position, Object);
                 if (source != null)
                 {
                     _engineSound = source;

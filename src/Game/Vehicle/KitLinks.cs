@@ -9,7 +9,7 @@ internal static class KitLinks
 {
     /// <summary>The scene's sound manager: the shared instance, else the first one found.</summary>
     public static SoundManager? FindSoundManager(EngineHost host) =>
-        SoundManager.Instance is { IsDestroyed: false } shared ? shared : host.FindObjectOfType<SoundManager>();
+        SoundManager.Instance ?? host.FindObjectOfType<SoundManager>();
 
     /// <summary>The scene's skid marks manager, or none.</summary>
     public static Skidmarks? FindSkidmarks(EngineHost host) => host.FindObjectOfType<Skidmarks>();
@@ -22,29 +22,17 @@ internal static class KitLinks
         return ground >= 0 && other.Layer == ground;
     }
 
-    public static AudioSource? PlayLooped(SoundManager manager, AudioClip clip, Vector3 position) =>
-        manager.PlayLooped(clip, position);
+    /// <summary>A looped clip from a player that follows <paramref name="follow"/>; none while effects are off.</summary>
+    public static AudioSource? PlayLooped(SoundManager manager, AudioClip clip, Vector3 position, SceneObject follow) =>
+        manager.PlayLooped(clip, position, follow);
 
     public static void PlayOnce(SoundManager manager, AudioClip clip, Vector3 position) =>
         manager.PlayOnce(clip, position);
 
-    /// <summary>Removes a player the sound manager made (with its object when it has one of its own).</summary>
-    public static void DestroyPlayer(AudioSource source) => Component.Destroy(source);
+    /// <summary>Removes a looped player the sound manager made, with the object it made for it.</summary>
+    public static void DestroyPlayer(AudioSource source) => SceneObject.Destroy(source.Object);
 
     public static int AddSkidMark(Skidmarks marks, Vector3 point, Vector3 normal, float intensity, int lastIndex) =>
         marks.AddSkidMark(point, normal, intensity, lastIndex);
 }
 
-// Stand-ins until the racing kit's sound manager and skid marks manager exist; same members as theirs will have.
-public class SoundManager : Component
-{
-    public static SoundManager? Instance;
-    public AudioClip? CrashClip;
-    public AudioSource? PlayLooped(AudioClip clip, Vector3 position) => null;
-    public void PlayOnce(AudioClip clip, Vector3 position) { }
-}
-
-public class Skidmarks : Component
-{
-    public int AddSkidMark(Vector3 point, Vector3 normal, float intensity, int lastIndex) => -1;
-}
