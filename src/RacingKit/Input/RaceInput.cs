@@ -10,8 +10,9 @@ namespace RacingKit;
 /// Names, for player n: "Player{n}Steer" (axis), "Player{n}Gas" (axis: up is gas, down reverses),
 /// "Player{n}Accelerate" and "Player{n}Reverse" (buttons: pad triggers), "Player{n}Brake", "Player{n}Respawn"
 /// and "Player{n}CamAction" (buttons). Keyboard for player 1: arrows or WASD, Space brakes, R respawns, C changes
-/// the camera. Pads: left stick steers and drives, right trigger or A accelerates, left trigger or X reverses,
-/// right shoulder brakes, Y respawns, B changes the camera.
+/// the camera; for player 2: IJKL, Right Shift brakes, P respawns, O changes the camera. Pads (pad n - 1 for
+/// player n): left stick steers and drives, right trigger or A accelerates, left trigger or X reverses, right
+/// shoulder brakes, Y respawns, B changes the camera.
 /// </remarks>
 public static class RaceInput
 {
@@ -62,6 +63,11 @@ public static class RaceInput
         input.BindButton(BrakeButton(1), new ButtonBinding(Key.Space));
         input.BindButton(RespawnButton(1), new ButtonBinding(Key.R));
         input.BindButton(CamAction(1), new ButtonBinding(Key.C));
+        input.BindAxis(Steer(2), new AxisBinding(Key.J, Key.L));
+        input.BindAxis(Gas(2), new AxisBinding(Key.K, Key.I));
+        input.BindButton(BrakeButton(2), new ButtonBinding(Key.RightShift));
+        input.BindButton(RespawnButton(2), new ButtonBinding(Key.P));
+        input.BindButton(CamAction(2), new ButtonBinding(Key.O));
     }
 
     /// <summary>The driving amounts of human controller <paramref name="controllerId"/> (0 = player 1) this frame.</summary>
@@ -81,6 +87,7 @@ public static class RaceInput
     /// <summary>Makes sure the active scene has a <see cref="RaceInputLayer"/> (camera and respawn buttons).</summary>
     public static RaceInputLayer EnsureLayer(EngineHost host)
     {
+        BindDefaults(host.Input);
         var layer = host.FindObjectOfType<RaceInputLayer>();
         if (layer != null) return layer;
         return host.ActiveScene.CreateObject("RaceInput").AddComponent<RaceInputLayer>();
@@ -99,7 +106,7 @@ public static class RaceInput
 /// </summary>
 public sealed class RaceInputLayer : Component
 {
-    protected override void OnStart() => RaceInput.BindDefaults(Host.Input);
+    protected override void OnCreate() => RaceInput.BindDefaults(Host.Input);
 
     protected override void OnUpdate()
     {
