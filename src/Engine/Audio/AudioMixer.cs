@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>What the main loop asks of one voice slot for the coming blocks.</summary>
@@ -180,7 +183,7 @@ public sealed class AudioMixer
                 v.SourceId = st.SourceId;
             }
             if (st.SourceId == 0) continue;
-            if (st.PlayToken == 0 || st.Data == null || st.Frames == 0)
+            if (st.PlayToken == 0 || st.Data == null || st.Frames <= 0 || st.Channels is not (1 or 2) || st.Data.Length < st.Frames * st.Channels)
             {
                 if (v.Active) FadeOut(ref v, mix, send, n, discard);
                 v.PlayToken = st.PlayToken;
@@ -190,7 +193,7 @@ public sealed class AudioMixer
             {
                 v.PlayToken = st.PlayToken;
                 v.SeekToken = st.SeekToken;
-                v.Position = Math.Clamp(st.SeekFrame, 0, st.Frames - 1);
+                v.Position = StartFrame(st.SeekFrame, st.Frames);
                 v.Active = true;
                 // A new play starts at its level at once (a ramp would soften every hit).
                 v.GainL = st.GainL;
@@ -200,7 +203,7 @@ public sealed class AudioMixer
             else if (st.SeekToken != v.SeekToken)
             {
                 v.SeekToken = st.SeekToken;
-                v.Position = Math.Clamp(st.SeekFrame, 0, st.Frames - 1);
+                v.Position = StartFrame(st.SeekFrame, st.Frames);
             }
             if (!v.Active) continue; // this play has ended
             v.Data = st.Data;
@@ -241,6 +244,9 @@ public sealed class AudioMixer
         Interlocked.Add(ref _framesRendered, n);
     }
 
+    private static double StartFrame(double seek, int frames) =>
+        double.IsNaN(seek) ? 0 : Math.Clamp(seek, 0, frames - 1);
+
     private void Release(ref Voice v, int slot, Span<float> mix, Span<float> send, int n, bool discard)
     {
         if (v.Active) FadeOut(ref v, mix, send, n, discard);
@@ -271,10 +277,10 @@ public sealed class AudioMixer
 
         const float Silent = 1e-6f;
         bool silent = gl0 < Silent && gr0 < Silent && s0 < Silent && gl1 < Silent && gr1 < Silent && s1 < Silent;
-        if (discard || silent || step <= 0)
+        if (discard || silent || !(step > 0))
         {
             // Nothing to hear: only move the position on, exactly as mixing would.
-            pos += step * n;
+            if (step > 0) pos += step * n;
             if (pos >= frames)
             {
                 if (!loop) { v.Position = frames; return true; }
@@ -288,6 +294,10 @@ public sealed class AudioMixer
         float dl = (gl1 - gl0) * inv, dr = (gr1 - gr0) * inv, ds = (s1 - s0) * inv;
         float gl = gl0, gr = gr0, gs = s0;
         int last = frames - 1;
+        // Bounds are guaranteed by the position checks below, so the loop reads and writes without checks.
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref MemoryMarshal.GetReference(mix);
+        ref float snd = ref MemoryMarshal.GetReference(send);
         for (int i = 0; i < n; i++)
         {
             int i0 = (int)pos;
@@ -297,19 +307,19 @@ public sealed class AudioMixer
             float l, r;
             if (ch == 1)
             {
-                var a = data[i0];
-                l = r = a + (data[i1] - a) * f;
+                var a = Unsafe.Add(ref src, i0);
+                l = r = a + (Unsafe.Add(ref src, i1) - a) * f;
             }
             else
             {
-                var a = data[i0 * 2];
-                var b = data[i0 * 2 + 1];
-                l = a + (data[i1 * 2] - a) * f;
-                r = b + (data[i1 * 2 + 1] - b) * f;
+                var a = Unsafe.Add(ref src, i0 * 2);
+                var b = Unsafe.Add(ref src, i0 * 2 + 1);
+                l = a + (Unsafe.Add(ref src, i1 * 2) - a) * f;
+                r = b + (Unsafe.Add(ref src, i1 * 2 + 1) - b) * f;
             }
-            mix[i * 2] += l * gl;
-            mix[i * 2 + 1] += r * gr;
-            send[i] += (l + r) * 0.5f * gs;
+            Unsafe.Add(ref dst, i * 2) += l * gl;
+            Unsafe.Add(ref dst, i * 2 + 1) += r * gr;
+            Unsafe.Add(ref snd, i) += (l + r) * 0.5f * gs;
             gl += dl;
             gr += dr;
             gs += ds;

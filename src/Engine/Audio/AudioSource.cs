@@ -160,7 +160,7 @@ public sealed class AudioSource : Component
         get => _clip == null ? 0 : (float)(LastKnownFrame / _clip.Frequency);
         set
         {
-            if (_clip == null) return;
+            if (_clip == null || float.IsNaN(value)) return;
             var frame = Math.Clamp((double)value * _clip.Frequency, 0, Math.Max(0, _clip.Samples - 1));
             SeekFrame = frame;
             LastKnownFrame = frame;

@@ -22,6 +22,9 @@ internal sealed class Reverb
     private readonly int[] _allPassLength = new int[4];
     private readonly int[] _allPassIndex = new int[4];
     private readonly float[] _preDelay;
+    private readonly float[] _input = new float[AudioMixer.BlockFrames];
+    private readonly float[] _left = new float[AudioMixer.BlockFrames];
+    private readonly float[] _right = new float[AudioMixer.BlockFrames];
     private int _preDelayIndex;
     private int _preDelayLength;
     private float _damping;
@@ -97,45 +100,65 @@ internal sealed class Reverb
 
         // The send already carries each source's level; scaled down because eight combs add up.
         const float InputGain = 0.12f;
-        float wet = _wet, dw = (targetWet - _wet) / n;
-        float damp = _damping, undamp = 1 - damp;
+        var input = _input.AsSpan(0, n);
         for (int i = 0; i < n; i++)
         {
-            var input = _preDelay[_preDelayIndex];
+            input[i] = _preDelay[_preDelayIndex];
             _preDelay[_preDelayIndex] = send[i] * InputGain;
             if (++_preDelayIndex >= _preDelayLength) _preDelayIndex = 0;
+        }
 
-            float l = 0, r = 0;
-            for (int c = 0; c < 8; c++)
+        // One comb at a time over the whole block keeps its state in registers.
+        var left = _left.AsSpan(0, n);
+        var right = _right.AsSpan(0, n);
+        left.Clear();
+        right.Clear();
+        float damp = _damping, undamp = 1 - damp;
+        for (int c = 0; c < 8; c++)
+        {
+            var buf = _comb[c];
+            var output = c < 4 ? left : right;
+            int idx = _combIndex[c], len = _combLength[c];
+            float store = _combStore[c], feedback = _combFeedback[c];
+            for (int i = 0; i < n; i++)
             {
-                var buf = _comb[c];
-                int idx = _combIndex[c];
                 var y = buf[idx];
-                _combStore[c] = y * undamp + _combStore[c] * damp;
-                buf[idx] = input + _combStore[c] * _combFeedback[c];
-                if (++idx >= _combLength[c]) idx = 0;
-                _combIndex[c] = idx;
-                if (c < 4) l += y; else r += y;
+                store = y * undamp + store * damp;
+                buf[idx] = input[i] + store * feedback;
+                if (++idx >= len) idx = 0;
+                output[i] += y;
             }
-            l = AllPass(0, AllPass(1, l));
-            r = AllPass(2, AllPass(3, r));
-            mix[i * 2] += l * wet;
-            mix[i * 2 + 1] += r * wet;
+            _combIndex[c] = idx;
+            _combStore[c] = store;
+        }
+        AllPass(1, left);
+        AllPass(0, left);
+        AllPass(3, right);
+        AllPass(2, right);
+
+        float wet = _wet, dw = (targetWet - _wet) / n;
+        for (int i = 0; i < n; i++)
+        {
+            mix[i * 2] += left[i] * wet;
+            mix[i * 2 + 1] += right[i] * wet;
             wet += dw;
         }
         _wet = targetWet;
         if (targetWet < 1e-5f) _running = false;
     }
 
-    private float AllPass(int a, float input)
+    private void AllPass(int a, Span<float> samples)
     {
         var buf = _allPass[a];
-        int idx = _allPassIndex[a];
-        var delayed = buf[idx];
-        var output = delayed - input;
-        buf[idx] = input + delayed * 0.5f;
-        if (++idx >= _allPassLength[a]) idx = 0;
+        int idx = _allPassIndex[a], len = _allPassLength[a];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var delayed = buf[idx];
+            var x = samples[i];
+            samples[i] = delayed - x;
+            buf[idx] = x + delayed * 0.5f;
+            if (++idx >= len) idx = 0;
+        }
         _allPassIndex[a] = idx;
-        return output;
     }
 }
