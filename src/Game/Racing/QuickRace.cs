@@ -1,64 +1,119 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Online;
+using Game.Shell;
 using RacingKit;
 
 namespace Game.Racing;
 
 /// <summary>
 /// Starts a race without going through the menus (command line and tests): fills the lobby with the player
-/// and AI drivers and loads the track's scene. With autopilot an AI drives the player's car as well, and the
-/// pre-race ad is skipped. Adds a "race" section to the run report: clock, laps and every car's standing.
+/// and AI drivers and loads the track's scene. With autopilot an AI drives the player's car too. Adds a "race"
+/// section to the run report: the track, laps, every car's standing and time, the ranking panel, the score
+/// before and after, and whether an ad was shown.
 /// </summary>
 public static class QuickRace
 {
-    /// <summary>Fills the lobby registry and loads <paramref name="sceneName"/> now; false (and an error logged) when the scene is unknown.</summary>
-    public static bool Start(EngineHost host, string sceneName, int vehicleIndex, int bots, bool autopilot, string playerName = "Player")
+    /// <summary>Turns a track name from the command line into its scene name; none when unknown. Scene names pass as they are.</summary>
+    public static Func<string, string?> SceneOfTrack { get; set; } = _ => null;
+
+    /// <summary>Fills the lobby registry and loads the track's scene now; false (and an error logged) when the track is unknown.</summary>
+    public static bool Start(EngineHost host, string track, int vehicleIndex, int bots, bool autopilot, string playerName = "Player")
     {
-        if (!host.Scenes.Contains(sceneName))
+        var sceneName = host.Scenes.Contains(track) ? track : SceneOfTrack(track);
+        if (sceneName == null || !host.Scenes.Contains(sceneName))
         {
-            host.Log.Error($"Unknown race scene '{sceneName}'.");
+            host.Log.Error($"Unknown track '{track}'.");
             return false;
         }
         var registry = LobbyRegistry.Ensure(host);
         registry.Clear();
         registry.IsOnline = false;
-        registry.AddPlayer(new LocalLobbyPlayer { Position = 0, Name = playerName, VehicleSelectedIndex = vehicleIndex, VehicleName = RaceManager.VehicleTemplateName(vehicleIndex) });
+        registry.AddPlayer(new LocalLobbyPlayer
+        {
+            Position = 0, Name = playerName, VehicleSelectedIndex = vehicleIndex,
+            VehicleName = RaceManager.VehicleTemplateName(vehicleIndex),
+        });
         for (int i = 1; i <= Math.Clamp(bots, 0, 7); i++)
         {
             var index = (vehicleIndex + i) % 9;
-            registry.AddPlayer(new LocalLobbyPlayer { Position = i, Name = "AI " + i, VehicleSelectedIndex = index, VehicleName = RaceManager.VehicleTemplateName(index), IsBot = true });
+            registry.AddPlayer(new LocalLobbyPlayer
+            {
+                Position = i, Name = "AI " + i, VehicleSelectedIndex = index,
+                VehicleName = RaceManager.VehicleTemplateName(index), IsBot = true,
+            });
         }
-        RaceManager.debug = autopilot;
-        host.Report.SetSection("race", () => Report());
+        var watcher = host.PersistentScene.CreateObject("QuickRace").AddComponent<QuickRaceWatcher>();
+        watcher.Track = track;
+        watcher.Autopilot = autopilot;
+        watcher.ScoreBefore = host.Settings.GetInt("score", 0);
+        host.Report.SetSection("race", watcher.Report);
         host.Scenes.LoadNow(sceneName);
         return true;
     }
+}
 
-    private static JsonNode? Report()
+/// <summary>Watches a quick race: hands the player's car to its AI driver and notes finish times and ads.</summary>
+public sealed class QuickRaceWatcher : Component
+{
+    private readonly Dictionary<VehicleController, float> _finishTimes = new();
+    private bool _autopilotSet;
+
+    public string Track = "";
+    public bool Autopilot;
+    public int ScoreBefore;
+
+    /// <summary>True once an ad was on screen during the race.</summary>
+    public bool AdShown { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        if (Ads.opened) AdShown = true;
+        var manager = RaceManager.Instance;
+        if (manager == null) return;
+        if (Autopilot && !_autopilotSet && manager.hplayers[0] is { } human)
+        {
+            if (human.Ai != null) human.Ai.IsActive = true;
+            else Log.Warning($"{human.ObjectName}'s car has no AI driver; autopilot is off.");
+            _autopilotSet = true;
+        }
+        foreach (var v in manager.Players.Values)
+            if (v.FinisherPosition > 0 && !_finishTimes.ContainsKey(v)) _finishTimes[v] = manager.CurrentGameTime;
+    }
+
+    public JsonNode? Report()
     {
         var manager = RaceManager.Instance;
-        if (manager == null) return null;
-        var cars = new JsonArray();
-        var ranked = manager.UpdatePlayersList();
-        RaceManager.SortByRank(ranked);
-        foreach (var v in ranked)
-            cars.Add(new JsonObject
-            {
-                ["name"] = v.ObjectName,
-                ["startIndex"] = v.StartIndex,
-                ["lap"] = v.CurrentLap,
-                ["progress"] = v.ProgressScore,
-                ["finisherPosition"] = v.FinisherPosition,
-                ["ai"] = v.Ai is { IsActive: true },
-            });
+        var vehicles = new JsonArray();
+        string? ranking = null;
+        if (manager != null)
+        {
+            var ranked = manager.UpdatePlayersList();
+            RaceManager.SortByRank(ranked);
+            foreach (var v in ranked)
+                vehicles.Add(new JsonObject
+                {
+                    ["name"] = v.ObjectName,
+                    ["startIndex"] = v.StartIndex,
+                    ["isHuman"] = v.CameraIndex != -1,
+                    ["finisherPosition"] = v.FinisherPosition,
+                    ["time"] = _finishTimes.TryGetValue(v, out var t) ? Math.Round(t, 2) : null,
+                    ["lap"] = v.CurrentLap,
+                });
+            var panel = manager.EndGameRanking.Length > 0 ? manager.EndGameRanking[0] : null;
+            if (panel is { ActiveSelf: true }) ranking = panel.GetComponent<UiText>()?.Text;
+        }
         return new JsonObject
         {
-            ["playing"] = manager.IsPlaying,
-            ["time"] = Math.Round(manager.CurrentGameTime, 2),
-            ["laps"] = manager.Laps,
-            ["finished"] = !manager.IsPlaying && ranked.Count > 0 && ranked.TrueForAll(v => v.StartIndex != 0 || v.FinisherPosition > 0),
-            ["cars"] = cars,
+            ["track"] = Track,
+            ["laps"] = manager?.Laps ?? 0,
+            ["playing"] = manager?.IsPlaying ?? false,
+            ["raceTime"] = manager == null ? 0 : Math.Round(manager.CurrentGameTime, 2),
+            ["vehicles"] = vehicles,
+            ["rankingText"] = ranking,
+            ["scoreBefore"] = ScoreBefore,
+            ["scoreAfter"] = Host.Settings.GetInt("score", 0),
+            ["adShown"] = AdShown,
         };
     }
 }

@@ -34,8 +34,8 @@ public sealed class RaceFixture : IDisposable
     public RaceFixture()
     {
         RaceManager.ResetStatics();
-        Shell.Ads.ResetStatics();
-        Shell.Settings.ResetStatics();
+        Game.Shell.Ads.ResetStatics();
+        Game.Shell.Settings.ResetStatics();
         NetLobbyManager.startTime = 0;
         NetLobbyManager.onlineStarted = NetLobbyManager.inPlay = false;
         Host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 1 });

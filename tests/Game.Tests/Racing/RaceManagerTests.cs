@@ -304,11 +304,11 @@ public sealed class CountdownTests : IDisposable
     public void TheCountdownWaitsWhileAnAdIsOpen()
     {
         _race.AddPlayers((0, "Ann", 0, false));
-        Shell.Ads.opened = true;
+        Game.Shell.Ads.opened = true;
         var manager = _race.Start();
         _race.Host.RunSeconds(5);
         Assert.False(manager.IsPlaying);
-        Shell.Ads.opened = false;
+        Game.Shell.Ads.opened = false;
         _race.RunToGo(manager);
     }
 }

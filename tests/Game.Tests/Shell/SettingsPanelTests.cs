@@ -1,0 +1,140 @@
+using Engine;
+using Game.Shell;
+
+namespace Game.Tests.Shell;
+
+[Collection("Game")]
+public sealed class SettingsPanelTests : IDisposable
+{
+    private readonly string _settings = Path.Combine(Path.GetTempPath(), "settings-panel-tests-" + Guid.NewGuid().ToString("N"));
+    private EngineHost _host = null!;
+    private Settings _panel = null!;
+    private Light? _sun;
+
+    private void Build(bool withSun = true, Action<SettingsStore>? stored = null)
+    {
+        Settings.ResetStatics();
+        _host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 3 });
+        stored?.Invoke(_host.Settings);
+        if (withSun) _sun = _host.ActiveScene.CreateObject("Directional Light").AddComponent<Light>();
+        _panel = SettingsPanelBuilder.Build(_host.ActiveScene);
+        _host.RunFrame();
+        _panel.ZStart();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Settings.ResetStatics();
+        try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void WithNothingStoredShadowsAreOnAndTheVolumesTakeTheirDefaults()
+    {
+        Build();
+        Assert.True(_panel.ShadowsOn);
+        Assert.Equal(LightShadows.Soft, _sun!.Shadows);
+        Assert.Equal(1, _host.Settings.GetInt("shadows", -1));
+        Assert.Equal(0.6f, Settings.sound);
+        Assert.Equal(0.8f, Settings.zik);
+        Assert.Equal(0.6f, _panel.slidersound!.Value);
+        Assert.False(_panel.panel!.ActiveSelf);
+        Assert.NotNull(_panel.MusicPlayer);
+        Assert.Same(_panel.scked, _panel.shdw!.Texture);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(7, false)]
+    [InlineData(1, true)]
+    public void OnlyAStoredOneMeansShadows(int stored, bool on)
+    {
+        Build(stored: s => s.SetInt("shadows", stored));
+        Assert.Equal(on, _panel.ShadowsOn);
+        Assert.Equal(on ? 1 : 0, _host.Settings.GetInt("shadows", -1));
+        _panel.Shadows();
+        Assert.Equal(!on, _panel.ShadowsOn);
+        Assert.Equal(on ? LightShadows.None : LightShadows.Soft, _sun!.Shadows);
+    }
+
+    [Fact]
+    public void WithoutASunTheChoiceIsStillKept()
+    {
+        Build(withSun: false);
+        _panel.Shadows();
+        Assert.Equal(0, _host.Settings.GetInt("shadows", -1));
+    }
+
+    [Fact]
+    public void OpeningPausesTheGameAndClosingResumesIt()
+    {
+        Build();
+        _panel.Open();
+        Assert.True(Settings.opened);
+        Assert.Equal(0, _host.Time.TimeScale);
+        Assert.True(_panel.panel!.ActiveSelf);
+        Assert.Same(_panel.shdw!.Object, _host.Ui.CurrentSelected);
+        _panel.Close();
+        Assert.False(Settings.opened);
+        Assert.Equal(1, _host.Time.TimeScale);
+        Assert.False(_panel.panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void SlidersAreStoredOnlyWhileThePanelIsOpen()
+    {
+        Build();
+        _panel.slidersound!.Value = 0.3f;
+        _host.RunFrame();
+        Assert.Equal(0.6f, Settings.sound);
+        _panel.Open();
+        _host.RunFrame();
+        Assert.Equal(0.3f, Settings.sound);
+        Assert.Equal(0.3f, _host.Settings.GetFloat("sound", 0));
+    }
+
+    [Fact]
+    public void MusicStopsAtOneTenthAndANewTrackStartsAboveIt()
+    {
+        Build();
+        _panel.Open();
+        _panel.sliderzik!.Value = 0.1f;
+        _host.RunFrame();
+        Assert.Null(_panel.MusicPlayer);
+        _panel.sliderzik.Value = 0.5f;
+        _host.RunFrame();
+        var player = _panel.MusicPlayer;
+        Assert.NotNull(player);
+        var source = player!.GetComponent<AudioSource>()!;
+        Assert.True(source.Loop);
+        Assert.Equal(0.5f, source.Volume);
+        Assert.NotNull(source.Clip);
+    }
+
+    [Fact]
+    public void HoldingCancelTogglesAtMostTwiceASecondOfRealTimeEvenWhilePaused()
+    {
+        Build();
+        var toggles = 0;
+        var was = Settings.opened;
+        _host.Input.ForceButton("Cancel", true);
+        for (int i = 0; i < 100; i++)   // two seconds of frames
+        {
+            _host.RunFrame();
+            if (Settings.opened != was) { toggles++; was = Settings.opened; }
+        }
+        _host.Input.ForceButton("Cancel", false);
+        Assert.InRange(toggles, 3, 5);
+    }
+
+    [Fact]
+    public void QuitClosesThePanel()
+    {
+        Build();
+        _panel.Open();
+        _panel.Quit();
+        Assert.False(Settings.opened);
+        Assert.Equal(1, _host.Time.TimeScale);
+    }
+}
