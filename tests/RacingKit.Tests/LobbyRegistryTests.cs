@@ -120,3 +120,39 @@ public class LobbyRegistryTests
         finally { LobbyRegistry.ReturnToStartScreenHook = null; }
     }
 }
+
+public class SceneLoaderTests
+{
+    [Fact]
+    public void Loads_behind_its_loading_screen_holding_the_scene_until_the_screen_was_seen()
+    {
+        using var w = new KitWorld();
+        w.Host.Scenes.Register("Next", s => s.CreateObject("next marker"));
+        var loader = SceneLoader.Ensure(w.Host);
+        loader.MinimumShowSeconds = 0.5f;
+        var loaded = new List<string>();
+        loader.Loaded += loaded.Add;
+
+        Assert.False(SceneLoader.LoadScene(w.Host, "Nowhere"));
+        Assert.True(w.Host.MemoryLog.Contains("Nowhere", LogLevel.Error));
+        Assert.False(loader.IsLoading);
+
+        Assert.True(SceneLoader.LoadScene(w.Host, "Next"));
+        Assert.True(loader.IsLoading);
+        Assert.Equal("Next", loader.LoadingSceneName);
+        var angle = loader.IndicatorAngle;
+        w.Host.RunFrame();
+        Assert.Contains(loader.LoadingText, w.Host.Gui.LastPassTexts);
+        // 0.2 s at 50 frames a second: the progress has reached 0.9 and waits there.
+        w.Run(0.2);
+        Assert.Equal(0.9f, loader.Progress, 3);
+        Assert.NotEqual(angle, loader.IndicatorAngle);
+        Assert.NotEqual("Next", w.Host.Scenes.ActiveSceneName);
+        Assert.True(w.Host.RunUntil(() => !loader.IsLoading, 100));
+        Assert.Equal("Next", w.Host.Scenes.ActiveSceneName);
+        Assert.Equal(new[] { "Next" }, loaded);
+        Assert.Same(loader, SceneLoader.Instance);
+        w.Host.RunFrame();
+        Assert.DoesNotContain(loader.LoadingText, w.Host.Gui.LastPassTexts);
+    }
+}

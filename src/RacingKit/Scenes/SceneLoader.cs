@@ -96,6 +96,9 @@ public sealed class SceneLoader : Component
         op.Completed += OnCompleted;
         _operation = op;
         _shownAt = Time.RealTimeSinceStartup;
+        // Re-enabling puts the loader last in the drawing order, so its screen covers the scene's own GUI.
+        Enabled = false;
+        Enabled = true;
         return true;
     }
 
@@ -112,5 +115,54 @@ public sealed class SceneLoader : Component
         IndicatorAngle = MathUtil.Wrap360(IndicatorAngle + SpinSpeed * Time.UnscaledDeltaTime);
         if (_operation.Progress >= 0.9f && Time.RealTimeSinceStartup - _shownAt >= MinimumShowSeconds)
             _operation.AllowSceneActivation = true;
+    }
+
+    /// <summary>Text above the progress bar.</summary>
+    public string LoadingText = "Loading...";
+
+    /// <summary>Colours of the loading screen: background, bar frame, bar fill, indicator.</summary>
+    public Color BackgroundColor = new(0.05f, 0.06f, 0.09f, 1f);
+    public Color BarColor = new(0.25f, 0.27f, 0.32f, 1f);
+    public Color FillColor = new(0.95f, 0.62f, 0.12f, 1f);
+    public Color IndicatorColor = new(1f, 1f, 1f, 1f);
+
+    /// <summary>Number of dots of the spinning indicator.</summary>
+    public const int IndicatorDots = 10;
+
+    /// <summary>The loading screen over everything: the text, a progress bar and a ring of dots that turns.</summary>
+    protected override void OnGui()
+    {
+        if (_operation == null) return;
+        var gui = Gui;
+        var saved = gui.Matrix;
+        gui.Matrix = System.Numerics.Matrix4x4.Identity;
+        try
+        {
+            float w = Host.Screen.Width, h = Host.Screen.Height;
+            gui.DrawRect(new Rect(0, 0, w, h), BackgroundColor);
+            var barWidth = MathF.Min(w * 0.6f, 720f);
+            var barHeight = MathF.Max(10f, h * 0.025f);
+            var bar = new Rect((w - barWidth) / 2, h * 0.62f, barWidth, barHeight);
+            gui.Label(new Rect(bar.X, bar.Y - barHeight * 3.2f, barWidth, barHeight * 2.5f), LoadingText,
+                MathF.Max(16f, h * 0.04f), IndicatorColor, TextAnchor.MiddleCenter);
+            gui.DrawRect(bar, BarColor);
+            var inset = MathF.Max(2f, barHeight * 0.2f);
+            var fill = MathUtil.Clamp01(Progress);
+            gui.DrawRect(new Rect(bar.X + inset, bar.Y + inset, (barWidth - 2 * inset) * fill, barHeight - 2 * inset), FillColor);
+
+            // The indicator: a ring of dots, the brightest at the current angle, fading behind it.
+            var centre = new System.Numerics.Vector2(w / 2, h * 0.45f);
+            var radius = MathF.Max(14f, h * 0.05f);
+            var dot = MathF.Max(4f, radius * 0.28f);
+            for (int i = 0; i < IndicatorDots; i++)
+            {
+                var angle = (IndicatorAngle - i * 360f / IndicatorDots) * MathUtil.Deg2Rad;
+                var p = centre + new System.Numerics.Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * radius;
+                var c = IndicatorColor;
+                var alpha = 1f - i / (float)IndicatorDots;
+                gui.DrawRect(new Rect(p.X - dot / 2, p.Y - dot / 2, dot, dot), new Color(c.R, c.G, c.B, c.A * alpha));
+            }
+        }
+        finally { gui.Matrix = saved; }
     }
 }
