@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class AudioListener : Component
 {
+    internal RigidBody? Body;
+
     protected override void OnEnabled() => Host.Audio.Register(this);
     protected override void OnDisabled() => Host.Audio.Unregister(this);
 }

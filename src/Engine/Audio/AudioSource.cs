@@ -42,6 +42,7 @@ public sealed class AudioSource : Component
     internal double LastKnownFrame;
     internal Vector3 LastPosition;
     internal Vector3 Velocity;
+    internal RigidBody? Body;
     internal bool HasLastPosition;
     internal bool DestroyObjectWhenFinished;
     internal float DestroyAtGameTime = -1;
@@ -168,7 +169,10 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>The world velocity used for doppler, metres per second, measured from the object's motion.</summary>
+    /// <summary>
+    /// The world velocity used for doppler, metres per second: that of a rigid body on the object or a parent,
+    /// else measured from the object's motion (smoothed over a few frames).
+    /// </summary>
     public Vector3 MeasuredVelocity => Velocity;
 
     /// <summary>The rolloff curve used when <see cref="CustomRolloffCurve"/> is not set: a smooth fall from 1 to 0.</summary>
@@ -182,6 +186,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (_clip == null) return;
+        if (Slot >= 0 && Body == null) Body = Object.GetComponentInParent<RigidBody>();
         var start = Playing ? 0 : SeekFrame;
         Playing = true;
         PausedFlag = false;

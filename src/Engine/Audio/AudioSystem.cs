@@ -233,6 +233,7 @@ public sealed partial class AudioSystem : EngineSystem
         source.SourceId = NextToken();
         source.HasLastPosition = false;
         source.Velocity = Vector3.Zero;
+        source.Body = source.Object.GetComponentInParent<RigidBody>();
         _sources.Add(source);
     }
 
@@ -246,6 +247,7 @@ public sealed partial class AudioSystem : EngineSystem
 
     internal void Register(AudioListener listener)
     {
+        listener.Body = listener.Object.GetComponentInParent<RigidBody>();
         if (!_listeners.Contains(listener)) _listeners.Add(listener);
     }
 
@@ -327,13 +329,18 @@ public sealed partial class AudioSystem : EngineSystem
         _finished.Clear();
     }
 
-    /// <summary>Measures the listener's and the sources' velocities from their motion this frame (for doppler).</summary>
+    /// <summary>
+    /// The listener's and the sources' velocities for doppler: a rigid body's own velocity where the object (or a
+    /// parent) has one, else the motion since the last frame, smoothed, because objects moved by 50 Hz physics
+    /// steps under a 60 Hz frame rate move in uneven jumps and would make the pitch warble.
+    /// </summary>
     private void UpdateMotion()
     {
         var dt = Host.Time.DeltaTime;
-        ResolveListener(out var pos, out var rot);
-        if (_listenerHasLast && dt > 0) _listenerVelocity = (pos - _listenerLastPosition) / dt;
-        else if (!_listenerHasLast) _listenerVelocity = Vector3.Zero;
+        ResolveListener(out var pos, out var rot, out var listenerBody);
+        if (listenerBody != null) _listenerVelocity = listenerBody.Velocity;
+        else if (_listenerHasLast) _listenerVelocity = Smoothed(_listenerVelocity, _listenerLastPosition, pos, dt);
+        else _listenerVelocity = Vector3.Zero;
         _listenerLastPosition = pos;
         _listenerHasLast = true;
         _listenerPosition = pos;
@@ -342,18 +349,40 @@ public sealed partial class AudioSystem : EngineSystem
         foreach (var s in _sources)
         {
             var p = s.Transform.Position;
-            if (s.HasLastPosition && dt > 0) s.Velocity = (p - s.LastPosition) / dt;
+            var body = s.Body;
+            if (body != null && !body.IsDestroyed) s.Velocity = body.Velocity;
+            else if (s.HasLastPosition) s.Velocity = Smoothed(s.Velocity, s.LastPosition, p, dt);
             s.LastPosition = p;
             s.HasLastPosition = true;
         }
     }
 
-    private void ResolveListener(out Vector3 position, out Quaternion rotation)
+    /// <summary>Seconds over which measured velocities are averaged.</summary>
+    private const float VelocitySmoothing = 0.08f;
+
+    private Vector3 Smoothed(Vector3 velocity, Vector3 from, Vector3 to, float dt)
+    {
+        if (dt <= 0) return velocity;
+        var measured = (to - from) / dt;
+        // A jump faster than half the speed of sound is a teleport (a respawn, a camera cut), not motion.
+        if (!(measured.LengthSquared() < 0.25f * _speedOfSound * _speedOfSound)) return velocity;
+        var k = 1 - MathF.Exp(-dt / VelocitySmoothing);
+        return velocity + (measured - velocity) * k;
+    }
+
+    private void ResolveListener(out Vector3 position, out Quaternion rotation, out RigidBody? body)
     {
         Transform? t = null;
+        body = null;
         for (int i = _listeners.Count - 1; i >= 0 && t == null; i--)
-            if (_listeners[i].IsActiveAndEnabled) t = _listeners[i].Transform;
+        {
+            var l = _listeners[i];
+            if (!l.IsActiveAndEnabled) continue;
+            t = l.Transform;
+            body = l.Body;
+        }
         t ??= RenderRegistry.For(Host).MainCamera?.Transform;
+        if (body is { IsDestroyed: true }) body = null;
         if (t == null)
         {
             position = Vector3.Zero;

@@ -135,7 +135,7 @@ public class MixerTests
         var source = Play(host, Sine(1000, 100), new Vector3(0, 0, 200), spatialBlend: 1);
         source.MinDistance = 1000; // no rolloff, only the shift
         source.DopplerLevel = level;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 40; i++)
         {
             source.Transform.Position += new Vector3(0, 0, -sourceSpeed / 50f);
             listener.Transform.Position += new Vector3(0, 0, listenerSpeed / 50f);
@@ -145,6 +145,32 @@ public class MixerTests
         const float c = 343f;
         var expected = 1000 * (c + listenerSpeed * level) / (c - sourceSpeed * level);
         Assert.Equal(expected, Frequency(mix), 1.0);
+    }
+
+    [Fact]
+    public void Doppler_OfAPhysicsDrivenSource_IsSteadyAtSixtyFramesASecond()
+    {
+        // Physics moves the body in 50 Hz steps, so some 60 Hz frames see no motion at all and others a double step.
+        using var host = TestHost.Create(frameTime: 1.0 / 60);
+        Listener(host);
+        var car = host.ActiveScene.CreateObject("car");
+        car.Transform.Position = new Vector3(0, 0, 100);
+        car.AddComponent<BoxCollider>();
+        var body = car.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var engine = host.ActiveScene.CreateObject("engine", car);
+        var source = engine.AddComponent<AudioSource>();
+        source.Clip = Sine(1000, 100);
+        source.Loop = true;
+        source.SpatialBlend = 1;
+        source.Play();
+        host.RunFrame();
+        body.Velocity = new Vector3(0, 0, -30);
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunFrame();
+            Assert.Equal(-30f, source.MeasuredVelocity.Z, 2);
+        }
     }
 
     [Theory]
