@@ -116,8 +116,24 @@ public sealed class PhysicsBench : IBench
         Console.WriteLine($"  32 wheel ray casts + forces: {Stats(wheelTimes)}");
         Console.WriteLine($"  world step:                  {Stats(stepTimes)}");
         Console.WriteLine($"  whole physics step:          {Stats(totalTimes)}");
+        Console.WriteLine($"  one wheel ray cast alone:    {RayCost(physics, cars[0], mask):0.00} us");
         Console.WriteLine($"  allocated {allocated / (double)steps:0.0} bytes/step, {gcs} gen-0 collections; " +
                           $"wheels grounded {100.0 * grounded / (steps * 32.0):0}%, mean speed {speed:0.0} m/s, furthest from the ring {offLine:0.0} m");
+    }
+
+    /// <summary>Mean cost of one suspension-length ray cast from a car's wheel mount, microseconds.</summary>
+    private static double RayCost(PhysicsWorld physics, Car car, int mask)
+    {
+        const int casts = 200_000;
+        var t = car.Object.Transform;
+        var origin = t.TransformPoint(car.Mounts[0]);
+        var down = -t.Up;
+        var hits = 0;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < casts; i++)
+            if (physics.Raycast(origin, down, 0.6f, mask, out _, car.Body)) hits++;
+        var us = sw.Elapsed.TotalMilliseconds * 1000 / casts;
+        return hits == casts ? us : double.NaN;
     }
 
     private static string Stats(double[] us)

@@ -60,6 +60,32 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Runs for every pair of shapes found touching, just before the engine makes or refreshes their contact. A new
+    /// contact takes its bounce from the two bodies' values at this moment, so both bodies are given the pair's
+    /// combined values here (friction is set again before every step by <see cref="UpdateContactMaterials"/>).
+    /// Wraps the engine's own filter, which smooths contacts on the inner edges of track meshes.
+    /// </summary>
+    private sealed class MaterialFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (inner != null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            var bodyA = shapeA.RigidBody;
+            var bodyB = shapeB.RigidBody;
+            if (bodyA?.Tag is not PhysicsBody a || bodyB?.Tag is not PhysicsBody b) return true;
+            var ma = a.ColliderOf(shapeA.ShapeId)?.EffectiveMaterial ?? PhysicsMaterial.Default;
+            var mb = b.ColliderOf(shapeB.ShapeId)?.EffectiveMaterial ?? PhysicsMaterial.Default;
+            var bounce = PhysicsMaterial.CombinedBounciness(ma, mb);
+            var friction = PhysicsMaterial.CombinedFriction(ma, mb, sliding: false);
+            if (bodyA.Restitution != bounce) bodyA.Restitution = bounce;
+            if (bodyB.Restitution != bounce) bodyB.Restitution = bounce;
+            if (bodyA.Friction != friction) bodyA.Friction = friction;
+            if (bodyB.Friction != friction) bodyB.Friction = friction;
+            return true;
+        }
+    }
+
     private uint IgnoreRow(int layer)
     {
         var layers = Host?.Layers;

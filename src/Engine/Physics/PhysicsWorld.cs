@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         _world = new World { SolveMode = SolveMode.Regular };
-        // The world's default narrow-phase filter smooths contacts on the inner edges of track meshes; it stays.
         _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.NarrowPhaseFilter = new MaterialFilter(_world.NarrowPhaseFilter);
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.SubstepCount = 2;
         SetupContacts();
@@ -43,7 +43,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Steps on the engine's worker threads; off by default (small worlds step faster on one thread).</summary>
+    /// <summary>
+    /// Steps on the engine's worker threads; off by default (small worlds step faster on one thread). With it on, the
+    /// bounce of a contact's very first step may use another pair's materials.
+    /// </summary>
     public bool MultiThreaded { get; set; }
 
     /// <summary>Substeps per physics step (1 or more; default 2 for steadier contacts at 50 Hz at next to no cost).</summary>

@@ -115,6 +115,49 @@ public class ContactTests
         Assert.InRange(icy, 11f, 12.5f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.05f)]
+    [InlineData(0.9f, 0.9f, 1.0f, 1.9f)]
+    [InlineData(0.9f, 0f, 0.3f, 0.8f)]
+    public void Bounciness_SetsHowHighABallBouncesBack(float ball, float ground, float lowestPeak, float highestPeak)
+    {
+        using var w = new PhysicsScene();
+        var floor = w.Ground();
+        floor.GetComponent<Collider>()!.Material = new PhysicsMaterial("floor", bounciness: ground);
+        var o = w.Host.ActiveScene.CreateObject("ball");
+        o.Transform.Position = new Vector3(0, 2.5f, 0);
+        o.AddComponent<SphereCollider>().Material = new PhysicsMaterial("ball", bounciness: ball);
+        o.AddComponent<RigidBody>();
+        w.Run(0.8);
+        var peak = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Host.RunFrame();
+            peak = MathF.Max(peak, o.Transform.Position.Y - 0.5f);
+        }
+        // Dropped from 2 m: a bounce of e = 0.9 rises about e² × 2 m = 1.6 m, the average 0.45 about 0.4 m.
+        Assert.InRange(peak, lowestPeak, highestPeak);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ContinuousCollision_StopsFastBodiesPassingThroughThinWalls(bool continuous, bool passesThrough)
+    {
+        using var w = new PhysicsScene();
+        w.Physics.Gravity = Vector3.Zero;
+        var wall = w.Host.ActiveScene.CreateObject("wall");
+        wall.Transform.Position = new Vector3(10, 0, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 10, 10);
+        var bullet = w.Host.ActiveScene.CreateObject("bullet");
+        bullet.AddComponent<SphereCollider>().Radius = 0.2f;
+        var rb = bullet.AddComponent<RigidBody>();
+        rb.ContinuousCollision = continuous;
+        rb.Velocity = new Vector3(150, 0, 0);
+        w.Run(0.3);
+        Assert.Equal(passesThrough, bullet.Transform.Position.X > 10);
+    }
+
     [Fact]
     public void ChangingASharedMaterial_ChangesLiveContacts()
     {
