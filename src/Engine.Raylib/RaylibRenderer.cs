@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "RaceGame";
+    public bool FullScreen { get; set; }
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; set; } = true;
+    public bool Resizable { get; set; } = true;
+    /// <summary>Side of the square shadow map in texels.</summary>
+    public int ShadowMapSize { get; set; } = 2048;
+    /// <summary>The TTF font of the UI; none looks for <see cref="FontSet.DefaultRelativePath"/> in the host's assets folder.</summary>
+    public string? FontPath { get; set; }
+}
+
+/// <summary>
+/// The windowed renderer: a Raylib window drawing the host's scene (see <see cref="SceneRenderer"/>), then the
+/// UI widgets and the immediate GUI through <see cref="RaylibOverlayDrawer"/>. A finished frame is shown at
+/// the start of the next one (by the input device's poll or the next draw), so a screenshot taken between
+/// frames reads the complete picture. F11 toggles full screen.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    private static bool _windowOpen;
+    private readonly WindowOptions _options;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TextureCache _textures = new();
+    private readonly MeshCache _meshes = new();
+    private FontSet? _fonts;
+    private RaylibOverlayDrawer? _overlay;
+    private SceneRenderer? _scene;
+    private bool _framePending;
+    private bool _frameBegun;
+    private bool _fullScreen;
+    private bool _firstFrame = true;
+    private int _targetFps;
+    private double _lastPresent;
+    private long _frame;
+    private bool _disposed;
+
+    private RaylibRenderer(WindowOptions options)
+    {
+        _options = options;
+    }
+
+    /// <summary>
+    /// Opens the window, or gives none and says why (no display, no OpenGL 3.3). Only one window can be open
+    /// in a process at a time.
+    /// </summary>
+    public static RaylibRenderer? TryCreate(WindowOptions options, out string why)
+    {
+        if (_windowOpen)
+        {
+            why = "a window is already open in this process";
+            return null;
+        }
+        if (DisplayProblem() is string problem)
+        {
+            why = $"no display to open a window on ({problem}); run with --headless to play without a window";
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            why = "the window could not be opened (no display or no OpenGL 3.3 driver); run with --headless to play without a window";
+            return null;
+        }
+        _windowOpen = true;
+        var renderer = new RaylibRenderer(options);
+        try
+        {
+            renderer.Initialise();
+        }
+        catch (Exception e)
+        {
+            renderer.Dispose();
+            why = $"{e.Message} Run with --headless to play without a window.";
+            return null;
+        }
+        why = "";
+        return renderer;
+    }
+
+    /// <summary>Why no window can open here, or none when a display seems available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland) ? "DISPLAY is not set" : null;
+    }
+
+    private void Initialise()
+    {
+        // Escape is the game's "Cancel", not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.FullScreen) SetFullScreen(true);
+    }
+
+    public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
+
+    public bool IsWindowed => true;
+
+    /// <summary>The caches of uploaded textures and meshes.</summary>
+    public TextureCache Textures => _textures;
+    public MeshCache Meshes => _meshes;
+
+    /// <summary>Objects drawn in the last frame, shadow pass included.</summary>
+    public int DrawCalls => _scene?.DrawCalls ?? 0;
+
+    /// <summary>Shadow casters drawn in the last frame.</summary>
+    public int ShadowCasters => _scene?.ShadowCasters ?? 0;
+
+    /// <summary>Window size in pixels.</summary>
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool IsFullScreen => _fullScreen;
+
+    /// <summary>Side of the shadow map in texels (changing it re-creates the map).</summary>
+    public int ShadowMapSize
+    {
+        get => _scene?.ShadowMapSize ?? _options.ShadowMapSize;
+        set
+        {
+            _options.ShadowMapSize = value;
+            if (_scene != null) _scene.ShadowMapSize = Math.Clamp(value, 256, 8192);
+        }
+    }
+
+    public void SetTargetFrameRate(int fps) => _targetFps = Math.Max(0, fps);
+
+    /// <summary>
+    /// Shows the frame drawn last (paced to the target frame rate) and reads the window's events. Runs once a
+    /// frame: the input device calls it when polled, and drawing calls it if nothing did.
+    /// </summary>
+    public void BeginFrame()
+    {
+        if (_frameBegun || _disposed) return;
+        _frameBegun = true;
+        if (_framePending)
+        {
+            Raylib.SwapScreenBuffer();
+            _framePending = false;
+            Pace();
+        }
+        Raylib.PollInputEvents();
+    }
+
+    private void Pace()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        if (_targetFps > 0)
+        {
+            var wait = _lastPresent + 1.0 / _targetFps - now;
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait);
+                now = _clock.Elapsed.TotalSeconds;
+            }
+        }
+        _lastPresent = now;
+    }
+
+    public void RenderFrame(EngineHost host)
+    {
+        if (_disposed) return;
+        BeginFrame();
+        _frameBegun = false;
+        _frame++;
+        _textures.Log = host.Log;
+        _meshes.Log = host.Log;
+        _textures.Frame = _frame;
+        EnsureResources(host);
+
+        SyncScreen(host);
+
+        Raylib.BeginDrawing();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        _scene!.Draw(host, w, h, _frame);
+
+        Rlgl.DisableBackfaceCulling();
+        host.RunOverlay(_overlay);
+        _overlay!.Reset();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _framePending = true;
+
+        if (_frame % 600 == 0)
+        {
+            _meshes.Sweep(_frame - 600);
+            _textures.Sweep(_frame - 600);
+        }
+    }
+
+    private void EnsureResources(EngineHost host)
+    {
+        if (_scene != null) return;
+        var fontPath = _options.FontPath ?? Path.Combine(host.Options.AssetsDirectory, FontSet.DefaultRelativePath);
+        _fonts = new FontSet(fontPath, host.Log);
+        _overlay = new RaylibOverlayDrawer(_fonts, _textures);
+        _scene = new SceneRenderer(_textures, _meshes, _fonts, _options.ShadowMapSize);
+    }
+
+    private void SyncScreen(EngineHost host)
+    {
+        var screen = host.Screen;
+        if (_firstFrame)
+        {
+            _firstFrame = false;
+            screen.FullScreenRequested = _fullScreen;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+            (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+            screen.FullScreenRequested = !screen.FullScreenRequested;
+        if (screen.FullScreenRequested != _fullScreen) SetFullScreen(screen.FullScreenRequested);
+        screen.FullScreen = _fullScreen;
+        screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var dpi = Raylib.GetWindowScaleDPI().X * 96f;
+        if (dpi > 0 && MathF.Abs(dpi - screen.Dpi) > 0.5f) screen.SetDpi(dpi);
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on == _fullScreen) return;
+        // Borderless full screen keeps the desktop's video mode, so switching is quick and safe.
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = on;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (_disposed || _frame == 0) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            unsafe
+            {
+                if (image.Data == null) return false;
+            }
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _scene?.Dispose();
+        _fonts?.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,163 @@
+namespace Engine.RaylibBackend;
+
+/// <summary>GLSL sources of the scene: lit surfaces with shadows and fog, the shadow depth pass and the sky.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec2 texScale;
+        uniform vec3 lightDir;
+        uniform float normalOffset;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragShadowPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragPos = world.xyz;
+            fragNormal = n;
+            fragTexCoord = vertexTexCoord * texScale;
+            fragColor = vertexColor;
+            // Looking the shadow up a little off the surface keeps it from shadowing itself.
+            float slope = 1.0 - abs(dot(n, lightDir));
+            fragShadowPos = lightVP * vec4(world.xyz + n * normalOffset * (0.5 + slope), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragShadowPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform int shadowMode;
+        uniform int receiveShadows;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+        uniform float shadowStrength;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+
+        float occluded(vec2 uv, float depth)
+        {
+            return depth - shadowBias > texture(shadowMap, uv).r ? 1.0 : 0.0;
+        }
+
+        float shadowFactor()
+        {
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            if (shadowMode == 1) return occluded(p.xy, p.z);
+            // Soft: the share of a 3 x 3 texel neighbourhood in shadow.
+            float s = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    s += occluded(p.xy + vec2(x, y) * shadowTexel, p.z);
+            return s / 9.0;
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color = albedo.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                float ndl = max(dot(n, -lightDir), 0.0);
+                float shadow = 0.0;
+                if (shadowMode > 0 && receiveShadows == 1 && ndl > 0.0) shadow = shadowFactor() * shadowStrength;
+                // Ambient light comes a little more from the sky than from the ground.
+                vec3 amb = ambient * (0.8 + 0.2 * n.y);
+                color = albedo.rgb * (amb + lightColor * ndl * (1.0 - shadow));
+            }
+            color += emission;
+            if (fogMode > 0)
+            {
+                float d = length(fragPos - viewPos);
+                float f;
+                if (fogMode == 1) f = fogParams.z > fogParams.y ? (d - fogParams.y) / (fogParams.z - fogParams.y) : (d >= fogParams.z ? 1.0 : 0.0);
+                else if (fogMode == 2) f = 1.0 - exp(-fogParams.x * d);
+                else f = 1.0 - exp(-(fogParams.x * d) * (fogParams.x * d));
+                color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform mat4 invViewProj;
+        uniform vec4 viewport;
+        uniform vec3 camPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        uniform vec4 fog;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            float y = dir.y;
+            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.6)) : mix(skyHorizon, skyGround, pow(-y, 0.4));
+            // With fog on, the horizon fades into the fog colour.
+            c = mix(c, fog.rgb, fog.a * pow(1.0 - abs(y), 8.0));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}
