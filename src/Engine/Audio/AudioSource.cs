@@ -149,10 +149,10 @@ public sealed class AudioSource : Component
     /// <summary>Leaves the source out of the reverb of zones around the listener.</summary>
     public bool BypassReverbZones { get; set; }
 
-    /// <summary>True from <see cref="Play()"/> until <see cref="Stop"/> or the end of a clip that does not loop; also while paused.</summary>
-    public bool IsPlaying => Playing;
+    /// <summary>True from <see cref="Play()"/> until <see cref="Stop"/> or the end of a clip that does not loop, except while paused.</summary>
+    public bool IsPlaying => Playing && !PausedFlag;
 
-    /// <summary>True while paused.</summary>
+    /// <summary>True while paused (<see cref="UnPause"/> goes on, <see cref="Play()"/> starts again).</summary>
     public bool IsPaused => Playing && PausedFlag;
 
     /// <summary>Position in the clip, seconds (as the mixer last reported it). Setting it jumps there.</summary>

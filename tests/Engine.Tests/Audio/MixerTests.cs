@@ -234,7 +234,8 @@ public class MixerTests
         host.Audio.Render(0.5);
         Assert.Equal(0.5f, source.Time, 2);
         source.Pause();
-        Assert.True(source.IsPlaying && source.IsPaused);
+        Assert.True(source.IsPaused);
+        Assert.False(source.IsPlaying);
         var mix = host.Audio.Render(0.3);
         Assert.Equal(0f, Left(mix, 5000), 5);
         Assert.Equal(0.5f, source.Time, 2);
