@@ -13,6 +13,7 @@ public sealed class Wheel : Component
 {
     private SceneObject? _groundObject;
     private float _spin;
+    private Quaternion? _visualRest;
 
     /// <summary>Radius of the tyre, metres.</summary>
     public float Radius = 0.36f;
@@ -114,9 +115,10 @@ public sealed class Wheel : Component
         if (t.Parent != Transform) return;
         var drop = MathF.Min(distance, SuspensionDistance + Radius) - Radius;
         t.LocalPosition = new Vector3(0, -drop, 0);
+        if (_visualRest is not Quaternion rest) _visualRest = rest = t.LocalRotation;
         if (Radius > 0) _spin = MathUtil.Wrap360(_spin + forwardSpeed / Radius * dt * MathUtil.Rad2Deg);
-        var e = t.LocalEulerAngles;
-        t.LocalEulerAngles = new Vector3(_spin, e.Y, e.Z);
+        // Rolls about the axle (the mount's x axis), on top of the model's own resting turn.
+        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin * MathUtil.Deg2Rad) * rest;
     }
 }
 
