@@ -106,7 +106,10 @@ public sealed class RigidBody : Component
         set { _continuous = value; if (Body != null) Body.Jitter.EnableCcd = value; }
     }
 
-    /// <summary>Centre of mass in the object's local space, metres (cars put it low for stability). Default the origin.</summary>
+    /// <summary>
+    /// Centre of mass along the object's local axes, metres (the object's scale does not apply); the body turns
+    /// about it. Cars put it low for stability. Default the origin.
+    /// </summary>
     public Vector3 CenterOfMass
     {
         get => _centerOfMass;
@@ -119,7 +122,8 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body != null ? Body.Jitter.Position : Transform.TransformPoint(_centerOfMass);
+    public Vector3 WorldCenterOfMass =>
+        Body != null ? Body.Jitter.Position : Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation);
 
     /// <summary>True while the physics engine lets the body sleep because it came to rest.</summary>
     public bool IsSleeping => Body != null && !Body.Jitter.IsActive;

@@ -92,6 +92,9 @@ public class RaycastTests
         var hits = new List<RaycastHit>();
         Assert.Equal(2, r.W.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 100, PhysicsWorld.AllLayers, hits));
         Assert.Equal(new[] { "crate", "ground" }, hits.Select(h => h.Object.Name));
+        hits.Clear();
+        Assert.Equal(1, r.W.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 8, PhysicsWorld.AllLayers, hits));
+        Assert.Equal(0, r.W.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 8, r.W.Host.Layers.GetMask("Ground"), hits));
     }
 
     [Fact]

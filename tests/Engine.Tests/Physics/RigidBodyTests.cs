@@ -157,6 +157,19 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Drag_SlowsTheBodyEveryStep()
+    {
+        using var w = new PhysicsScene();
+        w.Physics.Gravity = Vector3.Zero;
+        var rb = w.Box(Vector3.Zero).GetComponent<RigidBody>()!;
+        rb.Drag = 1f;
+        rb.Velocity = new Vector3(10, 0, 0);
+        w.Run(1);
+        // 50 steps of 1 / (1 + 1 × 0.02).
+        Assert.InRange(rb.Velocity.X, 10f / MathF.Pow(1.02f, 50) - 0.05f, 10f / MathF.Pow(1.02f, 50) + 0.05f);
+    }
+
+    [Fact]
     public void DisablingTheRigidBody_LeavesItsCollidersStatic_AndReenablingContinuesTheMotion()
     {
         using var w = new PhysicsScene();
