@@ -40,6 +40,8 @@ internal sealed class MixSnapshot
 internal struct VoiceFeedback
 {
     public long PositionToken;
+    /// <summary>The jump the position already includes.</summary>
+    public long SeekToken;
     public double Position;
     public long EndedToken;
 }
@@ -114,7 +116,13 @@ public sealed class AudioMixer
     {
         ref var f = ref _feedback[slot];
         var token = Volatile.Read(ref f.PositionToken);
-        return new VoiceFeedback { PositionToken = token, Position = Volatile.Read(ref f.Position), EndedToken = Volatile.Read(ref f.EndedToken) };
+        return new VoiceFeedback
+        {
+            PositionToken = token,
+            SeekToken = Volatile.Read(ref f.SeekToken),
+            Position = Volatile.Read(ref f.Position),
+            EndedToken = Volatile.Read(ref f.EndedToken),
+        };
     }
 
     // ---- mixing side ----
@@ -227,6 +235,7 @@ public sealed class AudioMixer
                 }
             }
             Volatile.Write(ref _feedback[slot].Position, v.Position);
+            Volatile.Write(ref _feedback[slot].SeekToken, v.SeekToken);
             Volatile.Write(ref _feedback[slot].PositionToken, v.PlayToken);
         }
         Volatile.Write(ref _activeVoices, active);

@@ -318,7 +318,8 @@ public sealed partial class AudioSystem : EngineSystem
                 s.LastKnownFrame = 0;
                 if (s.DestroyWhenFinished || s.DestroyObjectWhenFinished) _finished.Add(s);
             }
-            else if (fb.PositionToken == s.PlayToken) s.LastKnownFrame = fb.Position;
+            // A jump the mixer has not made yet keeps the position it asked for.
+            else if (fb.PositionToken == s.PlayToken && fb.SeekToken == s.SeekToken) s.LastKnownFrame = fb.Position;
         }
         if (_finished.Count == 0) return;
         foreach (var s in _finished)

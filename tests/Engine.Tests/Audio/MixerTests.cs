@@ -243,6 +243,8 @@ public class MixerTests
         host.Audio.Render(0.25);
         Assert.Equal(0.75f, source.Time, 2);
         source.Time = 1.9f;
+        host.RunFrame(); // the mixer has not jumped yet when the frame begins
+        Assert.Equal(1.9f, source.Time, 2);
         host.Audio.Render(0.2);
         Assert.False(source.IsPlaying);
         source.Play();
