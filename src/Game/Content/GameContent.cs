@@ -1,0 +1,127 @@
+using Engine;
+using Game.Content.Race;
+using Game.Content.Tracks;
+using Game.Content.Vehicles;
+using RacingKit;
+
+namespace Game.Content;
+
+/// <summary>A track the lobby offers: its id, the name shown (which is also its race scene's name) and a line about it.</summary>
+public sealed record TrackInfo(string Id, string DisplayName, string SceneName, string Description, TrackTheme Theme, bool Icy, bool HasBoosts, float Length);
+
+/// <summary>
+/// The game's world: the physics layers, the vehicle templates "NCar00" to "NCar08", the flag materials
+/// "Flag1" to "Flag8", the skid-mark trail "Particles/Skidmarks", and one race scene per track file of the
+/// assets' "tracks" folder. A track file that cannot be read or raced is left out with an error that names it.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>Folder of the track files under the assets folder.</summary>
+    public const string TracksFolder = "tracks";
+
+    /// <summary>Track files in lobby order; other files of the folder follow in name order.</summary>
+    public static readonly IReadOnlyList<string> TrackOrder = new[] { "asia1", "europe1", "arctic1", "america1" };
+
+    /// <summary>Flag materials made for the name labels ("Flag1" ... ), one per vehicle of a full grid.</summary>
+    public const int FlagMaterialCount = 8;
+
+    private static readonly object Gate = new();
+    private static List<TrackInfo> _tracks = new();
+    private static readonly Dictionary<string, TrackLayout> Layouts = new(StringComparer.Ordinal);
+
+    /// <summary>The tracks registered by the last <see cref="Register"/>, in lobby order.</summary>
+    public static IReadOnlyList<TrackInfo> Tracks
+    {
+        get { lock (Gate) return _tracks.ToArray(); }
+    }
+
+    /// <summary>The scene names of <see cref="Tracks"/>.</summary>
+    public static IReadOnlyList<string> TrackSceneNames => Tracks.Select(t => t.SceneName).ToArray();
+
+    /// <summary>The layout of a registered track by scene name, or none.</summary>
+    public static TrackLayout? LayoutOf(string sceneName)
+    {
+        lock (Gate) return Layouts.TryGetValue(sceneName, out var l) ? l : null;
+    }
+
+    /// <summary>Registers everything in <paramref name="host"/>. Safe to call again (it replaces what it made).</summary>
+    public static void Register(EngineHost host)
+    {
+        host.Layers.Ensure("Actors");
+        host.Layers.Ensure("Ground");
+
+        VehicleTemplates.Register(host);
+        for (int i = 1; i <= FlagMaterialCount; i++)
+            host.Resources.Register("Flag" + i, new Material("Flag" + i, Color.White) { Unlit = true });
+        Skidmarks.RegisterTemplate(host.Resources);
+
+        var tracks = new List<TrackInfo>();
+        var layouts = new Dictionary<string, TrackLayout>(StringComparer.Ordinal);
+        foreach (var file in TrackFiles(host))
+        {
+            var layout = LoadTrack(host, file);
+            if (layout == null) continue;
+            var data = layout.Data;
+            if (layouts.ContainsKey(data.Name))
+            {
+                host.Log.Error($"Track file '{file}': another track is already named '{data.Name}'; this one is left out.");
+                continue;
+            }
+            layouts[data.Name] = layout;
+            tracks.Add(new TrackInfo(data.Id, data.Name, data.Name, data.Description, data.Theme, data.Icy, data.Boosts.Count > 0, layout.Path.Length));
+            var captured = layout;
+            host.Scenes.Register(data.Name, scene => RaceScene.Build(scene, captured));
+        }
+        lock (Gate)
+        {
+            _tracks = tracks;
+            Layouts.Clear();
+            foreach (var (k, v) in layouts) Layouts[k] = v;
+        }
+        if (tracks.Count == 0) host.Log.Error($"No track could be loaded from the '{TracksFolder}' folder of the assets; there is nothing to race on.");
+    }
+
+    /// <summary>Reads and checks one track file; none (and an error naming the file) when it cannot be used.</summary>
+    public static TrackLayout? LoadTrack(EngineHost host, string file)
+    {
+        var asset = host.Resources.Load<TextAsset>(TracksFolder + "/" + file);
+        if (asset == null)
+        {
+            host.Log.Error($"Track file '{file}.track' is missing or unreadable; the track is left out.");
+            return null;
+        }
+        try
+        {
+            return new TrackLayout(TrackData.Parse(asset.Text, file + ".track"));
+        }
+        catch (TrackFormatException e)
+        {
+            host.Log.Error($"Track left out: {e.Message}");
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            host.Log.Error($"Track left out: {file}.track: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Track file names (without extension) in lobby order.</summary>
+    private static List<string> TrackFiles(EngineHost host)
+    {
+        var result = new List<string>(TrackOrder);
+        try
+        {
+            var folder = Path.Combine(host.Resources.AssetsDirectory, TracksFolder);
+            if (Directory.Exists(folder))
+                foreach (var path in Directory.GetFiles(folder, "*.track").OrderBy(p => p, StringComparer.Ordinal))
+                {
+                    var name = Path.GetFileNameWithoutExtension(path);
+                    if (!result.Contains(name)) result.Add(name);
+                }
+        }
+        catch (IOException e) { host.Log.Warning($"The tracks folder could not be listed: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { host.Log.Warning($"The tracks folder could not be listed: {e.Message}"); }
+        return result;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+using Game.Content.Tracks;
+using Game.Racing;
+using Game.Shell;
+using RacingKit;
+
+namespace Game.Content.Race;
+
+/// <summary>What a race scene was built from, for the parts of the game that add their own objects to it.</summary>
+public sealed class RaceSceneParts
+{
+    public required Scene Scene { get; init; }
+    public required BuiltTrack Track { get; init; }
+    public required SceneObject Hud { get; init; }
+    public required SceneObject[] CameraRigs { get; init; }
+    public required RaceManager RaceManager { get; init; }
+}
+
+/// <summary>
+/// Builds a race scene: sky, fog and the "Directional Light", the track, the skid marks and sound manager, the
+/// camera rigs, the race HUD with its tagged texts and buttons, the settings panel, and the race director
+/// configured with the track's grid, checkpoints and waypoints.
+/// </summary>
+public static class RaceScene
+{
+    /// <summary>Called at the end of every race scene build; online play and others add their objects here.</summary>
+    public static readonly List<Action<RaceSceneParts>> Decorators = new();
+
+    /// <summary>Fills <paramref name="scene"/> with the race on <paramref name="layout"/>'s track.</summary>
+    public static RaceSceneParts Build(Scene scene, TrackLayout layout)
+    {
+        var host = scene.Host;
+        var look = ThemeLook.For(layout.Data.Theme);
+        ApplyLighting(scene, look);
+        var sun = scene.CreateObject("Directional Light");
+        sun.Transform.Rotation = MathUtil.Euler(look.SunAngles);
+        sun.AddComponent(new Light { Color = look.SunColor, Intensity = look.SunIntensity, Shadows = LightShadows.Soft, ShadowDistance = 70f });
+
+        var track = TrackBuilder.Build(scene, layout);
+        scene.CreateObject("Skidmarks").AddComponent<Skidmarks>();
+        scene.CreateObject("Sound Manager").AddComponent<SoundManager>();
+
+        var rigs = CameraRigs.Build(scene, layout);
+        var hud = RaceHud.Build(scene);
+        SettingsPanelBuilder.Build(scene);
+
+        var templates = new List<ObjectTemplate>();
+        foreach (var name in new[] { "NCar01", "NCar02", "NCar03", "NCar04", "NCar05", "NCar06", "NCar07" })
+            if (host.Resources.Load<ObjectTemplate>(name) is ObjectTemplate t) templates.Add(t);
+        var testCar = host.Resources.Load<ObjectTemplate>("NCar00");
+
+        var director = scene.CreateObject("RaceManager");
+        // Every field is set before the component is added: the race director checks them when it is created.
+        var manager = director.AddComponent(new RaceManager
+        {
+            PCams = rigs,
+            roadMaterial = track.RoadMaterial,
+            StartPositions = layout.StartPositions,
+            StartAngleDegree = layout.StartAngleDegree,
+            DynamicCameras = true,
+            CameraControllers = new CameraController?[3],
+            StartGameCountdown = new[] { hud.Countdown },
+            BackButton = hud.SettingsButton,
+            BackToMenuButton = hud.BackToMenuButton,
+            RespawnButton = hud.RespawnButton,
+            ScoreText1 = new[] { hud.Rank },
+            ScoreText2 = new[] { hud.PlayerName },
+            ScoreText3 = new[] { hud.Lap },
+            ClosedLoopTrack = layout.Data.Closed,
+            Laps = 3,
+            StartGameCountDownTime = 3,
+            Checkpoints = track.Checkpoints,
+            AIWaypoints = track.AIWaypoints,
+            TestHumanPlayers = testCar != null ? new[] { testCar } : Array.Empty<ObjectTemplate>(),
+            TestBotPlayers = templates.ToArray(),
+            icy = layout.Data.Icy,
+        });
+
+        var parts = new RaceSceneParts { Scene = scene, Track = track, Hud = hud.Root, CameraRigs = rigs, RaceManager = manager };
+        foreach (var decorate in Decorators)
+        {
+            try { decorate(parts); }
+            catch (Exception e) { host.Log.Error($"Race scene '{scene.Name}': a decorator failed: {e.Message}"); }
+        }
+        return parts;
+    }
+
+    private static void ApplyLighting(Scene scene, ThemeLook look)
+    {
+        var l = scene.Lighting;
+        l.Ambient = look.Ambient;
+        l.SkyTop = look.SkyTop;
+        l.SkyHorizon = look.SkyHorizon;
+        l.SkyGround = look.SkyGround;
+        l.FogEnabled = true;
+        l.FogMode = FogMode.ExponentialSquared;
+        l.FogColor = look.FogColor;
+        l.FogDensity = look.FogDensity;
+    }
+}
+
+/// <summary>
+/// The camera rigs of a race scene. Rigs 0 to 2 are the layouts for several human views, which races do not use;
+/// rig 3 is the single view: child 0 an anchor, children 1 to 3 the chase, close and far camera controllers, each
+/// with its camera on its first child. The chase camera is the one active at the start.
+/// </summary>
+public static class CameraRigs
+{
+    public static SceneObject[] Build(Scene scene, TrackLayout layout)
+    {
+        var rigs = new SceneObject[4];
+        for (int r = 0; r < 3; r++)
+        {
+            rigs[r] = scene.CreateObject($"PCams {r + 2} views");
+            rigs[r].SetActive(false);
+        }
+        var single = scene.CreateObject("PCams 1 view");
+        rigs[3] = single;
+        scene.CreateObject("Anchor", single);
+        // Until a car is followed the cameras look down the grid from behind it.
+        var grid = layout.StartPositions[0];
+        var from = grid + new Vector3(0, 4f, -12f);
+        AddCamera(scene, single, "Chase Camera", new ChaseCameraController(), from, grid, active: true);
+        AddCamera(scene, single, "Close Camera", new CloseCameraController(), from, grid, active: false);
+        AddCamera(scene, single, "Far Camera", new FarCameraController(), from, grid, active: false);
+        return rigs;
+    }
+
+    private static void AddCamera(Scene scene, SceneObject rig, string name, CameraController controller, Vector3 from, Vector3 lookAt, bool active)
+    {
+        var holder = scene.CreateObject(name, rig);
+        holder.Transform.Position = from;
+        holder.Transform.LookAt(lookAt);
+        var camera = scene.CreateObject("Camera", holder);
+        camera.Tag = "MainCamera";
+        camera.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.3f, FarClip = 1600f });
+        holder.AddComponent(controller);
+        holder.SetActive(active);
+    }
+}

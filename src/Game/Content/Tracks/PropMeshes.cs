@@ -1,0 +1,142 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Content.Tracks;
+
+/// <summary>
+/// Low-poly scenery props as vertex-coloured meshes, standing on their origin (y = 0 is the ground). They are
+/// merged by the hundred into one mesh per track, so each is built once and shared.
+/// </summary>
+public static class PropMeshes
+{
+    private static readonly Dictionary<string, Mesh> Cache = new();
+    private static readonly object Gate = new();
+
+    private static Mesh Cached(string key, Func<Mesh> make)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(key, out var m)) Cache[key] = m = make();
+            return m;
+        }
+    }
+
+    private static (Mesh, Matrix4x4) Part(Mesh mesh, Color color, Vector3 at, Vector3? scale = null) =>
+        (MeshBuilder.Tinted(mesh, color), Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateTranslation(at));
+
+    private static Color Shade(Color c, float k) => new(MathF.Min(1, c.R * k), MathF.Min(1, c.G * k), MathF.Min(1, c.B * k));
+
+    private static readonly Color Bark = new(0.36f, 0.24f, 0.14f);
+
+    public static Mesh Pine(Color needles) => Cached("pine" + needles, () => MeshBuilder.Merge(new[]
+    {
+        Part(MeshBuilder.Cylinder(0.25f, 2f, 6), Bark, new(0, 1f, 0)),
+        Part(MeshBuilder.Cone(1.8f, 4f, 8), needles, new(0, 1.5f, 0)),
+        Part(MeshBuilder.Cone(1.3f, 3f, 8), Shade(needles, 1.1f), new(0, 3.6f, 0)),
+    }, "Pine"));
+
+    public static Mesh LeafyTree(Color leaves) => Cached("leafy" + leaves, () => MeshBuilder.Merge(new[]
+    {
+        Part(MeshBuilder.Cylinder(0.3f, 3f, 6), Bark, new(0, 1.5f, 0)),
+        Part(MeshBuilder.Sphere(2.2f, 8, 6), leaves, new(0, 4.2f, 0), new(1, 0.85f, 1)),
+        Part(MeshBuilder.Sphere(1.4f, 8, 5), Shade(leaves, 1.12f), new(0.9f, 5.2f, 0.4f)),
+    }, "LeafyTree"));
+
+    public static Mesh Rock(Color stone) => Cached("rock" + stone, () => MeshBuilder.Merge(new[]
+    {
+        Part(MeshBuilder.Sphere(1.2f, 7, 4), stone, new(0, 0.3f, 0), new(1.4f, 0.75f, 1.1f)),
+        Part(MeshBuilder.Sphere(0.8f, 6, 4), Shade(stone, 0.9f), new(0.9f, 0.2f, 0.5f), new(1.1f, 0.7f, 1f)),
+    }, "Rock"));
+
+    public static Mesh Bush(Color leaves) => Cached("bush" + leaves, () =>
+        MeshBuilder.Merge(new[] { Part(MeshBuilder.Sphere(1f, 7, 4), leaves, new(0, 0.5f, 0), new(1.3f, 0.8f, 1.1f)) }, "Bush"));
+
+    public static Mesh House(Color walls, Color roof) => Cached("house" + walls + roof, () => MeshBuilder.Merge(new[]
+    {
+        Part(MeshBuilder.Box(new(6, 4, 5)), walls, new(0, 2, 0)),
+        (MeshBuilder.Tinted(MeshBuilder.Cone(4.6f, 2.6f, 4), roof), Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateScale(1f, 1f, 0.85f) * Matrix4x4.CreateTranslation(0, 4, 0)),
+        Part(MeshBuilder.Box(new(1.2f, 2f, 0.1f)), new Color(0.3f, 0.2f, 0.15f), new(0, 1, -2.55f)),
+        Part(MeshBuilder.Box(new(1.2f, 1f, 0.1f)), new Color(0.5f, 0.7f, 0.9f), new(-1.9f, 2.4f, -2.55f)),
+        Part(MeshBuilder.Box(new(1.2f, 1f, 0.1f)), new Color(0.5f, 0.7f, 0.9f), new(1.9f, 2.4f, -2.55f)),
+    }, "House"));
+
+    public static Mesh Palm() => Cached("palm", () =>
+    {
+        var parts = new List<(Mesh, Matrix4x4)>();
+        // A trunk that leans a little, in three pieces.
+        for (int i = 0; i < 3; i++) parts.Add(Part(MeshBuilder.Cylinder(0.22f - i * 0.03f, 2.4f, 6), new Color(0.55f, 0.42f, 0.28f), new(i * 0.25f, 1.2f + i * 2.3f, 0)));
+        var leaf = MeshBuilder.Tinted(MeshBuilder.Box(new(0.7f, 0.08f, 3.2f)), new Color(0.2f, 0.55f, 0.2f));
+        for (int k = 0; k < 6; k++)
+        {
+            var m = Matrix4x4.CreateTranslation(0, 0, 1.6f) * Matrix4x4.CreateRotationX(0.35f) * Matrix4x4.CreateRotationY(k * MathF.PI / 3) * Matrix4x4.CreateTranslation(0.6f, 7.2f, 0);
+            parts.Add((leaf, m));
+        }
+        return MeshBuilder.Merge(parts, "Palm");
+    });
+
+    public static Mesh Cactus() => Cached("cactus", () =>
+    {
+        var green = new Color(0.3f, 0.52f, 0.25f);
+        return MeshBuilder.Merge(new[]
+        {
+            Part(MeshBuilder.Cylinder(0.35f, 4f, 8), green, new(0, 2, 0)),
+            Part(MeshBuilder.Sphere(0.35f, 8, 4), green, new(0, 4, 0)),
+            Part(MeshBuilder.Cylinder(0.22f, 1.4f, 6), green, new(0.75f, 2.6f, 0)),
+            Part(MeshBuilder.Box(new(0.8f, 0.35f, 0.35f)), green, new(0.4f, 1.9f, 0)),
+            Part(MeshBuilder.Cylinder(0.2f, 1.1f, 6), green, new(-0.7f, 2.9f, 0)),
+            Part(MeshBuilder.Box(new(0.7f, 0.3f, 0.3f)), green, new(-0.35f, 2.4f, 0)),
+        }, "Cactus");
+    });
+
+    public static Mesh Snowman() => Cached("snowman", () =>
+    {
+        var snow = new Color(0.96f, 0.97f, 1f);
+        return MeshBuilder.Merge(new[]
+        {
+            Part(MeshBuilder.Sphere(0.9f, 10, 6), snow, new(0, 0.8f, 0)),
+            Part(MeshBuilder.Sphere(0.65f, 10, 6), snow, new(0, 2.0f, 0)),
+            Part(MeshBuilder.Sphere(0.45f, 10, 6), snow, new(0, 2.9f, 0)),
+            (MeshBuilder.Tinted(MeshBuilder.Cone(0.1f, 0.5f, 6), new Color(1f, 0.5f, 0.1f)), Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 2.9f, -0.4f)),
+            Part(MeshBuilder.Cylinder(0.35f, 0.5f, 8), new Color(0.1f, 0.1f, 0.12f), new(0, 3.45f, 0)),
+            Part(MeshBuilder.Cylinder(0.5f, 0.06f, 8), new Color(0.1f, 0.1f, 0.12f), new(0, 3.22f, 0)),
+        }, "Snowman");
+    });
+
+    public static Mesh IceBlock() => Cached("ice", () =>
+        MeshBuilder.Merge(new[]
+        {
+            Part(MeshBuilder.Box(new(2.4f, 1.6f, 2f)), new Color(0.7f, 0.85f, 0.98f), new(0, 0.8f, 0)),
+            Part(MeshBuilder.Box(new(1.4f, 1.2f, 1.2f)), new Color(0.78f, 0.9f, 1f), new(0.4f, 2.2f, 0.2f)),
+        }, "IceBlock"));
+
+    public static Mesh Mountain(Color rock, Color top, bool cap) => Cached("mountain" + rock + top + cap, () =>
+    {
+        var parts = new List<(Mesh, Matrix4x4)> { Part(MeshBuilder.Cone(1f, 1f, 9, cap: false), rock, Vector3.Zero) };
+        if (cap) parts.Add(Part(MeshBuilder.Cone(0.3f, 0.3f, 9, cap: false), top, new(0, 0.705f, 0)));
+        return MeshBuilder.Merge(parts, "Mountain");
+    });
+
+    /// <summary>Stepped stands for the crowd, <paramref name="length"/> metres long, facing −X (towards the road on their left side... set by the caller's rotation).</summary>
+    public static Mesh Grandstand(float length)
+    {
+        var parts = new List<(Mesh, Matrix4x4)>();
+        var concrete = new Color(0.7f, 0.7f, 0.72f);
+        for (int step = 0; step < 6; step++)
+        {
+            var h = 0.8f + step * 0.8f;
+            parts.Add(Part(MeshBuilder.Box(new(1.4f, h, length)), step % 2 == 0 ? concrete : Shade(concrete, 0.92f), new(step * 1.4f, h / 2, 0)));
+            // The crowd: a row of little coloured blocks on each step.
+            for (float z = -length / 2 + 1; z < length / 2 - 0.5f; z += 1.1f)
+            {
+                var hue = (MathF.Sin(z * 12.9898f + step * 78.233f) * 43758.5453f) % 1f;
+                hue = MathF.Abs(hue);
+                var c = new Color(0.35f + 0.6f * hue, 0.3f + 0.5f * (1 - hue), 0.35f + 0.4f * MathF.Abs(MathF.Sin(hue * 9)));
+                parts.Add(Part(MeshBuilder.Box(new(0.5f, 0.7f, 0.5f)), c, new(step * 1.4f - 0.2f, h + 0.35f, z)));
+            }
+        }
+        parts.Add(Part(MeshBuilder.Box(new(9.5f, 0.3f, length + 1)), new Color(0.85f, 0.2f, 0.15f), new(4, 7.2f, 0)));
+        for (float z = -length / 2; z <= length / 2; z += length / 4)
+            parts.Add(Part(MeshBuilder.Box(new(0.3f, 7.2f, 0.3f)), new Color(0.5f, 0.5f, 0.55f), new(8.4f, 3.6f, z)));
+        return MeshBuilder.Merge(parts, "Grandstand");
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Engine;
+using Game.Vehicle;
+using RacingKit;
+
+namespace Game.Content.Vehicles;
+
+/// <summary>
+/// The named parts of a built vehicle, for the components that give it sound and effects. Wheeled cars fill
+/// the wheel, smoke and rock entries; air cars the wind, reactor, rear and tail entries.
+/// </summary>
+public sealed class VehicleParts
+{
+    public required VehicleSpec Spec { get; init; }
+    public required SceneObject Root { get; init; }
+    public required VehicleController Controller { get; init; }
+
+    /// <summary>Child 0: the engine sound of a human-driven vehicle (hidden for AI drivers).</summary>
+    public required SceneObject SoundEngine { get; init; }
+
+    /// <summary>Child 1: the engine sound of an AI-driven vehicle (hidden for humans).</summary>
+    public required SceneObject SoundEngineBot { get; init; }
+
+    /// <summary>Child 2: the name label; its child 0 is the flag quad, whose child 0 is the name text.</summary>
+    public required SceneObject Label { get; init; }
+
+    /// <summary>The visible body (it rolls in bends); for air cars, the mesh the hover effects roll.</summary>
+    public required SceneObject Body { get; init; }
+
+    public SceneObject? FrontLeftWheel { get; init; }
+    public SceneObject? FrontRightWheel { get; init; }
+    public IReadOnlyList<Wheel> Wheels { get; init; } = Array.Empty<Wheel>();
+    public ParticleEmitter? SmokeLeft { get; init; }
+    public ParticleEmitter? SmokeRight { get; init; }
+    public ParticleEmitter? RocksLeft { get; init; }
+    public ParticleEmitter? RocksRight { get; init; }
+
+    public ParticleEmitter? WindLeft { get; init; }
+    public ParticleEmitter? WindRight { get; init; }
+    public Sprite? ReactorLeft { get; init; }
+    public Sprite? ReactorRight { get; init; }
+    public Sprite? Reactor2Left { get; init; }
+    public Sprite? Reactor2Right { get; init; }
+    public ParticleEmitter? RearParticlesLeft { get; init; }
+    public ParticleEmitter? RearParticlesRight { get; init; }
+    public ParticleEmitter? Tail { get; init; }
+}
+
+/// <summary>
+/// Builds the vehicle templates "NCar00" to "NCar08": a rigid body and box collider on the "Actors" layer, the
+/// kit's car (ray-cast wheels) or air car controller, an AI driver, the lobby information, and the object tree
+/// the race expects: child 0 and 1 the engine-sound holders, child 2 the name label, then the body, wheels,
+/// smoke and rock emitters (or the hover effects).
+/// </summary>
+public static class VehicleTemplates
+{
+    /// <summary>
+    /// Called at the end of every vehicle build with its parts; the sound, effects and online parts of the game
+    /// add their components here. Register before the first vehicle is built.
+    /// </summary>
+    public static readonly List<Action<VehicleParts>> Decorators = new();
+
+    /// <summary>Height of the name label above the car's origin, metres.</summary>
+    public const float LabelHeight = 2.1f;
+
+    /// <summary>Registers every template of <see cref="VehicleSpec.All"/> in the host's resources.</summary>
+    public static void Register(EngineHost host)
+    {
+        foreach (var spec in VehicleSpec.All)
+        {
+            var s = spec;
+            host.Resources.RegisterTemplate(s.ResourceName, scene => Build(scene, s));
+        }
+    }
+
+    /// <summary>Builds one vehicle at the origin of <paramref name="scene"/>.</summary>
+    public static SceneObject Build(Scene scene, VehicleSpec spec)
+    {
+        var actors = scene.Host.Layers.Ensure("Actors");
+        var root = scene.CreateObject(spec.ResourceName);
+        root.Layer = actors;
+        // Built inactive so that nothing starts before the tree is complete.
+        root.SetActive(false);
+
+        var soundEngine = Child(scene, root, "SoundEngine", Vector3.Zero, actors);
+        var soundEngineBot = Child(scene, root, "SoundEngineBot", Vector3.Zero, actors);
+        var label = BuildLabel(scene, root, actors);
+
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = spec.Mass;
+        rb.AngularDrag = 0.5f;
+        rb.CenterOfMass = new Vector3(0, spec.Hover ? -0.15f : -0.25f, 0);
+
+        var parts = spec.Hover ? BuildAirCar(scene, root, spec, actors, soundEngine, soundEngineBot, label) : BuildCar(scene, root, spec, actors, soundEngine, soundEngineBot, label);
+        root.AddComponent(new AiDriver { IsActive = false, Difficulty = 0.75f });
+        root.AddComponent(new VehicleLobbyInfo { LobbyName = spec.LobbyName, LobbyPicture = LobbyPictures.For(spec) });
+        foreach (var decorate in Decorators)
+        {
+            try { decorate(parts); }
+            catch (Exception e) { scene.Host.Log.Error($"Vehicle '{spec.ResourceName}': a decorator failed: {e.Message}"); }
+        }
+        root.SetActive(true);
+        return root;
+    }
+
+    private static SceneObject Child(Scene scene, SceneObject parent, string name, Vector3 at, int layer)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = at;
+        o.Layer = layer;
+        return o;
+    }
+
+    /// <summary>The label: a holder above the car, the flag quad (scaled to a tenth) and the name text beside it.</summary>
+    private static SceneObject BuildLabel(Scene scene, SceneObject root, int layer)
+    {
+        var label = Child(scene, root, "Label", new Vector3(0, LabelHeight, 0), layer);
+        label.AddComponent<NameLabel>();
+        var flag = Child(scene, label, "Flag", Vector3.Zero, layer);
+        flag.Transform.LocalScale = new Vector3(0.1f);
+        flag.AddMesh(FlagQuad, new Material("Flag", Color.White) { Unlit = true }, castShadows: false);
+        var text = Child(scene, flag, "Name", new Vector3(-8, 0, -5), layer);
+        text.AddComponent(new Text3D { Text = "", LineHeight = 4.5f, FontSize = 48, Anchor = TextAnchor.MiddleRight, Color = Color.White });
+        return label;
+    }
+
+    /// <summary>The flag picture's quad: 10 × 6.6 units, seen from −Z (the label turns that side to the camera).</summary>
+    private static readonly Mesh FlagQuad = MeshBuilder.Quad(10f, 6.6f);
+
+    private readonly record struct Shape(float Length, float Width, float ChassisHeight, float CabinLength, float CabinHeight, float CabinWidth, float CabinOffset, float WheelRadius, bool Spoiler);
+
+    private static Shape ShapeOf(BodyStyle style) => style switch
+    {
+        BodyStyle.Coupe => new(4.3f, 1.85f, 0.45f, 1.7f, 0.42f, 1.5f, -0.3f, 0.36f, true),
+        BodyStyle.Muscle => new(4.5f, 1.95f, 0.55f, 1.8f, 0.45f, 1.6f, -0.45f, 0.38f, true),
+        BodyStyle.Truck => new(4.4f, 2.0f, 0.75f, 1.9f, 0.7f, 1.8f, 0.45f, 0.45f, false),
+        BodyStyle.Formula => new(4.2f, 1.1f, 0.38f, 0.9f, 0.3f, 0.7f, -0.2f, 0.36f, true),
+        BodyStyle.Van => new(4.4f, 1.9f, 0.6f, 3.1f, 0.85f, 1.8f, -0.35f, 0.36f, false),
+        _ => new(3.8f, 1.75f, 0.55f, 2.0f, 0.55f, 1.55f, -0.25f, 0.36f, false),
+    };
+
+    private static VehicleParts BuildCar(Scene scene, SceneObject root, VehicleSpec spec, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
+    {
+        var shape = ShapeOf(spec.Style);
+        const float suspension = 0.35f;
+        // The origin is at the wheel mounts; at rest the springs hold it this high above the road.
+        var rest = suspension + shape.WheelRadius - 0.077f;
+        var bottom = -rest + 0.2f;
+        var top = bottom + shape.ChassisHeight;
+        var cabinTop = top + shape.CabinHeight;
+
+        var body = Child(scene, root, "Body", Vector3.Zero, layer);
+        body.AddMesh(CarMeshes.Body(spec, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom),
+            new Material(spec.LobbyName, Color.White), castShadows: true);
+
+        var wheels = new List<Wheel>();
+        SceneObject? frontLeft = null, frontRight = null;
+        var tyre = CarMeshes.Tyre(shape.WheelRadius, spec.Style == BodyStyle.Truck ? 0.4f : 0.3f, spec.Accent);
+        var tyreMaterial = new Material("Tyre", Color.White);
+        var track = shape.Width * 0.5f - (spec.Style == BodyStyle.Formula ? -0.25f : 0.16f);
+        var axle = shape.Length * 0.5f - 0.75f;
+        foreach (var (x, z, front, name) in new[] { (-track, axle, true, "Wheel FL"), (track, axle, true, "Wheel FR"), (-track, -axle, false, "Wheel RL"), (track, -axle, false, "Wheel RR") })
+        {
+            var mount = Child(scene, root, name, new Vector3(x, 0, z), layer);
+            var visual = Child(scene, mount, "Tyre", new Vector3(0, -(rest - shape.WheelRadius), 0), layer);
+            visual.AddMesh(tyre, tyreMaterial, castShadows: false);
+            var wheel = mount.AddComponent(new Wheel { Radius = shape.WheelRadius, SuspensionDistance = suspension, Steered = front, Driven = true, Visual = visual });
+            wheels.Add(wheel);
+            if (front && x < 0) frontLeft = visual;
+            if (front && x > 0) frontRight = visual;
+        }
+
+        var halfLength = shape.Length * 0.5f;
+        var smokeLeft = Emitters.Smoke(Child(scene, root, "SmokeLeft", new Vector3(-track, bottom + 0.05f, -halfLength + 0.2f), layer));
+        var smokeRight = Emitters.Smoke(Child(scene, root, "SmokeRight", new Vector3(track, bottom + 0.05f, -halfLength + 0.2f), layer));
+        var rocksLeft = Emitters.Rocks(Child(scene, root, "RocksLeft", new Vector3(-track, -rest + 0.1f, -axle - 0.3f), layer));
+        var rocksRight = Emitters.Rocks(Child(scene, root, "RocksRight", new Vector3(track, -rest + 0.1f, -axle - 0.3f), layer));
+
+        root.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(shape.Width, cabinTop - (bottom + 0.15f), shape.Length),
+            Center = new Vector3(0, (cabinTop + bottom + 0.15f) * 0.5f, 0),
+        });
+        var controller = root.AddComponent(new CarController
+        {
+            EngineForce = spec.EngineForce,
+            FullThrottleVelocity = spec.FullThrottleVelocity,
+            Grip = spec.Grip,
+            RespawnHeight = rest + 0.3f,
+        });
+        root.AddComponent(new CarBehaviour
+        {
+            SmokeLeft = smokeLeft, SmokeRight = smokeRight, RocksLeft = rocksLeft, RocksRight = rocksRight,
+            FrontLeftWheel = frontLeft, FrontRightWheel = frontRight, CarBody = body,
+        });
+        foreach (var wheel in wheels) wheel.Object.AddComponent<SolidWheelSkidmarks>();
+        return new VehicleParts
+        {
+            Spec = spec, Root = root, Controller = controller, SoundEngine = soundEngine, SoundEngineBot = soundEngineBot, Label = label,
+            Body = body, FrontLeftWheel = frontLeft, FrontRightWheel = frontRight, Wheels = wheels,
+            SmokeLeft = smokeLeft, SmokeRight = smokeRight, RocksLeft = rocksLeft, RocksRight = rocksRight,
+        };
+    }
+
+    private static VehicleParts BuildAirCar(Scene scene, SceneObject root, VehicleSpec spec, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
+    {
+        var mesh = Child(scene, root, "Mesh", Vector3.Zero, layer);
+        mesh.AddMesh(CarMeshes.AirBody(spec), new Material(spec.LobbyName, Color.White) { Emission = new Color(0.05f, 0.05f, 0.08f) }, castShadows: true);
+
+        var windLeft = Emitters.Wind(Child(scene, root, "WindLeft", new Vector3(-1.05f, 0f, -0.6f), layer));
+        var windRight = Emitters.Wind(Child(scene, root, "WindRight", new Vector3(1.05f, 0f, -0.6f), layer));
+        Sprite Reactor(string name, Vector3 at)
+        {
+            var o = Child(scene, mesh, name, at, layer);
+            o.Transform.LocalScale = Vector3.Zero;
+            return o.AddComponent(new Sprite { Size = new Vector2(4f, 4f), Color = new Color(0.4f, 0.7f, 1f, 0.9f), Additive = true });
+        }
+        var reactorLeft = Reactor("ReactorLeft", new Vector3(-0.55f, 0.05f, -1.95f));
+        var reactorRight = Reactor("ReactorRight", new Vector3(0.55f, 0.05f, -1.95f));
+        var reactor2Left = Reactor("Reactor2Left", new Vector3(-0.55f, -0.2f, -1.9f));
+        var reactor2Right = Reactor("Reactor2Right", new Vector3(0.55f, -0.2f, -1.9f));
+        var rearLeft = Emitters.Rear(Child(scene, root, "RearParticlesLeft", new Vector3(-0.55f, 0.05f, -2f), layer));
+        var rearRight = Emitters.Rear(Child(scene, root, "RearParticlesRight", new Vector3(0.55f, 0.05f, -2f), layer));
+        var tail = Emitters.Tail(Child(scene, root, "Tail", new Vector3(0, 0.1f, -2.05f), layer));
+
+        root.AddComponent(new BoxCollider { Size = new Vector3(2f, 0.6f, 3.8f), Center = new Vector3(0, 0.05f, 0) });
+        var controller = root.AddComponent(new AirCarController
+        {
+            EngineForce = spec.EngineForce,
+            FullThrottleVelocity = spec.FullThrottleVelocity,
+            Grip = spec.Grip,
+            HoverPads = new[] { new Vector3(-0.9f, -0.25f, 1.6f), new Vector3(0.9f, -0.25f, 1.6f), new Vector3(-0.9f, -0.25f, -1.6f), new Vector3(0.9f, -0.25f, -1.6f) },
+            RespawnHeight = 1.4f,
+        });
+        root.AddComponent(new AirCarBehaviour
+        {
+            Mesh = mesh, WindLeft = windLeft, WindRight = windRight,
+            ReactorLeft = reactorLeft, ReactorRight = reactorRight, Reactor2Left = reactor2Left, Reactor2Right = reactor2Right,
+            RearParticlesLeft = rearLeft, RearParticlesRight = rearRight, Tail = tail,
+        });
+        return new VehicleParts
+        {
+            Spec = spec, Root = root, Controller = controller, SoundEngine = soundEngine, SoundEngineBot = soundEngineBot, Label = label,
+            Body = mesh, WindLeft = windLeft, WindRight = windRight,
+            ReactorLeft = reactorLeft, ReactorRight = reactorRight, Reactor2Left = reactor2Left, Reactor2Right = reactor2Right,
+            RearParticlesLeft = rearLeft, RearParticlesRight = rearRight, Tail = tail,
+        };
+    }
+}
