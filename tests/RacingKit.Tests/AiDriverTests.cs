@@ -83,6 +83,24 @@ public class AiDriverTests
     }
 
     [Fact]
+    public void An_ai_car_whose_controls_are_taken_away_at_speed_stops_on_the_road()
+    {
+        using var w = new KitWorld();
+        w.Ground();
+        var track = TestTrack.Create(w);
+        var (p, h) = track.Grid(0);
+        var car = w.Car(p, h, "car", ai: true);
+        w.Run(0.1);
+        car.EnableControls(-1);
+        w.Run(8);
+        Assert.True(car.Speed > 15f);
+        car.DisableControls();
+        w.Run(8);
+        Assert.InRange(car.Speed, 0, 0.3f);
+        Assert.InRange(car.Ai!.Path!.Locate(car.Transform.Position).Offset, 0, 5f);
+    }
+
+    [Fact]
     public void An_inactive_driver_leaves_the_car_alone()
     {
         using var w = new KitWorld();

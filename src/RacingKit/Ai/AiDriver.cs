@@ -125,9 +125,7 @@ public sealed class AiDriver : Component
 
         var t = vehicle.Transform;
         var pos = t.Position;
-        var loc = path.Locate(pos, _segment);
-        if (_segment >= 0 && loc.Offset > 25f) loc = path.Locate(pos); // lost the line: search it all
-        _segment = loc.Segment;
+        var loc = LocateOnPath(path, pos);
         Location = loc;
         TrackHeadway(path, loc.Distance);
 
@@ -184,6 +182,31 @@ public sealed class AiDriver : Component
         return new VehicleInput(steering, gas, brake);
     }
 
+    /// <summary>
+    /// The amounts while the vehicle's controls are off but it still rolls (after its finish): it keeps to the
+    /// line and brakes gently to a standstill.
+    /// </summary>
+    public VehicleInput CoolDown(VehicleController vehicle, float dt)
+    {
+        _controller ??= vehicle;
+        if (_path == null && !TryBuildPath(vehicle)) return new VehicleInput(0, 0, 1);
+        var t = vehicle.Transform;
+        var loc = LocateOnPath(_path!, t.Position);
+        var speed = MathF.Max(0, vehicle.ForwardSpeed);
+        var target = _path!.PointAt(loc.Distance + LookAheadMinimum + speed * LookAheadPerSpeed);
+        var local = t.InverseTransformDirection(target - t.Position);
+        var steering = Math.Clamp(MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg / FullSteeringAngle, -1f, 1f);
+        return new VehicleInput(speed > 0.5f ? steering : 0, 0, speed > 0.5f ? 0.35f : 1f);
+    }
+
+    private PathLocation LocateOnPath(AiPath path, Vector3 pos)
+    {
+        var loc = path.Locate(pos, _segment);
+        if (_segment >= 0 && loc.Offset > 25f) loc = path.Locate(pos); // lost the line: search it all
+        _segment = loc.Segment;
+        return loc;
+    }
+
     private bool TryBuildPath(VehicleController vehicle)
     {
         var director = vehicle.RaceDirector ?? RaceDirectors.Find(Host);
@@ -193,17 +216,25 @@ public sealed class AiDriver : Component
         foreach (var child in holder.Transform.Children) points.Add(child.Position);
         if (points.Count < 2)
         {
-            Log.Warning($"{Object.Name}: the AI waypoints under '{holder.Name}' are fewer than 2; the AI cannot drive.");
-            Waypoints = null;
+            WarnOnce($"{Object.Name}: the AI waypoints under '{holder.Name}' are fewer than 2; the AI cannot drive.");
             return false;
         }
         try { SetPath(new AiPath(points, director?.ClosedLoopTrack ?? true)); }
         catch (ArgumentException e)
         {
-            Log.Warning($"{Object.Name}: {e.Message}");
+            WarnOnce($"{Object.Name}: {e.Message}");
             return false;
         }
         return true;
+    }
+
+    private bool _warned;
+
+    private void WarnOnce(string message)
+    {
+        if (_warned) return;
+        _warned = true;
+        Log.Warning(message);
     }
 
     private void TrackHeadway(AiPath path, float distance)

@@ -356,6 +356,11 @@ public abstract class VehicleController : Component
                 ApplyInput(input);
             }
         }
+        else if (Ai is { IsActive: true } coolingDown && !Frozen && Speed > 0.1f)
+        {
+            // Controls off while still rolling (after the finish): the AI keeps it on the road and stops it.
+            ApplyInput(coolingDown.CoolDown(this, dt));
+        }
         Drive(dt);
         FeedEngineSound();
     }
