@@ -32,11 +32,13 @@ public sealed class PhysicsBench : IBench
     {
         var steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
         foreach (var substeps in new[] { 1, 2 })
-            Measure(substeps, steps);
+            Measure(substeps, steps, onWheels: true);
+        // The contact-heavy case: the same cars without suspension, sliding round on their bellies.
+        Measure(2, steps, onWheels: false);
         return 0;
     }
 
-    private static void Measure(int substeps, int steps)
+    private static void Measure(int substeps, int steps, bool onWheels)
     {
         var settings = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N"));
         using var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings });
@@ -86,7 +88,7 @@ public sealed class PhysicsBench : IBench
 
         var mask = host.Layers.GetMask("Ground", "Props", "Actors");
         // Long enough for the cars to settle on their springs and for the runtime to finish compiling the hot paths.
-        for (int i = 0; i < 1500; i++) Step(physics, cars, mask);
+        for (int i = 0; i < 1500; i++) Step(physics, cars, mask, onWheels);
 
         var wheelTimes = new double[steps];
         var stepTimes = new double[steps];
@@ -95,30 +97,36 @@ public sealed class PhysicsBench : IBench
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         var grounded = 0L;
+        var contacts = 0L;
         for (int s = 0; s < steps; s++)
         {
             sw.Restart();
-            foreach (var car in cars) Wheels(physics, car, mask);
+            foreach (var car in cars) Drive(physics, car, mask, onWheels);
             var wheels = sw.Elapsed.TotalMilliseconds;
             physics.Step(Dt);
             var total = sw.Elapsed.TotalMilliseconds;
             wheelTimes[s] = wheels * 1000;
             stepTimes[s] = (total - wheels) * 1000;
             totalTimes[s] = total * 1000;
-            foreach (var car in cars) grounded += car.Grounded;
+            foreach (var car in cars)
+            {
+                grounded += car.Grounded;
+                contacts += car.Body.Body!.Jitter.Contacts.Count;
+            }
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var gcs = GC.CollectionCount(0) - gcBefore;
 
         var offLine = cars.Max(c => MathF.Abs(new Vector2(c.Object.Transform.Position.X, c.Object.Transform.Position.Z).Length() - TrackRadius));
         var speed = cars.Average(c => c.Body.Velocity.Length());
-        Console.WriteLine($"substeps {substeps}: {physics.BodyCount} bodies, {indices.Length / 3} track triangles, {steps} steps");
-        Console.WriteLine($"  32 wheel ray casts + forces: {Stats(wheelTimes)}");
+        Console.WriteLine($"{(onWheels ? "on wheels" : "on bellies")}, substeps {substeps}: {physics.BodyCount} bodies, {indices.Length / 3} track triangles, {steps} steps");
+        Console.WriteLine(onWheels ? $"  32 wheel ray casts + forces: {Stats(wheelTimes)}" : $"  driving forces:              {Stats(wheelTimes)}");
         Console.WriteLine($"  world step:                  {Stats(stepTimes)}");
         Console.WriteLine($"  whole physics step:          {Stats(totalTimes)}");
-        Console.WriteLine($"  one wheel ray cast alone:    {RayCost(physics, cars[0], mask):0.00} us");
+        if (onWheels) Console.WriteLine($"  one wheel ray cast alone:    {RayCost(physics, cars[0], mask):0.00} us");
         Console.WriteLine($"  allocated {allocated / (double)steps:0.0} bytes/step, {gcs} gen-0 collections; " +
-                          $"wheels grounded {100.0 * grounded / (steps * 32.0):0}%, mean speed {speed:0.0} m/s, furthest from the ring {offLine:0.0} m");
+                          $"wheels grounded {100.0 * grounded / (steps * 32.0):0}%, mean speed {speed:0.0} m/s, " +
+                          $"furthest from the ring {offLine:0.0} m, {contacts / (double)steps:0.0} car contacts a step");
     }
 
     /// <summary>Mean cost of one suspension-length ray cast from a car's wheel mount, microseconds.</summary>
@@ -143,10 +151,25 @@ public sealed class PhysicsBench : IBench
         return $"median {sorted[sorted.Length / 2],6:0.0} us, p95 {sorted[(int)(sorted.Length * 0.95)],6:0.0} us, mean {sorted.Average(),6:0.0} us";
     }
 
-    private static void Step(PhysicsWorld physics, List<Car> cars, int mask)
+    private static void Step(PhysicsWorld physics, List<Car> cars, int mask, bool onWheels)
     {
-        foreach (var car in cars) Wheels(physics, car, mask);
+        foreach (var car in cars) Drive(physics, car, mask, onWheels);
         physics.Step(Dt);
+    }
+
+    private static void Drive(PhysicsWorld physics, Car car, int mask, bool onWheels)
+    {
+        if (onWheels)
+        {
+            Wheels(physics, car, mask);
+            return;
+        }
+        // Pushed along and turned at the centre of mass: the chassis slides on the track mesh in wide circles.
+        var rb = car.Body;
+        car.Grounded = 0;
+        var t = car.Object.Transform;
+        if (rb.Velocity.Length() < 8f) rb.AddForce(t.Forward * 12000f);
+        rb.AddTorque(t.Up * (rb.AngularVelocity.Y > 0.4f ? 0f : 6000f));
     }
 
     /// <summary>
@@ -213,7 +236,7 @@ public sealed class PhysicsBench : IBench
             int inner = 2 * i, outer = inner + 1, nextInner = 2 * ((i + 1) % segments), nextOuter = nextInner + 1;
             indices.AddRange(new[] { inner, nextInner, outer, outer, nextInner, nextOuter });
         }
-        var half = TrackRadius + 40;
+        var half = TrackRadius + 80;
         var start = vertices.Count;
         var row = terrainCells + 1;
         for (int z = 0; z <= terrainCells; z++)
