@@ -29,7 +29,5 @@ internal static class WindowBackend
     }
 
     /// <summary>Where the Raylib sound output (Engine.Raylib/Audio) is plugged into the host's mixer.</summary>
-    private static void AttachAudio(EngineHost host)
-    {
-    }
+    private static void AttachAudio(EngineHost host) => RaylibAudioOutput.Install(host);
 }

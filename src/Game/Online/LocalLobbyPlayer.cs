@@ -13,7 +13,8 @@ public partial class LocalLobbyPlayer : Component, ILobbyPlayerRecord
     public bool isMulti;
 
     public int Position { get; set; }
-    public string Name { get; set; } = "";
+    /// <summary>Display name of the driver (the record's name, not the scene object's).</summary>
+    public new string Name { get; set; } = "";
     public string VehicleName { get; set; } = "";
     /// <summary>Index of the chosen vehicle; -1 for test-mode records.</summary>
     public int VehicleSelectedIndex { get; set; }
