@@ -42,6 +42,28 @@ public class ColliderTests
     }
 
     [Fact]
+    public void TriangleMesh_InnerEdgesDoNotTripASlidingBox()
+    {
+        using var w = new PhysicsScene();
+        var track = w.FlatMesh(cells: 40);
+        track.GetComponent<Collider>()!.Material = new PhysicsMaterial("ice", 0.02f, 0.02f);
+        var box = w.Box(new Vector3(-15, 0.5f, 0.37f));
+        var rb = box.GetComponent<RigidBody>()!;
+        w.Run(0.3);
+        rb.Velocity = new Vector3(12, 0, 3);
+        float bump = 0, tumble = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            w.Host.RunFrame();
+            bump = MathF.Max(bump, MathF.Abs(rb.Velocity.Y));
+            tumble = MathF.Max(tumble, MathF.Abs(rb.AngularVelocity.X) + MathF.Abs(rb.AngularVelocity.Z));
+        }
+        Assert.True(bump < 0.5f, $"bumped up at {bump} m/s");
+        Assert.True(tumble < 0.5f, $"tumbled at {tumble} rad/s");
+        Assert.True(box.Transform.Position.X > 0f);
+    }
+
+    [Fact]
     public void ChangingSizeCentreOrRadius_RebuildsTheShape()
     {
         using var w = new PhysicsScene();
