@@ -15,7 +15,11 @@ public static class GameSetup
     {
         host.Layers.Ensure("Actors");
         host.Layers.Ensure("Ground");
-        host.Scenes.Register(BootScene, scene => Shell.PlaceholderMenu.Build(scene));
+        host.Scenes.Register(BootScene, Shell.BootScene.Build);
+        host.Scenes.Register(Shell.Menu.DemoMap.SceneName, Shell.Menu.DemoMap.Build);
+        host.Scenes.Register(Shell.Menu.MainMenu.SceneName, Shell.Menu.MainMenu.Build);
+        if (!host.Scenes.Contains(Shell.Menu.RaceSetup.SceneName)) host.Scenes.Register(Shell.Menu.RaceSetup.SceneName, Shell.Menu.RaceSetup.Build);
+        Content.GameContent.Register(host); // TEMP-CONTENT-CHECK
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
     }
 

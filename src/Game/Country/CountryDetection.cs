@@ -222,7 +222,7 @@ public sealed class CountryDetection : Component
         if (lng == 0 && lat == 0) yield break;
 
         using var request = WebServices.GetReverseGeocoding(GeocodePath + Coordinate(lat) + "," + Coordinate(lng) + "&sensor=false");
-        yield return AwaitRequest(request);
+        yield return AwaitRequest(request, GameConfig.Current.GeocodingHost);
         if (request.IsDone && !request.IsError && request.Text.Length > 0)
         {
             var parsed = JsonValue.Parse(request.Text);
@@ -240,7 +240,7 @@ public sealed class CountryDetection : Component
     public IEnumerator GetCountryCodeViaIP()
     {
         using var request = WebServices.GetIpGeolocation(IpPath);
-        yield return AwaitRequest(request);
+        yield return AwaitRequest(request, GameConfig.Current.IpGeolocationHost);
         if (!request.IsDone || request.IsError || request.Text.Length == 0)
         {
             countryCode = NotFound;
@@ -281,12 +281,14 @@ public sealed class CountryDetection : Component
         return float.TryParse(text.AsSpan(a + offset, length), NumberStyles.Any, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0;
     }
 
-    private IEnumerator AwaitRequest(WebRequest request)
+    private IEnumerator AwaitRequest(WebRequest request, string? host)
     {
         var sentAt = Time.GameTime;
         while (!request.IsDone && Time.GameTime - sentAt <= RequestTimeLimit)
             yield return new WaitForSeconds(PollInterval);
-        if (request.IsError) Log.Warning("CountryDetection: " + request.Error);
+        // A service left unconfigured is the desktop default, not a fault.
+        if (request.IsError && string.IsNullOrWhiteSpace(host)) Log.Info("CountryDetection: " + request.Error);
+        else if (request.IsError) Log.Warning("CountryDetection: " + request.Error);
         else if (!request.IsDone) Log.Warning($"CountryDetection: no answer from {request.Url} within {RequestTimeLimit} seconds.");
     }
 

@@ -90,18 +90,25 @@ public sealed class CountryDetectionTests : IDisposable
         return obj.AddComponent(new CountryDetection { autoStart = false, saveCountryCode = saveCountryCode });
     }
 
-    /// <summary>Runs frames until the detection is done; a little wall time per frame lets loopback answers arrive.</summary>
-    private void RunDetection(CountryDetection detector, IEnumerator detection)
+    /// <summary>Runs the detection to its end; see <see cref="RunUntilDone"/>.</summary>
+    private void RunDetection(CountryDetection detector, IEnumerator detection, int answers = 0)
     {
         detector.StartRoutine(detection);
-        RunUntilDone();
+        RunUntilDone(answers);
     }
 
-    private void RunUntilDone()
+    /// <summary>
+    /// Runs frames until the detection is done. Until the server has given <paramref name="answers"/> answers,
+    /// game time creeps (a millisecond a frame), so that a loopback answer always beats the game's time limit;
+    /// after that, and for answers that never come, frames count their normal time.
+    /// </summary>
+    private void RunUntilDone(int answers = 0)
     {
-        for (int i = 0; i < 4000 && !CountryDetection.done; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!CountryDetection.done && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
-            _host.RunFrame();
+            if (_server.Answered < answers) _host.RunFrame(0.001);
+            else _host.RunFrame();
             if (_server.Requests.Count > 0) Thread.Sleep(1);
         }
         Assert.True(CountryDetection.done, "the detection never finished");
@@ -171,7 +178,7 @@ public sealed class CountryDetectionTests : IDisposable
     {
         _server.On("/json.gp", Answer.Ok(IpBodyDe));
         var d = Detector();
-        RunDetection(d, d.Locate());
+        RunDetection(d, d.Locate(), answers: 1);
         Assert.Equal(("DE", "Germany", "Europe", ""), State());
         Assert.Equal((13.4f, 52.5f), (d.lng, d.lat));
         Assert.Equal(50, CountryDetection.flagTexture!.Width);
@@ -190,7 +197,7 @@ public sealed class CountryDetectionTests : IDisposable
     {
         _server.On("/json.gp", new Answer.Reply(status, body));
         var d = Detector();
-        RunDetection(d, d.Locate());
+        RunDetection(d, d.Locate(), answers: 1);
         Assert.Equal(code, CountryDetection.countryCode);
         Assert.Equal((lng, lat), (d.lng, d.lat));
         if (code == "XX") Assert.Equal(("Unknown location", "Could not determine Location"), (CountryDetection.countryName, CountryDetection.statusMessage));
@@ -202,7 +209,7 @@ public sealed class CountryDetectionTests : IDisposable
     {
         _server.On("/json.gp", new Answer.Drop());
         var d = Detector();
-        RunDetection(d, d.Locate());
+        RunDetection(d, d.Locate(), answers: 1);
         Assert.Equal("XX", CountryDetection.countryCode);
         Assert.True(_host.MemoryLog.Contains("CountryDetection: Request to", LogLevel.Warning));
     }
@@ -216,7 +223,8 @@ public sealed class CountryDetectionTests : IDisposable
         RunDetection(d, d.Locate());
         Assert.Equal(("XX", "Unknown location", "Unknown", "Could not determine Location"), State());
         Assert.True(_host.MemoryLog.Contains("CountryDetection.Locate: Located! - XX, Unknown location, Unknown"));
-        Assert.True(_host.MemoryLog.Contains("No host is configured for the IP-geolocation service", LogLevel.Warning));
+        Assert.True(_host.MemoryLog.Contains("No host is configured for the IP-geolocation service", LogLevel.Information));
+        Assert.False(_host.MemoryLog.Contains("CountryDetection", LogLevel.Warning));
         Assert.Equal("XX", Stored("CountryCode"));
     }
 
@@ -233,7 +241,7 @@ public sealed class CountryDetectionTests : IDisposable
         _server.On("/json.gp", Answer.Ok(IpBodyDe));
         _host.Settings.SetString("CountryCode", stored);
         var d = Detector(saveCountryCode: true);
-        RunDetection(d, d.Locate());
+        RunDetection(d, d.Locate(), answers: requests);
         Assert.Equal(code, CountryDetection.countryCode);
         Assert.Equal(requests, _server.Requests.Count);
         Assert.Equal(0, _location.Starts);   // a stored code, even "XX", skips the location
@@ -246,7 +254,7 @@ public sealed class CountryDetectionTests : IDisposable
         _server.On("/json.gp", Answer.Ok(IpBodyDe));
         _host.Settings.SetString("CountryCode", "FR");
         var d = Detector(saveCountryCode: false);
-        RunDetection(d, d.Locate());
+        RunDetection(d, d.Locate(), answers: 1);
         Assert.Equal("DE", CountryDetection.countryCode);
         Assert.Equal("DE", Stored("CountryCode"));   // always written after a success
     }
@@ -285,7 +293,7 @@ public sealed class CountryDetectionTests : IDisposable
         _server.On("/maps/api/geocode/json", Answer.Ok(body));
         _server.On("/json.gp", Answer.Ok(IpBodyDe));
         var d = Detector();
-        RunDetection(d, d.Locate());
+        RunDetection(d, d.Locate(), answers: ipAsked ? 2 : 1);
         Assert.Equal(code, CountryDetection.countryCode);
         Assert.Equal("/maps/api/geocode/json?latlng=52.52,13.405&sensor=false", _server.Requests[0]);
         Assert.Equal(ipAsked, _server.Requests.Contains("/json.gp"));
@@ -304,7 +312,7 @@ public sealed class CountryDetectionTests : IDisposable
         _location.LastData = new LocationInfo(lat, lng, 0, 0, 0);
         _server.On("/json.gp", Answer.Ok(IpBodyDe));
         var d = Detector();
-        RunDetection(d, d.Locate());
+        RunDetection(d, d.Locate(), answers: 1);
         Assert.Equal("DE", CountryDetection.countryCode);
         Assert.Equal(new[] { "/json.gp" }, _server.Requests);
         Assert.Equal(enabled ? 1 : 0, _location.Starts);
@@ -366,7 +374,7 @@ public sealed class CountryDetectionTests : IDisposable
         Assert.True(second.IsDestroyed);
         Assert.Same(detector, CountryDetection.instance);
 
-        RunUntilDone();
+        RunUntilDone(answers: 1);
         Assert.Equal("DE", CountryDetection.countryCode);
         Assert.Single(_server.Requests);
     }

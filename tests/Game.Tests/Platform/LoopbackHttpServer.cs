@@ -45,6 +45,11 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>Every request target received (path and query), in arrival order.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
 
+    /// <summary>Requests answered or dropped so far (hanging ones are not counted).</summary>
+    public int Answered => Volatile.Read(ref _answered);
+
+    private int _answered;
+
     /// <summary>Sets the answer for a path; unknown paths get 404.</summary>
     public void On(string path, Answer answer) => _answers[path] = answer;
 
@@ -78,6 +83,8 @@ public sealed class LoopbackHttpServer : IDisposable
                         return;
                     case Answer.Drop:
                         client.Client.LingerState = new LingerOption(true, 0);
+                        client.Client.Close();
+                        Interlocked.Increment(ref _answered);
                         return;
                     case Answer.Reply reply:
                         var body = Encoding.UTF8.GetBytes(reply.Body);
@@ -86,6 +93,7 @@ public sealed class LoopbackHttpServer : IDisposable
                         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                         await stream.WriteAsync(body);
                         await stream.FlushAsync();
+                        Interlocked.Increment(ref _answered);
                         return;
                 }
             }

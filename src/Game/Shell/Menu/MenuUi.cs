@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Shell.Menu;
+
+/// <summary>The menus' look and small builders for their widgets, placed by anchor in a 1280 × 720 layout.</summary>
+public static class MenuUi
+{
+    public static readonly Color Backdrop = new(0.06f, 0.07f, 0.1f);
+    public static readonly Color PanelColor = new(0.11f, 0.13f, 0.18f, 0.96f);
+    public static readonly Color ButtonColor = new(0.17f, 0.2f, 0.28f, 0.98f);
+    public static readonly Color Accent = new(1f, 0.8f, 0.25f);
+    public static readonly Color TextColor = new(0.92f, 0.93f, 0.96f);
+    public static readonly Color DimText = new(0.65f, 0.68f, 0.75f);
+
+    /// <summary>A canvas over the whole window.</summary>
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var obj = scene.CreateObject(name);
+        obj.AddComponent(new UiCanvas { SortOrder = sortOrder });
+        obj.AddComponent(new UiRect()).Stretch();
+        return obj;
+    }
+
+    /// <summary>A filled rectangle at an anchor of its parent; it catches the pointer unless told otherwise.</summary>
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool catchPointer = false)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.AddComponent(new UiRect()).Place(anchor, position, size);
+        obj.AddComponent(new UiImage { Color = color, RaycastTarget = catchPointer });
+        return obj;
+    }
+
+    /// <summary>A panel filling its parent.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, Color color, bool catchPointer = false)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.AddComponent(new UiRect()).Stretch();
+        obj.AddComponent(new UiImage { Color = color, RaycastTarget = catchPointer });
+        return obj;
+    }
+
+    public static UiText Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        float fontSize = 24, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.AddComponent(new UiRect()).Place(anchor, position, size);
+        return obj.AddComponent(new UiText { Text = text, FontSize = fontSize, Alignment = alignment, Color = color ?? TextColor });
+    }
+
+    /// <summary>A button with a centred caption; <paramref name="onClick"/> is its listener.</summary>
+    public static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption,
+        Action? onClick, float fontSize = 26)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.AddComponent(new UiRect()).Place(anchor, position, size);
+        var button = obj.AddComponent(new UiButton { BackgroundColor = ButtonColor });
+        var text = parent.Scene.CreateObject("Caption", obj);
+        text.AddComponent(new UiRect()).Stretch();
+        text.AddComponent(new UiText { Text = caption, FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, Color = TextColor, Wrap = false });
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A picture at an anchor of its parent, kept in proportion.</summary>
+    public static UiImage Image(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Texture? texture)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.AddComponent(new UiRect()).Place(anchor, position, size);
+        return obj.AddComponent(new UiImage { Texture = texture, PreserveAspect = true, RaycastTarget = false });
+    }
+
+    public static Vector2 Centre => new(0.5f, 0.5f);
+    public static Vector2 Top => new(0.5f, 0f);
+    public static Vector2 Bottom => new(0.5f, 1f);
+    public static Vector2 TopLeft => Vector2.Zero;
+    public static Vector2 TopRight => new(1f, 0f);
+    public static Vector2 BottomLeft => new(0f, 1f);
+    public static Vector2 BottomRight => Vector2.One;
+}
+
+/// <summary>Pictures the menus draw, made in code: star shapes for the rate prompt.</summary>
+public static class MenuArt
+{
+    /// <summary>A five-pointed star, filled or as an outline, <paramref name="size"/> pixels square.</summary>
+    public static Texture Star(int size, bool filled, string name)
+    {
+        var pixels = new byte[size * size * 4];
+        var c = (size - 1) * 0.5f;
+        var outer = size * 0.48f;
+        var inner = outer * 0.42f;
+        var points = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            var a = -MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? outer : inner;
+            points[i] = new Vector2(c + r * MathF.Cos(a), c + r * MathF.Sin(a));
+        }
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            var p = new Vector2(x, y);
+            var inside = Inside(points, p);
+            var edge = DistanceToEdge(points, p);
+            float alpha;
+            if (filled) alpha = inside ? 1f : MathUtil.Clamp01(1f - edge);
+            else alpha = MathUtil.Clamp01(1.6f - MathF.Abs(edge - 0.5f));
+            var i4 = (y * size + x) * 4;
+            pixels[i4] = 255;
+            pixels[i4 + 1] = (byte)(filled ? 204 : 190);
+            pixels[i4 + 2] = (byte)(filled ? 64 : 150);
+            pixels[i4 + 3] = (byte)(alpha * 255);
+        }
+        return new Texture(name, size, size, pixels);
+    }
+
+    private static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) &&
+                p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+                inside = !inside;
+        }
+        return inside;
+    }
+
+    private static float DistanceToEdge(Vector2[] poly, Vector2 p)
+    {
+        var best = float.MaxValue;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+        {
+            var a = poly[j];
+            var ab = poly[i] - a;
+            var t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Engine;
+using Game.Online;
+using RacingKit;
+
+namespace Game.Shell.Menu;
+
+/// <summary>A track the lobby offers: the scene that races on it, the name shown and a line about it.</summary>
+public sealed record TrackChoice(string SceneName, string Title, string Description = "");
+
+/// <summary>
+/// The local lobby scene "LocalLobby": the player's name, a track, a vehicle (with a turning preview) and the
+/// number of AI drivers. "Start race" fills the lobby registry with the players, stores the chosen template's
+/// name under "icarname" and loads the track's scene; "Back" returns to the main menu.
+/// </summary>
+public static class RaceSetup
+{
+    public const string SceneName = "LocalLobby";
+
+    /// <summary>Most vehicles in a race, the player's included.</summary>
+    public const int MaxVehicles = 8;
+
+    /// <summary>Templates tried: "NCar01" up to this number.</summary>
+    public const int MaxTemplates = 99;
+
+    /// <summary>
+    /// The tracks offered, in order; the game's track catalogue sets it at start-up. Unset (or a failing
+    /// source), the lobby offers no track and says so.
+    /// </summary>
+    public static Func<EngineHost, IReadOnlyList<TrackChoice>>? TrackSource;
+
+    /// <summary>Shown when there is no track to race on.</summary>
+    public const string NoTracks = "No tracks are installed.";
+
+    /// <summary>The vehicle template names "NCar01", "NCar02" … that exist, stopping at the first gap.</summary>
+    public static List<string> VehicleTemplateNames(EngineHost host)
+    {
+        var names = new List<string>();
+        for (int i = 1; i <= MaxTemplates; i++)
+        {
+            var name = "NCar" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            if (host.Resources.Load<ObjectTemplate>(name) == null) break;
+            names.Add(name);
+        }
+        return names;
+    }
+
+    /// <summary>The tracks of <see cref="TrackSource"/> whose scenes exist; errors are logged and leave the list empty.</summary>
+    public static List<TrackChoice> Tracks(EngineHost host)
+    {
+        var list = new List<TrackChoice>();
+        if (TrackSource == null) return list;
+        try
+        {
+            foreach (var t in TrackSource(host))
+            {
+                if (host.Scenes.Contains(t.SceneName)) list.Add(t);
+                else host.Log.Warning($"Lobby: track '{t.Title}' has no scene '{t.SceneName}'; left out.");
+            }
+        }
+        catch (Exception e)
+        {
+            host.Log.Error("Lobby: the track list could not be read: " + e.Message);
+        }
+        return list;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var host = scene.Host;
+        scene.CreateObject("Screen").AddComponent<ScreenCtrl>();
+        var screen = scene.CreateObject("Lobby").AddComponent(new RaceSetupScreen
+        {
+            TrackList = Tracks(host),
+            TemplateNames = VehicleTemplateNames(host),
+        });
+        BuildPreview(scene, screen);
+
+        var canvas = MenuUi.Canvas(scene, "LobbyCanvas");
+        MenuUi.Panel(canvas, "Band", MenuUi.Top, Vector2.Zero, new Vector2(4000, 96), new Color(0.06f, 0.07f, 0.1f, 0.92f));
+        MenuUi.Label(canvas, "Title", MenuUi.TopLeft, new Vector2(48, 20), new Vector2(600, 56), "Race setup", 46, TextAnchor.MiddleLeft, MenuUi.Accent);
+        screen.Driver = MenuUi.Label(canvas, "Driver", MenuUi.TopRight, new Vector2(-48, 20), new Vector2(600, 56), "", 26, TextAnchor.MiddleRight);
+
+        var panel = MenuUi.Panel(canvas, "Choices", new Vector2(0, 0.5f), new Vector2(48, 30), new Vector2(500, 470), MenuUi.PanelColor);
+        screen.TrackText = Row(panel, "Track", 20, screen.PreviousTrack, screen.NextTrack, out var firstArrow);
+        screen.TrackInfo = MenuUi.Label(panel, "TrackInfo", MenuUi.TopLeft, new Vector2(24, 128), new Vector2(452, 44), "", 18, TextAnchor.UpperLeft, MenuUi.DimText);
+        screen.VehicleText = Row(panel, "Car", 180, screen.PreviousVehicle, screen.NextVehicle, out _);
+        screen.BotsText = Row(panel, "AI drivers", 290, screen.FewerBots, screen.MoreBots, out _);
+        firstArrow.Object.AddComponent<FirstSelected>();
+
+        screen.StartButton = MenuUi.Button(panel, "Start", MenuUi.BottomLeft, new Vector2(24, -24), new Vector2(260, 60), "Start race", screen.StartRace);
+        MenuUi.Button(panel, "Back", MenuUi.BottomRight, new Vector2(-24, -24), new Vector2(164, 60), "Back", screen.Back);
+        screen.Message = MenuUi.Label(canvas, "Message", MenuUi.Bottom, new Vector2(0, -40), new Vector2(1100, 40), "", 24, TextAnchor.MiddleCenter, MenuUi.Accent);
+    }
+
+    /// <summary>One choice row: a caption, "&lt;", the value and "&gt;". Returns the value's label.</summary>
+    private static UiText Row(SceneObject panel, string caption, float y, Action previous, Action next, out UiButton left)
+    {
+        MenuUi.Label(panel, caption + "Caption", MenuUi.TopLeft, new Vector2(24, y), new Vector2(452, 30), caption, 22, TextAnchor.MiddleLeft, MenuUi.DimText);
+        left = MenuUi.Button(panel, caption + "Previous", MenuUi.TopLeft, new Vector2(24, y + 38), new Vector2(56, 56), "<", previous, 30);
+        var value = MenuUi.Label(panel, caption + "Value", MenuUi.TopLeft, new Vector2(92, y + 38), new Vector2(316, 56), "", 28, TextAnchor.MiddleCenter);
+        MenuUi.Button(panel, caption + "Next", MenuUi.TopLeft, new Vector2(420, y + 38), new Vector2(56, 56), ">", next, 30);
+        return value;
+    }
+
+    /// <summary>A stage for the chosen vehicle: a camera, a light, a turntable with every template on it (one shown).</summary>
+    private static void BuildPreview(Scene scene, RaceSetupScreen screen)
+    {
+        scene.Lighting.FogEnabled = false;
+        var cam = scene.CreateObject("PreviewCamera");
+        cam.Transform.Position = new Vector3(-3.2f, 2.1f, -6.2f);
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(-1.6f, 0.7f, 0) - cam.Transform.Position, Vector3.UnitY);
+        cam.AddComponent(new Camera { FieldOfView = 40, ClearMode = CameraClearMode.Sky });
+        var sun = scene.CreateObject("Directional Light");
+        sun.Transform.Rotation = MathUtil.Euler(50, 30, 0);
+        sun.AddComponent(new Light { Intensity = 1.1f });
+        scene.CreateMeshObject("Turntable", MeshBuilder.Cylinder(3.2f, 0.2f, 48), new Material("Turntable", new Color(0.2f, 0.22f, 0.27f)), new Vector3(-1.6f, -0.1f, 0));
+
+        var table = scene.CreateObject("Cars");
+        table.Transform.Position = new Vector3(-1.6f, 0.05f, 0);
+        var spin = table.AddComponent<Turntable>();
+        foreach (var name in screen.TemplateNames)
+        {
+            var template = scene.Host.Resources.Load<ObjectTemplate>(name);
+            SceneObject? car = null;
+            try { car = template?.Instantiate(scene, table); }
+            catch (Exception e) { scene.Host.Log.Error($"Lobby: vehicle '{name}' could not be built: {e.Message}"); }
+            if (car != null)
+            {
+                car.Transform.LocalPosition = Vector3.Zero;
+                car.Transform.LocalRotation = Quaternion.Identity;
+                var controller = car.GetComponent<VehicleController>();
+                if (controller != null)
+                {
+                    controller.DisableControls();
+                    if (controller.Body != null) controller.Frozen = true;
+                }
+                car.SetActive(false);
+            }
+            screen.Previews.Add(car);
+            screen.LobbyNames.Add(car?.GetComponent<VehicleLobbyInfo>()?.LobbyName is { Length: > 0 } n ? n : name);
+        }
+        spin.Speed = 25f;
+    }
+}
+
+/// <summary>Turns its object slowly about the vertical axis (degrees per second of real time).</summary>
+public sealed class Turntable : Component
+{
+    public float Speed = 25f;
+    private float _angle;
+
+    protected override void OnUpdate()
+    {
+        _angle = MathUtil.Wrap360(_angle + Speed * Time.UnscaledDeltaTime);
+        Transform.LocalRotation = MathUtil.Euler(0, _angle, 0);
+    }
+}
+
+/// <summary>The local lobby's choices and its start: fills the lobby registry and loads the track.</summary>
+public sealed class RaceSetupScreen : Component
+{
+    public List<TrackChoice> TrackList = new();
+    public List<string> TemplateNames = new();
+    public List<string> LobbyNames = new();
+    public List<SceneObject?> Previews = new();
+    public UiText? TrackText, TrackInfo, VehicleText, BotsText, Driver, Message;
+    public UiButton? StartButton;
+
+    /// <summary>The track chosen last in this run; the lobby opens on it again.</summary>
+    public static string? LastTrackScene;
+
+    /// <summary>AI drivers' names, by slot.</summary>
+    public static readonly string[] BotNames = { "Ayla", "Bruno", "Chen", "Dara", "Emil", "Farah", "Goran" };
+
+    /// <summary>The settings key of the chosen vehicle template's name.</summary>
+    public const string VehicleKey = "icarname";
+
+    public int TrackIndex { get; private set; }
+    public int VehicleIndex { get; private set; }
+    public int Bots { get; private set; } = 3;
+
+    protected override void OnStart()
+    {
+        // Back from a race, the registry still holds the last choice.
+        var registry = LobbyRegistry.Instance;
+        if (registry != null && registry.Host == Host && registry.Count > 0)
+        {
+            var first = registry.PlayersByPosition()[0];
+            if (first.VehicleSelectedIndex >= 0 && first.VehicleSelectedIndex < TemplateNames.Count) VehicleIndex = first.VehicleSelectedIndex;
+            Bots = Math.Clamp(registry.Count - 1, 0, RaceSetup.MaxVehicles - 1);
+        }
+        else
+        {
+            var stored = Host.Settings.GetString(VehicleKey, "");
+            var i = TemplateNames.IndexOf(stored);
+            if (i >= 0) VehicleIndex = i;
+        }
+        var t = TrackList.FindIndex(x => x.SceneName == LastTrackScene);
+        if (t >= 0) TrackIndex = t;
+        Refresh();
+        if (TrackList.Count == 0) ShowMessage(RaceSetup.NoTracks);
+        else if (TemplateNames.Count == 0) ShowMessage("No vehicles are installed.");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Driver != null) Driver.Text = "Driver: " + DriverName();
+    }
+
+    private static string DriverName()
+    {
+        var name = PlayerName.GetName();
+        return string.IsNullOrWhiteSpace(name) ? "Player" : name;
+    }
+
+    public void PreviousTrack() => StepTrack(-1);
+    public void NextTrack() => StepTrack(1);
+    public void PreviousVehicle() => StepVehicle(-1);
+    public void NextVehicle() => StepVehicle(1);
+    public void FewerBots() => SetBots(Bots - 1);
+    public void MoreBots() => SetBots(Bots + 1);
+
+    private void StepTrack(int d)
+    {
+        if (TrackList.Count == 0) return;
+        TrackIndex = (TrackIndex + d + TrackList.Count) % TrackList.Count;
+        Refresh();
+    }
+
+    private void StepVehicle(int d)
+    {
+        if (TemplateNames.Count == 0) return;
+        VehicleIndex = (VehicleIndex + d + TemplateNames.Count) % TemplateNames.Count;
+        Refresh();
+    }
+
+    /// <summary>Sets the number of AI drivers, 0 to 7.</summary>
+    public void SetBots(int n)
+    {
+        Bots = Math.Clamp(n, 0, RaceSetup.MaxVehicles - 1);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var track = TrackList.Count > 0 ? TrackList[TrackIndex] : null;
+        if (TrackText != null) TrackText.Text = track?.Title ?? "-";
+        if (TrackInfo != null) TrackInfo.Text = track?.Description ?? "";
+        if (VehicleText != null) VehicleText.Text = TemplateNames.Count > 0 ? LobbyName(VehicleIndex) : "-";
+        if (BotsText != null) BotsText.Text = Bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < Previews.Count; i++) Previews[i]?.SetActive(i == VehicleIndex);
+        if (StartButton != null) StartButton.Interactable = track != null && TemplateNames.Count > 0;
+    }
+
+    private string LobbyName(int i) => i < LobbyNames.Count ? LobbyNames[i] : TemplateNames[i];
+
+    private void ShowMessage(string text)
+    {
+        if (Message != null) Message.Text = text;
+        Log.Info("Lobby: " + text);
+    }
+
+    /// <summary>
+    /// Puts the player in slot 0 and the AI drivers in the slots after it (their cars follow the player's in
+    /// the garage's order), stores the template name under "icarname", and loads the track behind the loading screen.
+    /// </summary>
+    public void StartRace()
+    {
+        if (TrackList.Count == 0 || TemplateNames.Count == 0)
+        {
+            ShowMessage(TrackList.Count == 0 ? RaceSetup.NoTracks : "No vehicles are installed.");
+            return;
+        }
+        var track = TrackList[TrackIndex];
+        var registry = LobbyRegistry.Ensure(Host);
+        registry.Clear();
+        registry.IsOnline = false;
+        registry.AddPlayer(new LocalLobbyPlayer
+        {
+            Position = 0,
+            Name = DriverName(),
+            VehicleName = LobbyName(VehicleIndex),
+            VehicleSelectedIndex = VehicleIndex,
+            IsBot = false,
+        });
+        for (int b = 1; b <= Bots; b++)
+        {
+            var v = (VehicleIndex + b) % TemplateNames.Count;
+            registry.AddPlayer(new LocalLobbyPlayer
+            {
+                Position = b,
+                Name = BotNames[(b - 1) % BotNames.Length],
+                VehicleName = LobbyName(v),
+                VehicleSelectedIndex = v,
+                IsBot = true,
+            });
+        }
+        Host.Settings.SetString(VehicleKey, TemplateNames[VehicleIndex]);
+        LastTrackScene = track.SceneName;
+        Log.Info($"Lobby: race on '{track.SceneName}' with {registry.Count} vehicles.");
+        SceneLoader.LoadScene(Host, track.SceneName);
+    }
+
+    public void Back() => SceneLoader.LoadScene(Host, MainMenu.SceneName);
+}
