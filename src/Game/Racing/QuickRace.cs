@@ -99,6 +99,7 @@ public sealed class QuickRaceWatcher : Component
                     ["finisherPosition"] = v.FinisherPosition,
                     ["time"] = _finishTimes.TryGetValue(v, out var t) ? Math.Round(t, 2) : null,
                     ["lap"] = v.CurrentLap,
+                    ["progress"] = v.ProgressScore,
                 });
             var panel = manager.EndGameRanking.Length > 0 ? manager.EndGameRanking[0] : null;
             if (panel is { ActiveSelf: true }) ranking = panel.GetComponent<UiText>()?.Text;
