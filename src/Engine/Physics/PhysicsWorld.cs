@@ -6,10 +6,14 @@ using Jitter2.LinearMath;
 namespace Engine;
 
 /// <summary>
-/// The host's physics world, stepped once per fixed step after the components' physics callbacks. It keeps the
-/// engine bodies in step with the scene: static and frozen bodies follow their transforms; dynamic bodies write
-/// their pose to their transforms after each step, and a transform moved by code teleports its body. Collision
-/// callbacks are delivered after the step, on the main loop. Everything here runs on the main loop.
+/// The host's physics world, stepped once per fixed step (<see cref="Clock.FixedDeltaTime"/>, 50 Hz unless the game
+/// or a scene's builder sets another) after the components' physics callbacks. It keeps the engine bodies in step
+/// with the scene: static and frozen bodies follow their transforms; dynamic bodies write their pose to their
+/// transforms after each step, and a transform moved by code teleports its body. Contacts between objects on
+/// layers that <see cref="Layers"/> marks as ignoring each other are skipped.
+/// After the step, each pair of bodies that began to touch raises the collision-begin callback once on the
+/// components of both bodies' objects (a rigid body's object, or a static collider's own object).
+/// Everything here runs on the main loop.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {

@@ -50,6 +50,7 @@ public static class GameContent
         host.Layers.Ensure("Actors");
         host.Layers.Ensure("Ground");
 
+        Audio.VehicleSounds.Install();
         VehicleTemplates.Register(host);
         for (int i = 1; i <= FlagMaterialCount; i++)
             host.Resources.Register("Flag" + i, new Material("Flag" + i, Color.White) { Unlit = true });
