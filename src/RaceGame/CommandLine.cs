@@ -63,6 +63,10 @@ public static class CommandLine
         Flag("fullscreen", "start in full screen", o => o.FullScreen = true),
         Flag("no-vsync", "do not wait for the display's refresh", o => o.NoVsync = true),
         Opt("config", "FILE", "read the game's configuration (service hosts, servers) from a JSON file", (o, v) => o.ConfigFile = v),
+        Opt("race", "TRACK", "start a race on this track (id or name) at once, skipping the menus", (o, v) => o.Extra["race"] = v),
+        Opt("vehicle", "N", "with --race: the player's car, 0 for the first (default 0)", (o, v) => o.Extra["vehicle"] = v),
+        Opt("bots", "K", "with --race: number of AI drivers, 0 to 7 (default 3)", (o, v) => o.Extra["bots"] = v),
+        Flag("autopilot", "with --race: an AI driver drives the player's car", o => o.Extra["autopilot"] = ""),
         Flag("help", "show this help", o => o.ShowHelp = true),
     };
 

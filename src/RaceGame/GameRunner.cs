@@ -74,7 +74,7 @@ public sealed class GameRunner
         {
             if (!TryRaceOptions(out var vehicle, out var bots, out var why)) return Fail(why);
             if (!Game.Racing.QuickRace.Start(host, race, vehicle, bots, _options.Extra.ContainsKey("autopilot")))
-                return Fail($"unknown scene '{race}' (scenes: {string.Join(", ", host.Scenes.Names)})");
+                return Fail($"unknown track '{race}'");
         }
         else host.Scenes.LoadNow(startScene);
         var exit = Loop(host);

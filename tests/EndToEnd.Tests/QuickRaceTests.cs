@@ -1,0 +1,58 @@
+using System.Text.Json.Nodes;
+using RaceGame;
+
+namespace EndToEnd.Tests;
+
+/// <summary>A whole race on a real track, headless, through the game's own command line: AI drives every car.</summary>
+public sealed class QuickRaceTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quick-race-" + Guid.NewGuid().ToString("N"));
+
+    public QuickRaceTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private JsonObject RunRace(string track, int bots)
+    {
+        var report = Path.Combine(_dir, "report.json");
+        var exit = new GameRunner(CommandLine.Parse(new[]
+        {
+            "--headless", "--race", track, "--bots", bots.ToString(), "--autopilot",
+            "--seconds", "400", "--report", report, "--settings-dir", Path.Combine(_dir, "settings"), "--seed", "7",
+        })).Run();
+        Assert.Equal(0, exit);
+        return (JsonObject)JsonNode.Parse(File.ReadAllText(report))!["race"]!;
+    }
+
+    [Fact]
+    public void ThePlayersCarFinishesThreeLapsAndTheScoreFollowsTheRanks()
+    {
+        var race = RunRace("asia1", 3);
+        Assert.Equal(3, (int)race["laps"]!);
+        Assert.False((bool)race["playing"]!);
+        var vehicles = race["vehicles"]!.AsArray();
+        Assert.Equal(4, vehicles.Count);
+        var player = vehicles.Single(v => (int)v!["startIndex"]! == 0)!;
+        Assert.True((bool)player["isHuman"]!);
+        var rank = (int)player["finisherPosition"]!;
+        Assert.InRange(rank, 1, 4);
+
+        // +5 at the start, then 30, 20 and 10 for the first three finishers, the player's own finish included.
+        var expected = 5 + Enumerable.Range(1, Math.Min(rank, 3)).Sum(k => 40 - 10 * k);
+        Assert.Equal(expected, (int)race["scoreAfter"]! - (int)race["scoreBefore"]!);
+
+        var text = (string)race["rankingText"]!;
+        Assert.StartsWith("--- finished in ", text);
+        Assert.Equal(vehicles.Count + 1, text.Split("\r\n").Length);
+    }
+
+    [Fact]
+    public void AnUnknownTrackIsABadInput()
+    {
+        var exit = new GameRunner(CommandLine.Parse(new[] { "--headless", "--race", "nowhere", "--settings-dir", Path.Combine(_dir, "s") })).Run();
+        Assert.Equal(2, exit);
+    }
+}
