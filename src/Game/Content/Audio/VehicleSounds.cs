@@ -1,0 +1,64 @@
+using Engine;
+using Game.Content.Race;
+using Game.Content.Vehicles;
+using Game.Vehicle;
+using RacingKit;
+
+namespace Game.Content.Audio;
+
+/// <summary>
+/// Gives every vehicle template its sound: a race engine sound of the vehicle's voice on both engine-sound
+/// children (the human's and the AI's), authored for the vehicle's top speed and routed to the effects group,
+/// and the link that feeds it revolutions and crashes. Gives every race scene's sound manager the crash clip
+/// and the skid, rock and wind loops.
+/// </summary>
+public static class VehicleSounds
+{
+    private static readonly Action<VehicleParts> DecorateVehicle = Decorate;
+    private static readonly Action<RaceSceneParts> DecorateRace = Decorate;
+
+    /// <summary>Names under which the race scene's sound manager keeps the effect loops.</summary>
+    public const string SkidClip = "Skid", RockClip = "Rock", WindClip = "Wind";
+
+    /// <summary>Hooks the vehicle and race scene builders; calling it again changes nothing.</summary>
+    public static void Install()
+    {
+        lock (VehicleTemplates.Decorators)
+            if (!VehicleTemplates.Decorators.Contains(DecorateVehicle)) VehicleTemplates.Decorators.Add(DecorateVehicle);
+        lock (RaceScene.Decorators)
+            if (!RaceScene.Decorators.Contains(DecorateRace)) RaceScene.Decorators.Add(DecorateRace);
+    }
+
+    /// <summary>The engine voice of a vehicle: its body style, or the turbine of an air car.</summary>
+    public static EngineVoice VoiceOf(VehicleSpec spec) => spec.Hover
+        ? EngineVoice.Jet
+        : spec.Style switch
+        {
+            BodyStyle.Muscle => EngineVoice.Muscle,
+            BodyStyle.Coupe or BodyStyle.Formula => EngineVoice.Sport,
+            BodyStyle.Truck => EngineVoice.Rally,
+            _ => EngineVoice.Compact,
+        };
+
+    /// <summary>Adds the engine sounds and their link to a vehicle being built.</summary>
+    public static void Decorate(VehicleParts parts)
+    {
+        var voice = VoiceOf(parts.Spec);
+        foreach (var child in new[] { parts.SoundEngine, parts.SoundEngineBot })
+            EngineSoundProfile.AddRaceEngineSound(child, voice, parts.Spec.FullThrottleVelocity);
+        // The crash is the engine sound's: the car's own crash sound stays unset, so a hit is heard once.
+        parts.Root.AddComponent(new SolidSoundBehaviour { CrashSound = VehicleClips.Crash });
+    }
+
+    /// <summary>Gives the race scene's sound manager its clips.</summary>
+    public static void Decorate(RaceSceneParts parts)
+    {
+        SoundManager? manager = null;
+        parts.Scene.Visit(o => manager ??= o.GetComponent<SoundManager>());
+        if (manager == null) return;
+        manager.CrashClip = VehicleClips.Crash;
+        manager.Clips[SkidClip] = VehicleClips.Skid;
+        manager.Clips[RockClip] = VehicleClips.Rock;
+        manager.Clips[WindClip] = VehicleClips.Wind;
+    }
+}
