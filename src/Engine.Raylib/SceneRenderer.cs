@@ -241,7 +241,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = cam.ViewMatrix;
         var projection = cam.GetProjectionMatrix(w / (float)h);
         var viewProj = view * projection;
-        if (cam.ClearMode == CameraClearMode.Sky) DrawSky(cam, lighting, viewProj, x, glY, w, h);
 
         Rlgl.SetMatrixProjection(projection.ToGl());
         Rlgl.SetMatrixModelView(view.ToGl());
@@ -269,6 +268,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             DrawMeshRenderer(mr, mesh);
+        }
+
+        if (cam.ClearMode == CameraClearMode.Sky)
+        {
+            // The sky goes behind what is drawn: only pixels the scene left empty pass the depth test, so
+            // covered ones are never shaded.
+            DrawSky(cam, lighting, viewProj, x, glY, w, h);
+            Rlgl.SetMatrixProjection(projection.ToGl());
+            Rlgl.SetMatrixModelView(view.ToGl());
+            Rlgl.EnableBackfaceCulling();
         }
 
         if (_transparent.Count > 0)
@@ -324,16 +333,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec4(_sky, _skyFog, new Vector4(lighting.FogColor.Rgb(), lighting.FogEnabled ? 1 : 0));
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
+        // Just in front of the far plane (depth 1 is what the clear wrote).
+        const float z = 0.99999f;
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Vertex3f(1, 1, z);
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
@@ -567,6 +578,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        // Drawn now, while depth writes and culling are still off (the batch would otherwise wait).
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
     }
 

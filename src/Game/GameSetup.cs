@@ -20,6 +20,7 @@ public static class GameSetup
         host.Scenes.Register(Shell.Menu.MainMenu.SceneName, Shell.Menu.MainMenu.Build);
         if (!host.Scenes.Contains(Shell.Menu.RaceSetup.SceneName)) host.Scenes.Register(Shell.Menu.RaceSetup.SceneName, Shell.Menu.RaceSetup.Build);
         Content.GameContent.Register(host); // TEMP-CONTENT-CHECK
+        Content.Showcase.ShowcaseScene.Register(host);
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
     }
 
