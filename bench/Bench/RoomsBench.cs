@@ -1,0 +1,527 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Rooms;
+using Rooms.Wire;
+
+namespace Bench;
+
+/// <summary>
+/// Rooms of 8 bot clients on loopback, each bot streaming 2 floats and a transform of its car at 20 Hz:
+/// relayed messages per second, p50 and p99 relay latency, server CPU and memory. The same traffic then
+/// goes through a bare LiteNetLib relay (no rooms, no checks) for the cost ratio. Each server runs in a
+/// child process so that its CPU and memory are its own; the bots share a few threads in LiteNetLib's
+/// manual update mode.
+/// </summary>
+public sealed class RoomsBench : IBench
+{
+    public string Name => "rooms";
+    public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --find, --bare-only, --rooms-only)";
+
+    private const int PlayersPerRoom = 8;
+    private const int SendRate = 20;
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+    /// <summary>Microseconds on the clock every bot shares (wraps after about 35 minutes; compared by difference).</summary>
+    private static int NowMicros => unchecked((int)(Clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency));
+
+    public int Run(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1]);
+        int rooms = IntArg(args, "--rooms", 100);
+        int seconds = IntArg(args, "--seconds", 10);
+        int threads = IntArg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
+        bool find = args.Contains("--find");
+        bool roomsOnly = args.Contains("--rooms-only"), bareOnly = args.Contains("--bare-only");
+        Console.WriteLine($"{PlayersPerRoom} bots a room, {SendRate} Hz, {seconds} s measured, {threads} bot threads, {Environment.ProcessorCount} cores");
+        Console.WriteLine("server   rooms  bots   sent/s  relayed/s  delivered  p50 ms  p99 ms  server CPU %  CPU ms/s per room  memory MB");
+        if (!find)
+        {
+            Result? service = bareOnly ? null : Measure("rooms", rooms, seconds, threads);
+            Result? bare = roomsOnly ? null : Measure("bare", rooms, seconds, threads);
+            if (service != null && bare != null)
+                Console.WriteLine($"room service / bare relay: CPU {service.CpuPercent / Math.Max(0.01, bare.CpuPercent):0.00}x, "
+                    + $"memory {service.MemoryMb / Math.Max(1, bare.MemoryMb):0.00}x, p99 {service.P99 / Math.Max(0.01, bare.P99):0.00}x");
+            return 0;
+        }
+        // Grow the load until the room service no longer holds it: everything relayed and p99 under 50 ms.
+        int held = 0;
+        foreach (int n in new[] { 100, 250, 500, 750, 1000, 1250, 1500, 2000 })
+        {
+            var r = Measure("rooms", n, seconds, threads);
+            if (!r.Held) break;
+            held = n;
+        }
+        Console.WriteLine($"most rooms of {PlayersPerRoom} held at {SendRate} Hz with p99 under 50 ms: {held} (of the steps tried)");
+        return 0;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+
+    private sealed record Result(int Rooms, double Sent, double Relayed, double Delivered, double P50, double P99, double CpuPercent, double MemoryMb)
+    {
+        public bool Held => Delivered >= 0.95 && P99 < 50;
+    }
+
+    /// <summary>Per-thread counters and a latency histogram in 0.1 ms steps up to 2 s.</summary>
+    private sealed class Stats
+    {
+        public readonly long[] Histogram = new long[20_001];
+        public long Sent, Received, Passes;
+        public bool Recording;
+
+        public void Record(int sentMicros)
+        {
+            if (!Recording) return;
+            Received++;
+            int tenths = Math.Clamp(unchecked(NowMicros - sentMicros) / 100, 0, Histogram.Length - 1);
+            Histogram[tenths]++;
+        }
+    }
+
+    private Result Measure(string kind, int rooms, int seconds, int threads)
+    {
+        using var server = ServerProcess.Start(kind);
+        var bots = kind == "rooms" ? RoomBots(server.Port, rooms, threads) : BareBots(server.Port, rooms, threads);
+        using var _ = bots;
+        if (!bots.WaitReady(TimeSpan.FromSeconds(60 + rooms / 10)))
+        {
+            Console.WriteLine($"{kind,-7} {rooms,6}  setup did not finish: {bots.ReadyCount}/{rooms * PlayersPerRoom} bots ready");
+            return new Result(rooms, 0, 0, 0, double.PositiveInfinity, double.PositiveInfinity, 0, 0);
+        }
+        Thread.Sleep(1500); // let streams start everywhere before measuring
+        var cpu0 = server.Cpu;
+        var wall = Stopwatch.StartNew();
+        bots.SetRecording(true);
+        Thread.Sleep(seconds * 1000);
+        bots.SetRecording(false);
+        double elapsed = wall.Elapsed.TotalSeconds;
+        var cpu = (server.Cpu - cpu0).TotalMilliseconds;
+        double memory = server.MemoryMb;
+        var (sent, received, hist, passes) = bots.Totals();
+        double expected = sent * (PlayersPerRoom - 1);
+        var result = new Result(rooms, sent / elapsed, received / elapsed, expected > 0 ? received / expected : 0,
+            Percentile(hist, 0.50), Percentile(hist, 0.99), cpu / elapsed / 10.0, memory);
+        Console.WriteLine($"{kind,-7} {rooms,6} {rooms * PlayersPerRoom,5} {result.Sent,8:0} {result.Relayed,10:0} {result.Delivered,9:P1} "
+            + $"{result.P50,7:0.0} {result.P99,7:0.0} {result.CpuPercent,13:0.0} {cpu / elapsed / rooms,18:0.000} {memory,10:0}"
+            + $"   (bot passes every {elapsed * 1000 / Math.Max(1, passes):0.0} ms at worst)");
+        return result;
+    }
+
+    private static double Percentile(long[] histogram, double q)
+    {
+        long total = histogram.Sum();
+        if (total == 0) return double.PositiveInfinity;
+        long target = (long)Math.Ceiling(total * q), seen = 0;
+        for (int i = 0; i < histogram.Length; i++)
+            if ((seen += histogram[i]) >= target) return (i + 0.5) / 10.0;
+        return histogram.Length / 10.0;
+    }
+
+    // ---- The server side, in a child process ----
+
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        private ServerProcess(Process process, int port)
+        {
+            _process = process;
+            Port = port;
+        }
+
+        public int Port { get; }
+
+        public TimeSpan Cpu
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public double MemoryMb
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.WorkingSet64 / (1024.0 * 1024.0);
+            }
+        }
+
+        public static ServerProcess Start(string kind)
+        {
+            var path = Environment.ProcessPath!;
+            var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
+            foreach (var a in new[] { "rooms", "--serve", kind }) info.ArgumentList.Add(a);
+            // Both servers run with the throughput garbage collector, as a deployment would.
+            info.Environment["DOTNET_gcServer"] = "1";
+            var process = Process.Start(info)!;
+            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended at once");
+            return new ServerProcess(process, int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture));
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(5000)) _process.Kill();
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>The child process: a server until its standard input closes.</summary>
+    private static int Serve(string kind)
+    {
+        IDisposable server;
+        int port;
+        if (kind == "rooms")
+        {
+            var rooms = new RoomServer(new RoomServerOptions
+            {
+                Port = 0,
+                Templates = ["NCar*"],
+                MaxClients = 100_000,
+                MaxRooms = 100_000,
+                NetworkUpdateMs = 5,
+            });
+            rooms.Start();
+            (server, port) = (rooms, rooms.Port);
+        }
+        else
+        {
+            var bare = new BareRelay();
+            (server, port) = (bare, bare.Port);
+        }
+        Console.WriteLine($"ready {port}");
+        Console.In.ReadToEnd();
+        server.Dispose();
+        return 0;
+    }
+
+    /// <summary>
+    /// The smallest relay that does the same job: peers are put in rooms of 8 by the room number in their
+    /// connection request, and every packet is passed on to the sender's room-mates unchanged.
+    /// </summary>
+    private sealed class BareRelay : INetEventListener, IDisposable
+    {
+        private readonly NetManager _manager;
+        private readonly Dictionary<int, List<NetPeer>> _rooms = [];
+        private readonly Thread _thread;
+        private volatile bool _running = true;
+
+        public BareRelay()
+        {
+            _manager = new NetManager(this) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10_000 };
+            _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+            _thread = new Thread(() =>
+            {
+                while (_running)
+                {
+                    _manager.PollEvents();
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public int Port => _manager.LocalPort;
+
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            int room = request.Data.GetInt();
+            var peer = request.Accept();
+            peer.Tag = room;
+            if (!_rooms.TryGetValue(room, out var list)) _rooms[room] = list = [];
+            list.Add(peer);
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (peer.Tag is not int room) return;
+            foreach (var other in _rooms[room])
+                if (other != peer) other.Send(reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+        }
+
+        public void OnPeerConnected(NetPeer peer) { }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (peer.Tag is int room) _rooms[room].Remove(peer);
+        }
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+        public void Dispose()
+        {
+            _running = false;
+            _thread.Join();
+            _manager.Stop();
+        }
+    }
+
+    // ---- Bots ----
+
+    private abstract class Bots : IDisposable
+    {
+        protected readonly Thread[] Threads;
+        protected readonly Stats[] PerThread;
+        protected volatile bool Running = true;
+        private int _ready;
+
+        protected Bots(int threads)
+        {
+            Threads = new Thread[threads];
+            PerThread = new Stats[threads];
+            for (int i = 0; i < threads; i++) PerThread[i] = new Stats();
+        }
+
+        public int ReadyCount => Volatile.Read(ref _ready);
+        protected void MarkReady() => Interlocked.Increment(ref _ready);
+        public abstract int Total { get; }
+
+        public bool WaitReady(TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (ReadyCount < Total)
+            {
+                if (clock.Elapsed > timeout) return false;
+                Thread.Sleep(50);
+            }
+            return true;
+        }
+
+        public void SetRecording(bool on)
+        {
+            foreach (var s in PerThread) Volatile.Write(ref s.Recording, on);
+        }
+
+        public (long sent, long received, long[] histogram, long passes) Totals()
+        {
+            Thread.Sleep(100);
+            var hist = new long[PerThread[0].Histogram.Length];
+            long sent = 0, received = 0, passes = 0;
+            foreach (var s in PerThread)
+            {
+                passes = passes == 0 ? s.Passes : Math.Min(passes, s.Passes);
+                sent += s.Sent;
+                received += s.Received;
+                for (int i = 0; i < hist.Length; i++) hist[i] += s.Histogram[i];
+            }
+            return (sent, received, hist, passes);
+        }
+
+        protected void StartThreads(Action<int> loop)
+        {
+            for (int t = 0; t < Threads.Length; t++)
+            {
+                int index = t;
+                Threads[t] = new Thread(() => loop(index)) { IsBackground = true, Name = $"bots {index}" };
+                Threads[t].Start();
+            }
+        }
+
+        public virtual void Dispose()
+        {
+            Running = false;
+            foreach (var t in Threads) t?.Join();
+        }
+    }
+
+    /// <summary>A bot's car: 2 floats of input and a transform, after the latency probe.</summary>
+    private sealed class CarStream(Stats stats, Func<bool> counting) : IStreamObserver
+    {
+        private float _phase;
+
+        public void OnStream(RoomStream stream)
+        {
+            if (stream.IsWriting)
+            {
+                _phase += 0.05f;
+                stream.Write(NowMicros);
+                stream.Write(MathF.Sin(_phase));
+                stream.Write(1f);
+                stream.Write(new NetVector3(_phase, 0, MathF.Cos(_phase)));
+                stream.Write(new NetQuaternion(0, MathF.Sin(_phase / 2), 0, MathF.Cos(_phase / 2)));
+                if (counting() && stats.Recording) stats.Sent++;
+                return;
+            }
+            int sent = stream.ReadInt();
+            stream.ReadFloat();
+            stream.ReadFloat();
+            stream.ReadVector3();
+            stream.ReadQuaternion();
+            stats.Record(sent);
+        }
+    }
+
+    private static Bots RoomBots(int port, int rooms, int threads) => new RoomServiceBots(port, rooms, threads);
+
+    private sealed class RoomServiceBots : Bots
+    {
+        private readonly int _total;
+
+        public RoomServiceBots(int port, int rooms, int threads) : base(threads)
+        {
+            _total = rooms * PlayersPerRoom;
+            StartThreads(t => Loop(t, port, rooms));
+        }
+
+        public override int Total => _total;
+
+        private void Loop(int t, int port, int rooms)
+        {
+            var stats = PerThread[t];
+            var mine = new List<RoomClient>();
+            // Rooms are dealt to threads whole, so that each room's creator is serviced by the same thread as its guests.
+            for (int r = t; r < rooms; r += Threads.Length)
+                for (int p = 0; p < PlayersPerRoom; p++)
+                {
+                    var client = new RoomClient(new RoomClientSettings { ManualUpdate = true, SendRate = SendRate, DisconnectTimeoutMs = 15_000 });
+                    string roomName = $"bench-{r}";
+                    bool creator = p == 0;
+                    client.ConnectedToMaster += () =>
+                    {
+                        if (creator) client.CreateRoom(roomName);
+                        else client.JoinRoom(roomName);
+                    };
+                    // A guest that comes before the room exists tries again.
+                    client.JoinRoomFailed += (_, _) => client.JoinRoom(roomName);
+                    client.JoinedRoom += () =>
+                    {
+                        var car = client.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+                        car.Observers.Add(new CarStream(stats, () => true));
+                        MarkReady();
+                    };
+                    client.ObjectInstantiated += o => o.Observers.Add(new CarStream(stats, () => false));
+                    client.Connect("127.0.0.1", port, "Bench/1", $"bot {r}.{p}");
+                    mine.Add(client);
+                    if (mine.Count % 64 == 0) ServiceAll(mine);
+                }
+            while (Running)
+            {
+                ServiceAll(mine);
+                if (stats.Recording) stats.Passes++;
+                Thread.Sleep(1);
+            }
+            foreach (var c in mine) c.Dispose();
+        }
+
+        private static void ServiceAll(List<RoomClient> clients)
+        {
+            foreach (var c in clients) c.Service();
+        }
+    }
+
+    private static Bots BareBots(int port, int rooms, int threads) => new BareRelayBots(port, rooms, threads);
+
+    /// <summary>Bots of the bare relay: the same packet as the room service's stream batch, at the same rate.</summary>
+    private sealed class BareRelayBots : Bots
+    {
+        private readonly int _total;
+
+        public BareRelayBots(int port, int rooms, int threads) : base(threads)
+        {
+            _total = rooms * PlayersPerRoom;
+            StartThreads(t => Loop(t, port, rooms));
+        }
+
+        public override int Total => _total;
+
+        private sealed class Bot : INetEventListener
+        {
+            public required Stats Stats;
+            public required Action Ready;
+            public NetManager Manager = null!;
+            public NetPeer? Peer;
+            public long NextSend;
+            public float Phase;
+            public uint Tick;
+
+            public void OnPeerConnected(NetPeer peer) => Ready();
+
+            public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+            {
+                // kind, tick, timestamp, item count, view id, length, then the int probe's tag and value.
+                var r = new WireReader();
+                r.SetSource(reader.RawData, reader.Position, reader.AvailableBytes);
+                r.Skip(1 + 4 + 4 + 1 + 4 + 2 + 1);
+                Stats.Record(r.ReadInt());
+            }
+
+            public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+            public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+            public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+            public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+            public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+            public void OnMessageDelivered(NetPeer peer, object userData) { }
+            public void OnNtpResponse(NtpPacket packet) { }
+            public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        }
+
+        private void Loop(int t, int port, int rooms)
+        {
+            var stats = PerThread[t];
+            var bots = new List<Bot>();
+            var writer = new NetDataWriter();
+            var values = new NetDataWriter();
+            for (int r = t; r < rooms; r += Threads.Length)
+                for (int p = 0; p < PlayersPerRoom; p++)
+                {
+                    var bot = new Bot { Stats = stats, Ready = MarkReady };
+                    bot.Manager = new NetManager(bot) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, DisconnectTimeout = 15_000 };
+                    bot.Manager.StartInManualMode(0);
+                    var hello = new NetDataWriter();
+                    hello.Put(r);
+                    bot.Peer = bot.Manager.Connect("127.0.0.1", port, hello);
+                    bots.Add(bot);
+                }
+            long last = Clock.ElapsedMilliseconds;
+            var batch = new StreamBatchMessage();
+            while (Running)
+            {
+                long now = Clock.ElapsedMilliseconds;
+                foreach (var bot in bots)
+                {
+                    bot.Manager.ManualUpdate(now - last);
+                    bot.Manager.PollEvents();
+                    if (bot.Peer is not { ConnectionState: ConnectionState.Connected } peer || now < bot.NextSend) continue;
+                    bot.NextSend = Math.Max(bot.NextSend + 1000 / SendRate, now - 1000 / SendRate);
+                    bot.Phase += 0.05f;
+                    values.Reset();
+                    values.PutValue(NowMicros);
+                    values.PutValue(MathF.Sin(bot.Phase));
+                    values.PutValue(1f);
+                    foreach (var f in new[] { bot.Phase, 0, MathF.Cos(bot.Phase), 0, MathF.Sin(bot.Phase / 2), 0, MathF.Cos(bot.Phase / 2) }) values.PutValue(f);
+                    batch.Tick = ++bot.Tick;
+                    batch.Items.Items.Clear();
+                    batch.Items.Source = values.Data;
+                    batch.Items.Items.Add(new StreamItem(1001, 0, values.Length));
+                    writer.Put(batch);
+                    peer.Send(writer, Delivery.StreamChannel, DeliveryMethod.Sequenced);
+                    bot.Manager.ManualUpdate(0);
+                    if (stats.Recording) stats.Sent++;
+                }
+                last = now;
+                if (stats.Recording) stats.Passes++;
+                Thread.Sleep(1);
+            }
+            foreach (var bot in bots) bot.Manager.Stop();
+        }
+    }
+}
