@@ -238,6 +238,7 @@ public sealed class MenuTests : IDisposable
     public void WithoutTracks_TheRaceCannotStart()
     {
         Garage(2);
+        RaceSetup.TrackSource = _ => Array.Empty<TrackChoice>();
         var lobby = OpenLobby();
         Assert.False(lobby.StartButton!.Interactable);
         Assert.Contains(RaceSetup.NoTracks, Host.Ui.VisibleTexts());

@@ -42,6 +42,8 @@ public static class DemoMap
             wall.AddComponent(new BoxCollider { Size = new Vector3(240, 1.2f, 1) });
         }
 
+        // The cars' wheels lay their marks through the scene's skid marks.
+        scene.CreateObject("Skidmarks").AddComponent<Skidmarks>();
         var names = RaceSetup.VehicleTemplateNames(host);
         for (int i = 0; i < names.Count; i++)
         {
@@ -50,6 +52,7 @@ public static class DemoMap
             {
                 var car = template!.Instantiate(scene);
                 car.Transform.Position = new Vector3((i - (names.Count - 1) * 0.5f) * 5f, 0.6f, 0);
+                RaceSetup.HideNameLabel(car);
             }
             catch (Exception e)
             {

@@ -31,9 +31,9 @@ public static class MainMenu
 
         var canvas = MenuUi.Canvas(scene, "MenuCanvas");
         MenuUi.Fill(canvas, "Backdrop", MenuUi.Backdrop);
-        MenuUi.Panel(canvas, "Band", MenuUi.Top, new Vector2(0, 40), new Vector2(1280, 150), new Color(0.09f, 0.1f, 0.15f));
+        MenuUi.Panel(canvas, "Band", MenuUi.Top, Vector2.Zero, new Vector2(4000, 200), new Color(0.09f, 0.1f, 0.15f));
         MenuUi.Label(canvas, "Title", MenuUi.Top, new Vector2(0, 70), new Vector2(900, 90), "Race Game", 72, TextAnchor.MiddleCenter, MenuUi.Accent);
-        MenuUi.Label(canvas, "Subtitle", MenuUi.Top, new Vector2(0, 140), new Vector2(900, 30),
+        MenuUi.Label(canvas, "Subtitle", MenuUi.Top, new Vector2(0, 150), new Vector2(900, 30),
             "Three laps, checkpoints, and whoever is in your way", 22, TextAnchor.MiddleCenter, MenuUi.DimText);
 
         var screen = canvas.AddComponent<MainMenuScreen>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Content;
 using Game.Online;
 using RacingKit;
 
@@ -24,10 +25,14 @@ public static class RaceSetup
     public const int MaxTemplates = 99;
 
     /// <summary>
-    /// The tracks offered, in order; the game's track catalogue sets it at start-up. Unset (or a failing
-    /// source), the lobby offers no track and says so.
+    /// The tracks offered, in order; unset, the tracks of the game's content catalogue. A failing source, or
+    /// one without tracks, leaves the lobby without a track, and it says so.
     /// </summary>
     public static Func<EngineHost, IReadOnlyList<TrackChoice>>? TrackSource;
+
+    /// <summary>The tracks the game's content registered, in lobby order.</summary>
+    public static IReadOnlyList<TrackChoice> ContentTracks(EngineHost host) =>
+        GameContent.Tracks.Select(t => new TrackChoice(t.SceneName, t.DisplayName, t.Description)).ToList();
 
     /// <summary>Shown when there is no track to race on.</summary>
     public const string NoTracks = "No tracks are installed.";
@@ -49,10 +54,10 @@ public static class RaceSetup
     public static List<TrackChoice> Tracks(EngineHost host)
     {
         var list = new List<TrackChoice>();
-        if (TrackSource == null) return list;
+        var source = TrackSource ?? ContentTracks;
         try
         {
-            foreach (var t in TrackSource(host))
+            foreach (var t in source(host))
             {
                 if (host.Scenes.Contains(t.SceneName)) list.Add(t);
                 else host.Log.Warning($"Lobby: track '{t.Title}' has no scene '{t.SceneName}'; left out.");
@@ -81,11 +86,11 @@ public static class RaceSetup
         MenuUi.Label(canvas, "Title", MenuUi.TopLeft, new Vector2(48, 20), new Vector2(600, 56), "Race setup", 46, TextAnchor.MiddleLeft, MenuUi.Accent);
         screen.Driver = MenuUi.Label(canvas, "Driver", MenuUi.TopRight, new Vector2(-48, 20), new Vector2(600, 56), "", 26, TextAnchor.MiddleRight);
 
-        var panel = MenuUi.Panel(canvas, "Choices", new Vector2(0, 0.5f), new Vector2(48, 30), new Vector2(500, 470), MenuUi.PanelColor);
+        var panel = MenuUi.Panel(canvas, "Choices", new Vector2(0, 0.5f), new Vector2(48, 40), new Vector2(500, 520), MenuUi.PanelColor);
         screen.TrackText = Row(panel, "Track", 20, screen.PreviousTrack, screen.NextTrack, out var firstArrow);
-        screen.TrackInfo = MenuUi.Label(panel, "TrackInfo", MenuUi.TopLeft, new Vector2(24, 128), new Vector2(452, 44), "", 18, TextAnchor.UpperLeft, MenuUi.DimText);
-        screen.VehicleText = Row(panel, "Car", 180, screen.PreviousVehicle, screen.NextVehicle, out _);
-        screen.BotsText = Row(panel, "AI drivers", 290, screen.FewerBots, screen.MoreBots, out _);
+        screen.TrackInfo = MenuUi.Label(panel, "TrackInfo", MenuUi.TopLeft, new Vector2(24, 124), new Vector2(452, 44), "", 18, TextAnchor.UpperLeft, MenuUi.DimText);
+        screen.VehicleText = Row(panel, "Car", 176, screen.PreviousVehicle, screen.NextVehicle, out _);
+        screen.BotsText = Row(panel, "AI drivers", 296, screen.FewerBots, screen.MoreBots, out _);
         firstArrow.Object.AddComponent<FirstSelected>();
 
         screen.StartButton = MenuUi.Button(panel, "Start", MenuUi.BottomLeft, new Vector2(24, -24), new Vector2(260, 60), "Start race", screen.StartRace);
@@ -108,16 +113,19 @@ public static class RaceSetup
     {
         scene.Lighting.FogEnabled = false;
         var cam = scene.CreateObject("PreviewCamera");
-        cam.Transform.Position = new Vector3(-3.2f, 2.1f, -6.2f);
-        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(-1.6f, 0.7f, 0) - cam.Transform.Position, Vector3.UnitY);
+        // The car stands right of the choices panel: the camera looks at a point to its left.
+        cam.Transform.Position = new Vector3(0, 2.6f, -9.5f);
+        cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(-2.1f, 0.5f, 0) - cam.Transform.Position, Vector3.UnitY);
         cam.AddComponent(new Camera { FieldOfView = 40, ClearMode = CameraClearMode.Sky });
         var sun = scene.CreateObject("Directional Light");
         sun.Transform.Rotation = MathUtil.Euler(50, 30, 0);
         sun.AddComponent(new Light { Intensity = 1.1f });
-        scene.CreateMeshObject("Turntable", MeshBuilder.Cylinder(3.2f, 0.2f, 48), new Material("Turntable", new Color(0.2f, 0.22f, 0.27f)), new Vector3(-1.6f, -0.1f, 0));
+        scene.CreateMeshObject("Turntable", MeshBuilder.Cylinder(3.2f, 0.2f, 48), new Material("Turntable", new Color(0.2f, 0.22f, 0.27f)), new Vector3(0, -0.1f, 0));
 
+        // The cars' wheels lay their marks through the scene's skid marks.
+        scene.CreateObject("Skidmarks").AddComponent<Skidmarks>();
         var table = scene.CreateObject("Cars");
-        table.Transform.Position = new Vector3(-1.6f, 0.05f, 0);
+        table.Transform.Position = new Vector3(0, 0.05f, 0);
         var spin = table.AddComponent<Turntable>();
         foreach (var name in screen.TemplateNames)
         {
@@ -135,12 +143,19 @@ public static class RaceSetup
                     controller.DisableControls();
                     if (controller.Body != null) controller.Frozen = true;
                 }
+                HideNameLabel(car);
                 car.SetActive(false);
             }
             screen.Previews.Add(car);
             screen.LobbyNames.Add(car?.GetComponent<VehicleLobbyInfo>()?.LobbyName is { Length: > 0 } n ? n : name);
         }
         spin.Speed = 25f;
+    }
+
+    /// <summary>Hides a vehicle's name label (its third child), which only races fill in.</summary>
+    public static void HideNameLabel(SceneObject vehicle)
+    {
+        if (vehicle.Transform.ChildCount > 2) vehicle.Transform.GetChild(2).Object.SetActive(false);
     }
 }
 
