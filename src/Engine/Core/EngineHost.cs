@@ -244,6 +244,9 @@ public sealed class EngineHost : IDisposable
         while (Time.RealTimeSinceStartup < end) RunFrame();
     }
 
+    /// <summary>Game seconds gathered towards the next fixed step (physics interpolates the poses it shows with it).</summary>
+    internal float FixedStepRemainder => _fixedAccumulator;
+
     private void RunFixedSteps()
     {
         var fixedDt = Time.FixedDeltaTime;

@@ -162,6 +162,7 @@ internal sealed class PhysicsBody
     public void UpdateMotionType()
     {
         if (RigidBody == null) return;
+        if (ShowsInterpolatedPose) RestorePhysicsPose();
         if (RigidBody.IsFrozen)
         {
             Jitter.MotionType = MotionType.Kinematic;
@@ -195,6 +196,57 @@ internal sealed class PhysicsBody
         t.Rotation = rot;
         t.Position = (Vector3)Jitter.Position - Vector3.Transform(LocalCenterOfMass, t.Rotation);
         SyncedVersion = t.Version;
+    }
+
+    // ---- interpolation of the pose shown between steps ----
+
+    private Vector3 _startPosition, _endPosition;
+    private Quaternion _startRotation = Quaternion.Identity, _endRotation = Quaternion.Identity;
+    private bool _hasPoses;
+    private int _shownVersion;
+
+    /// <summary>True while the transform shows an in-between pose rather than the physics pose.</summary>
+    public bool ShowsInterpolatedPose { get; private set; }
+
+    /// <summary>The owner's pose the engine body has now.</summary>
+    private void PhysicsPose(out Vector3 position, out Quaternion rotation)
+    {
+        rotation = Jitter.Orientation;
+        position = (Vector3)Jitter.Position - Vector3.Transform(LocalCenterOfMass, rotation);
+    }
+
+    public void RecordStartPose() => PhysicsPose(out _startPosition, out _startRotation);
+
+    public void RecordEndPose()
+    {
+        PhysicsPose(out _endPosition, out _endRotation);
+        _hasPoses = true;
+    }
+
+    /// <summary>Shows the pose <paramref name="alpha"/> of the way from the step's start to its end.</summary>
+    public void ShowInterpolatedPose(float alpha)
+    {
+        var t = Owner.Transform;
+        // Code moved the object since the body last agreed with it: that pose wins (it teleports the body).
+        if (!_hasPoses || t.Version != SyncedVersion) return;
+        t.Rotation = Quaternion.Slerp(_startRotation, _endRotation, alpha);
+        t.Position = Vector3.Lerp(_startPosition, _endPosition, alpha);
+        _shownVersion = SyncedVersion = t.Version;
+        ShowsInterpolatedPose = true;
+    }
+
+    /// <summary>Puts the physics pose back on the transform, unless code moved the object meanwhile.</summary>
+    public void RestorePhysicsPose()
+    {
+        ShowsInterpolatedPose = false;
+        var t = Owner.Transform;
+        if (t.Version != _shownVersion)
+        {
+            // Moved by code: the next look teleports the body there; the old poses no longer apply.
+            _hasPoses = false;
+            return;
+        }
+        WriteToTransform();
     }
 
     /// <summary>Sets the engine's per-step damping from the drag values for a step of <paramref name="dt"/> seconds.</summary>

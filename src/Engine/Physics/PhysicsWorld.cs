@@ -81,6 +81,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         CheckLayerChanges();
         PrepareBodies(dt);
         UpdateContactMaterials();
+        RecordStartPoses();
         _stepping = true;
         try { _world.Step(dt, MultiThreaded); }
         finally { _stepping = false; }
@@ -88,6 +89,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         WriteBackPoses();
         RecordTouchingPairs();
         DispatchCollisions();
+        AfterStepInterpolation(dt);
     }
 
     /// <summary>
@@ -150,6 +152,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var body = new PhysicsBody(this, NewId(), rb.Object, rb, jb);
         rb.Body = body;
         _bodies.Add(body);
+        if (rb.Interpolate) InterpolationChanged(true);
         jb.AffectedByGravity = rb.UseGravity;
         jb.EnableCcd = rb.ContinuousCollision;
         jb.BeginCollide += OnBeginCollide;
@@ -169,6 +172,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (body == null) return;
         rb.StoreState(body.Jitter.Velocity, body.Jitter.AngularVelocity);
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        if (rb.Interpolate) InterpolationChanged(false);
+        if (body.ShowsInterpolatedPose) body.RestorePhysicsPose();
         rb.Body = null;
         foreach (var c in body.Colliders.ToArray())
         {

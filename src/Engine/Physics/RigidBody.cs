@@ -20,6 +20,7 @@ public sealed class RigidBody : Component
     private float _angularDrag = 0.05f;
     private Vector3 _centerOfMass;
     private bool _continuous;
+    private bool _interpolate;
 
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
@@ -95,6 +96,27 @@ public sealed class RigidBody : Component
 
     /// <summary>Angular drag per second (0 or more; default 0.05), like <see cref="Drag"/> for the rotation.</summary>
     public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
+
+    /// <summary>
+    /// Smooths the motion shown between physics steps: outside the fixed step the transform shows a pose between the
+    /// last two physics poses (up to one step behind), so that frames faster than 50 Hz do not see it stand still
+    /// for a frame and jump. Physics callbacks, the step and queries use the true pose. For the bodies a camera
+    /// follows (cars). Off by default.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            if (_interpolate == value) return;
+            _interpolate = value;
+            if (Body != null)
+            {
+                Body.World.InterpolationChanged(value);
+                if (!value && Body.ShowsInterpolatedPose) Body.RestorePhysicsPose();
+            }
+        }
+    }
 
     /// <summary>
     /// Continuous collision for fast bodies (cars): contacts are predicted before the body reaches a surface, so it
