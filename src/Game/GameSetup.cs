@@ -22,6 +22,8 @@ public static class GameSetup
         Content.GameContent.Register(host); // TEMP-CONTENT-CHECK
         Content.Showcase.ShowcaseScene.Register(host);
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
+        // The second view's camera button also moves the engine-sound listener to the main camera.
+        RacingKit.RaceInput.ListenerCameraHook = obj => Vehicle.RaceEngineSound.mainCamera = obj?.GetComponent<Camera>();
     }
 
     /// <summary>
