@@ -63,6 +63,32 @@ public class ColliderTests
         Assert.True(box.Transform.Position.X > 0f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TurnedChildCollider_KeepsItsTurnOnTheBody(bool turnedBody)
+    {
+        using var w = new PhysicsScene();
+        w.Physics.Gravity = Vector3.Zero;
+        var car = w.Host.ActiveScene.CreateObject("car");
+        car.Transform.Position = new Vector3(3, 0, 0);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnedBody ? MathF.PI / 6 : 0);
+        car.AddComponent<RigidBody>();
+        var wing = w.Host.ActiveScene.CreateObject("wing", car);
+        wing.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+        // Together the two turns make 45 degrees about +Y: the wing's long local X axis points along (1, 0, -1).
+        wing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnedBody ? MathF.PI / 12 : MathF.PI / 4);
+        wing.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 0.2f);
+        var centre = wing.Transform.Position;
+        bool Hits(Vector3 offset) => w.Physics.Raycast(centre + offset + new Vector3(0, 5, 0), -Vector3.UnitY, 10, PhysicsWorld.AllLayers, out _);
+        Assert.True(Hits(new Vector3(1.2f, 0, -1.2f)));
+        Assert.True(Hits(new Vector3(-1.2f, 0, 1.2f)));
+        Assert.False(Hits(new Vector3(1.2f, 0, 1.2f)));
+        w.Run(0.2);
+        Assert.True(Hits(new Vector3(1.2f, 0, -1.2f)));
+        Assert.False(Hits(new Vector3(-1.2f, 0, -1.2f)));
+    }
+
     [Fact]
     public void ChangingSizeCentreOrRadius_RebuildsTheShape()
     {
