@@ -146,7 +146,6 @@ public class CarController : VehicleController
         _surfaceGrip = _grounded > 0 ? gripSum / _grounded : _surfaceGrip;
         if (frozen)
         {
-            for (int i = 0; i < _wheels.Length; i++) _wheels[i].UpdateVisual(_distances[i], 0, dt);
             return;
         }
 
@@ -184,7 +183,7 @@ public class CarController : VehicleController
             var distance = _distances[i];
             if (!w.IsGrounded)
             {
-                w.UpdateVisual(distance, forwardSpeed, dt);
+                w.RollSpeed = forwardSpeed;
                 continue;
             }
             var mount = w.Transform.Position;
@@ -243,12 +242,22 @@ public class CarController : VehicleController
             var at = contact + up * (lift * (1f - MathUtil.Clamp01(RollInfluence)));
             body.AddForce(along * fx + right * fy, at);
 
-            w.UpdateVisual(distance, longitudinal, dt);
+            w.RollSpeed = longitudinal;
         }
 
         // Keeps a fast car on the road over crests.
         if (_grounded > 0 && Downforce > 0)
             body.AddForce(-up * mass * Downforce * MathUtil.Clamp01(MathF.Abs(forwardSpeed) / ftv) * 9.81f * 0.25f);
+    }
+
+    // Tyre models move once a frame, not in the physics step: moving them between the wheels' ray casts would
+    // make every cast bring the physics world up to date again.
+    protected override void OnLateUpdate()
+    {
+        var dt = Time.DeltaTime;
+        var frozen = Body?.IsFrozen ?? true;
+        for (int i = 0; i < _wheels.Length; i++)
+            _wheels[i].UpdateVisual(_distances[i], frozen ? 0 : _wheels[i].RollSpeed, dt);
     }
 
     private static float SurfaceGripOf(Wheel w)

@@ -63,6 +63,9 @@ public sealed class Wheel : Component
     /// <summary>Sideways speed of the tyre over the ground, metres per second, positive to the car's right.</summary>
     public float SlipSpeed { get; internal set; }
 
+    /// <summary>Speed of the tyre's tread along the ground at the last physics step, metres per second (rolls the model).</summary>
+    public float RollSpeed { get; internal set; }
+
     /// <summary>Casts the wheel's ray and records the contact. <paramref name="down"/> is the car body's down axis.</summary>
     internal bool Probe(PhysicsWorld physics, Vector3 down, RigidBody? ignore, int layerMask, out float distance)
     {

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Game.Content;
+using Game.Content.Tracks;
+using Game.Racing;
+using RacingKit;
+
+namespace Bench;
+
+/// <summary>
+/// Races 8 AI cars over 3 laps on every track of the game, headless, and prints simulated time over wall time,
+/// lap times per car, cars that left the track or stood stuck for more than 10 seconds, and the AI's recoveries.
+/// </summary>
+public sealed class VehicleBench : IBench
+{
+    public string Name => "vehicles";
+    public string Description => "8 AI cars, 3 laps on every track: speed-up over real time, lap times, cars off the track or stuck";
+
+    private const int Cars = 8;
+    private const int Laps = 3;
+    private const float TimeLimit = 900f;
+
+    /// <summary>The race director of a bench race: the track's checkpoints and AI line, nothing else.</summary>
+    private sealed class BenchDirector : Component, IRaceDirector
+    {
+        public SceneObject[] Gates = Array.Empty<SceneObject>();
+        public SceneObject? Line;
+        public bool Closed = true;
+        public IReadOnlyList<SceneObject>? Checkpoints => Gates;
+        public bool ClosedLoopTrack => Closed;
+        public int Laps => VehicleBench.Laps;
+        public SceneObject? AIWaypoints => Line;
+        public void OnCameraPlayerChange(int viewIndex) { }
+    }
+
+    private sealed class CarWatch
+    {
+        public required VehicleController Car;
+        public readonly List<float> LapEnds = new();
+        public float Finish = -1;
+        public float StillSince = -1;
+        public float LongestStill;
+        public float OffSince = -1;
+        public int OffTrackEvents;
+        public float LongestOff;
+    }
+
+    public int Run(string[] args)
+    {
+        var assets = FindAssets();
+        if (assets == null)
+        {
+            Console.Error.WriteLine("The game's assets folder (with its tracks) was not found above the bench's folder.");
+            return 2;
+        }
+        // Arguments: an optional part of a track's name, and "--frame SECONDS" for the headless frame time
+        // (0.02 by default: one physics step per frame; longer frames run several steps each).
+        string? only = null;
+        var frameTime = 0.02;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frame" && i + 1 < args.Length
+                && double.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f > 0 && f <= 0.25)
+                frameTime = f;
+            else only = args[i];
+        }
+        List<TrackInfo> tracks;
+        using (var probe = NewHost(assets))
+        {
+            GameContent.Register(probe);
+            tracks = GameContent.Tracks.ToList();
+        }
+        if (tracks.Count == 0)
+        {
+            Console.Error.WriteLine("No track could be read.");
+            return 2;
+        }
+        var failures = 0;
+        foreach (var track in tracks)
+        {
+            if (only != null && !track.SceneName.Contains(only, StringComparison.OrdinalIgnoreCase) && track.Id != only) continue;
+            failures += RaceOn(assets, track, frameTime);
+        }
+        Console.WriteLine(failures == 0 ? "All cars finished on every track." : $"{failures} car(s) did not finish cleanly.");
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static EngineHost NewHost(string assets, double frameTime = 0.02) => new(new HostOptions
+    {
+        ConsoleLog = false,
+        Headless = true,
+        FixedFrameTime = frameTime,
+        Seed = 7,
+        AssetsDirectory = assets,
+        SettingsDirectory = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N")),
+    });
+
+    private static int RaceOn(string assets, TrackInfo info, double frameTime)
+    {
+        using var host = NewHost(assets, frameTime);
+        GameContent.Register(host);
+        var layout = GameContent.LayoutOf(info.SceneName)!;
+        var watches = new List<CarWatch>();
+        host.Scenes.Register("Bench " + info.SceneName, scene => Build(scene, layout, watches));
+        host.Scenes.LoadNow("Bench " + info.SceneName);
+        host.RunFrame();
+        foreach (var w in watches)
+        {
+            w.Car.Frozen = false;
+            w.Car.EnableControls(-1);
+        }
+
+        var line = watches[0].Car.Ai!;
+
+        var rank = 1;
+        var sw = Stopwatch.StartNew();
+        var start = host.Time.GameTime;
+        float now = 0;
+        while (now < TimeLimit && watches.Any(w => w.Finish < 0))
+        {
+            host.RunFrame();
+            now = host.Time.GameTime - start;
+            foreach (var w in watches)
+            {
+                var car = w.Car;
+                if (w.Finish >= 0) continue;
+                while (w.LapEnds.Count < car.CurrentLap) w.LapEnds.Add(now);
+                if (car.HasJustFinished(rank)) { w.Finish = now; rank++; continue; }
+                // Stuck: under 1 m/s for a while (the AI backs off and respawns long before 10 s).
+                if (car.Speed < 1f) { if (w.StillSince < 0) w.StillSince = now; w.LongestStill = MathF.Max(w.LongestStill, now - w.StillSince); }
+                else w.StillSince = -1;
+                // Off the track: farther from the AI line than the road and its barriers allow.
+                var path = car.Ai?.Path;
+                var off = path != null && path.Locate(car.Transform.Position, -1).Offset > layout.BarrierOffset + 3f;
+                if (off)
+                {
+                    if (w.OffSince < 0) { w.OffSince = now; w.OffTrackEvents++; }
+                    w.LongestOff = MathF.Max(w.LongestOff, now - w.OffSince);
+                }
+                else w.OffSince = -1;
+            }
+        }
+        var wall = sw.Elapsed.TotalSeconds;
+
+        Console.WriteLine($"== {info.SceneName} ({info.Length:0} m{(info.Icy ? ", icy" : "")}{(info.HasBoosts ? ", boosts" : "")}): " +
+                          $"{now:0.0} s simulated in {wall:0.00} s, {now / wall:0}x real time, {host.Physics.StepCount} physics steps, frames of {frameTime} s");
+        var failures = 0;
+        foreach (var w in watches.OrderBy(w => w.Finish < 0 ? float.MaxValue : w.Finish))
+        {
+            var laps = new List<string>();
+            var previous = 0f;
+            foreach (var end in w.LapEnds) { laps.Add((end - previous).ToString("0.0")); previous = end; }
+            var finished = w.Finish >= 0;
+            var clean = finished && w.LongestStill <= 10f && w.OffTrackEvents == 0;
+            if (!clean) failures++;
+            Console.WriteLine($"  {w.Car.ObjectName,-8} {(finished ? $"finished {w.Finish,6:0.0} s" : "did not finish ")}  laps {string.Join(" / ", laps),-20} " +
+                              $"recoveries {w.Car.Ai!.RecoveryCount}  off track {w.OffTrackEvents} ({w.LongestOff:0.0} s)  longest standstill {w.LongestStill:0.0} s");
+        }
+        return failures;
+    }
+
+    private static void Build(Scene scene, TrackLayout layout, List<CarWatch> watches)
+    {
+        var host = scene.Host;
+        var track = TrackBuilder.Build(scene, layout);
+        // The road as the race director sets it.
+        var road = track.RoadMaterial;
+        if (layout.Data.Icy)
+        {
+            road.FrictionCombine = PhysicsMaterialCombine.Minimum;
+            road.StaticFriction = road.DynamicFriction = 0.05f;
+        }
+        else
+        {
+            road.FrictionCombine = PhysicsMaterialCombine.Average;
+            road.StaticFriction = road.DynamicFriction = 0.4f;
+        }
+        scene.CreateObject("Skidmarks").AddComponent<Skidmarks>();
+        scene.CreateObject("Sound Manager").AddComponent<SoundManager>();
+        scene.CreateObject("Bench Director").AddComponent(new BenchDirector
+        {
+            Gates = track.Checkpoints,
+            Line = track.AIWaypoints,
+            Closed = layout.Data.Closed,
+        });
+
+        var starts = layout.StartPositions;
+        for (int i = 0; i < Cars; i++)
+        {
+            var name = "NCar" + (i + 1).ToString("00");
+            var template = host.Resources.Load<ObjectTemplate>(name);
+            if (template == null) { host.Log.Error($"Bench: no template {name}."); continue; }
+            var position = i < 4 ? starts[i % 4]
+                : new Vector3(starts[i - 4].X, starts[i - 4].Y, starts[i - 4].Z + (starts[0].Z - starts[2].Z) * -2f);
+            var obj = host.Instantiate(template, position, MathUtil.Euler(0, layout.StartAngleDegree, 0));
+            var car = obj.GetComponent<VehicleController>()!;
+            foreach (var c in obj.GetComponents<Component>())
+                if (c is INetworkedVehiclePart) c.Enabled = false;
+            car.Frozen = true;
+            car.ObjectName = name;
+            // The race director's retune of the handling.
+            car.EngineForce = ((car.EngineForce + 250f) - 900f) / 1.5f + 920f;
+            car.FullThrottleVelocity = ((car.FullThrottleVelocity + 5f) - 30f) / 1.5f + 31f;
+            car.Grip = (car.Grip - 10f) * 0.5f + 10f;
+            var ai = obj.GetComponent<AiDriver>();
+            if (ai == null) { host.Log.Error($"Bench: {name} has no AI driver."); continue; }
+            ai.IsActive = true;
+            watches.Add(new CarWatch { Car = car });
+        }
+    }
+
+    private static string? FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, GameContent.TracksFolder))) return candidate;
+        }
+        return null;
+    }
+}
