@@ -221,6 +221,18 @@ public sealed class MenuTests : IDisposable
         Assert.Equal((1, 1, 2), (lobby.TrackIndex, lobby.VehicleIndex, lobby.Bots));
     }
 
+    [Fact]
+    public void Cancel_LeavesTheLobbyForTheMenu()
+    {
+        Garage(1);
+        Tracks("Asia 1");
+        OpenLobby();
+        Host.Input.ForceButton("Cancel", true);
+        Host.RunFrame();
+        Host.Input.ForceButton("Cancel", null);
+        Assert.True(RunUntilScene(MainMenu.SceneName));
+    }
+
     [Theory]
     [InlineData(-3, 0)]
     [InlineData(7, 7)]

@@ -68,10 +68,11 @@ public static class DemoMap
         var canvas = MenuUi.Canvas(scene, "ShowcaseMenu");
         var hint = MenuUi.Panel(canvas, "Hint", MenuUi.Bottom, new Vector2(0, -20), new Vector2(760, 44), new Color(0.06f, 0.07f, 0.1f, 0.75f));
         MenuUi.Label(hint, "Keys", MenuUi.Centre, Vector2.Zero, new Vector2(740, 40),
-            "Arrows or W A S D drive, Enter goes to the menu", 20, TextAnchor.MiddleCenter, MenuUi.TextColor);
+            "Arrows or W A S D drive; Enter or Escape goes to the menu", 20, TextAnchor.MiddleCenter, MenuUi.TextColor);
         var go = MenuUi.Button(canvas, "MainMenu", MenuUi.TopRight, new Vector2(-24, 24), new Vector2(220, 56), MenuButton,
             () => SceneLoader.LoadScene(host, MainMenu.SceneName));
         go.Object.AddComponent<FirstSelected>();
+        canvas.AddComponent<MenuOnCancel>();
     }
 
     private static void AddCamera(Scene scene, string name, CameraController controller)
@@ -80,5 +81,14 @@ public static class DemoMap
         obj.Transform.Position = new Vector3(0, 4, -10);
         obj.AddComponent(new Camera { FieldOfView = 60, NearClip = 0.2f, FarClip = 500 });
         obj.AddComponent(controller);
+    }
+}
+
+/// <summary>Goes back to the main menu when "Cancel" (Escape) is pressed.</summary>
+public sealed class MenuOnCancel : Component
+{
+    protected override void OnUpdate()
+    {
+        if (Host.Input.GetButtonDown("Cancel")) SceneLoader.LoadScene(Host, MainMenu.SceneName);
     }
 }

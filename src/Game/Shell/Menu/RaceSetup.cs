@@ -221,6 +221,7 @@ public sealed class RaceSetupScreen : Component
     protected override void OnUpdate()
     {
         if (Driver != null) Driver.Text = "Driver: " + DriverName();
+        if (Host.Input.GetButtonDown("Cancel")) Back();
     }
 
     private static string DriverName()

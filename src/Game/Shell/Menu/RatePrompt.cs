@@ -14,7 +14,7 @@ public static class RatePrompt
         panel.AddComponent(new UiRect()).Stretch();
         // The dimmed backdrop catches the pointer, so the menu behind cannot be clicked.
         panel.AddComponent(new UiImage { Color = new Color(0, 0, 0, 0.6f) });
-        var box = MenuUi.Panel(panel, "Box", MenuUi.Centre, Vector2.Zero, new Vector2(640, 360), MenuUi.PanelColor, catchPointer: true);
+        var box = MenuUi.Panel(panel, "Box", MenuUi.Centre, Vector2.Zero, new Vector2(640, 360), MenuUi.PanelColor with { A = 1f }, catchPointer: true);
 
         var title = MenuUi.Label(box, "Title", MenuUi.Top, new Vector2(0, 24), new Vector2(580, 44), "Enjoying the game?", 34, TextAnchor.MiddleCenter, MenuUi.Accent);
         var sentence = MenuUi.Label(box, "Sentence", MenuUi.Top, new Vector2(0, 76), new Vector2(580, 70),
