@@ -86,6 +86,27 @@ public class RigidBodyTests
         Assert.True(box.Transform.Position.Y < 3.5f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SleepingBody_WakesWhenWhatItRestsOnMovesAway(bool frozenSupport)
+    {
+        using var w = new PhysicsScene();
+        w.Ground();
+        var support = frozenSupport ? w.Box(new Vector3(0, 2, 0), "support", frozen: true) : w.Host.ActiveScene.CreateObject("support");
+        if (!frozenSupport)
+        {
+            support.Transform.Position = new Vector3(0, 2, 0);
+            support.AddComponent<BoxCollider>();
+        }
+        var box = w.Box(new Vector3(0, 3, 0));
+        w.Run(3);
+        Assert.True(box.GetComponent<RigidBody>()!.IsSleeping);
+        support.Transform.Position = new Vector3(10, 2, 0);
+        w.Run(1);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     [Fact]
     public void DestroyingAnObject_RemovesItsBody()
     {
@@ -93,9 +114,10 @@ public class RigidBodyTests
         var ground = w.Ground();
         var lower = w.Box(new Vector3(0, 0.5f, 0), "lower");
         var upper = w.Box(new Vector3(0, 1.5f, 0), "upper");
-        w.Run(1);
+        w.Run(3);
         var count = w.Physics.BodyCount;
         Assert.InRange(upper.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.True(upper.GetComponent<RigidBody>()!.IsSleeping);
 
         SceneObject.Destroy(lower);
         w.Host.RunFrame();
