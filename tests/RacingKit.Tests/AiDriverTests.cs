@@ -118,3 +118,43 @@ public class AiDriverTests
         Assert.True(car.ForwardSpeed > 5f);
     }
 }
+
+public class AiPathTests
+{
+    private static AiPath Circle(float radius, int points = 72)
+    {
+        var list = new List<Vector3>();
+        for (int i = 0; i < points; i++)
+        {
+            var a = i * MathF.Tau / points;
+            list.Add(new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a)));
+        }
+        return new AiPath(list, closedLoop: true);
+    }
+
+    [Fact]
+    public void Curvature_and_safe_speed_follow_the_bends()
+    {
+        var circle = Circle(40);
+        Assert.InRange(circle.Length, MathF.Tau * 40 * 0.99f, MathF.Tau * 40);
+        Assert.InRange(circle.CurvatureAt(10), 1 / 40f * 0.9f, 1 / 40f * 1.1f);
+        Assert.InRange(circle.CurvatureAt(10, span: 10), 1 / 40f * 0.8f, 1 / 40f * 1.1f);
+        // On a circle the safe speed is sqrt(a × r) everywhere.
+        Assert.InRange(circle.SafeSpeed(30, 10, 9, 100), MathF.Sqrt(400) * 0.9f, MathF.Sqrt(400) * 1.1f);
+
+        // A straight of 200 m, then a hairpin: full speed far from it, slower close to it.
+        var points = new List<Vector3>();
+        for (int i = 0; i <= 40; i++) points.Add(new Vector3(0, 0, i * 5));
+        for (int i = 1; i < 12; i++) points.Add(new Vector3(10 - 10 * MathF.Cos(i * MathF.PI / 12), 0, 200 + 10 * MathF.Sin(i * MathF.PI / 12)));
+        for (int i = 0; i <= 40; i++) points.Add(new Vector3(20, 0, 200 - i * 5));
+        var hairpin = new AiPath(points, closedLoop: false);
+        Assert.Equal(40f, hairpin.SafeSpeed(10, 10, 9, 40));
+        var near = hairpin.SafeSpeed(190, 10, 9, 40);
+        Assert.InRange(near, 5f, 25f);
+        // The open path's end brings the driver to a stop.
+        Assert.InRange(hairpin.SafeSpeed(hairpin.Length - 1, 10, 9, 40), 0, 5f);
+        var loc = hairpin.Locate(new Vector3(3, 0, 100));
+        Assert.Equal((100f, 3f), (MathF.Round(loc.Distance), MathF.Round(loc.Offset)));
+        Assert.Throws<ArgumentException>(() => new AiPath(new[] { Vector3.One, Vector3.One }, true));
+    }
+}

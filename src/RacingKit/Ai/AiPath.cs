@@ -133,14 +133,37 @@ public sealed class AiPath
         if (remaining < horizon) best = MathF.Min(best, MathF.Sqrt(2 * brakingDeceleration * remaining));
         for (var d = 0f; d <= horizon && d <= remaining; d += step)
         {
-            var angle = TurnAngle(distance + d - step, 2 * step) * Engine.MathUtil.Deg2Rad;
-            if (angle < 1e-4f) continue;
-            var curvature = angle / (2 * step);
+            var curvature = CurvatureAt(distance + d, step);
+            if (curvature < 1e-4f / (2 * step)) continue;
             var corner = MathF.Sqrt(lateralAcceleration / curvature);
             var allowed = MathF.Sqrt(corner * corner + 2 * brakingDeceleration * d);
             if (allowed < best) best = allowed;
         }
         return best;
+    }
+
+    private float[]? _curvature; // every metre, over a span of 2 × DefaultSpan
+    private const float DefaultSpan = 5f;
+
+    /// <summary>
+    /// How sharply the path bends at <paramref name="distance"/>: the change of heading over the
+    /// 2 × <paramref name="span"/> metres around it, in radians per metre.
+    /// </summary>
+    public float CurvatureAt(float distance, float span = DefaultSpan)
+    {
+        if (span != DefaultSpan) return TurnAngle(distance - span, 2 * span) * Engine.MathUtil.Deg2Rad / (2 * span);
+        // The drivers ask this many times every physics step: it is worked out once, metre by metre.
+        if (_curvature == null)
+        {
+            var n = Math.Max(1, (int)MathF.Ceiling(Length));
+            var table = new float[n + 1];
+            for (int i = 0; i <= n; i++) table[i] = TurnAngle(i - span, 2 * span) * Engine.MathUtil.Deg2Rad / (2 * span);
+            _curvature = table;
+        }
+        var at = Wrap(distance);
+        var k = (int)at;
+        if (k >= _curvature.Length - 1) return _curvature[^1];
+        return _curvature[k] + (_curvature[k + 1] - _curvature[k]) * (at - k);
     }
 
     /// <summary>Metres still to go from <paramref name="distance"/> to the end of an open path; infinite on a loop.</summary>
