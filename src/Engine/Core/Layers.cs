@@ -55,10 +55,24 @@ public sealed class Layers
     /// <summary>Makes contacts between two layers ignored (or not).</summary>
     public void IgnoreCollision(int a, int b, bool ignore = true)
     {
+        if (a is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(a), a, "Physics layers are 0 to 31.");
+        if (b is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(b), b, "Physics layers are 0 to 31.");
         if (ignore) { _ignore[a] |= 1u << b; _ignore[b] |= 1u << a; }
         else { _ignore[a] &= ~(1u << b); _ignore[b] &= ~(1u << a); }
     }
 
     /// <summary>True when contacts between the two layers are ignored.</summary>
     public bool IsIgnored(int a, int b) => (_ignore[a] & (1u << b)) != 0;
+
+    /// <summary>Makes contacts between two named layers ignored (or not); a name no layer has is an error.</summary>
+    public void IgnoreCollision(string a, string b, bool ignore = true) => IgnoreCollision(Named(a), Named(b), ignore);
+
+    /// <summary>True when contacts between the two named layers are ignored.</summary>
+    public bool IsIgnored(string a, string b) => IsIgnored(Named(a), Named(b));
+
+    private int Named(string name)
+    {
+        var i = NameToLayer(name);
+        return i >= 0 ? i : throw new ArgumentException($"No physics layer is named \"{name}\".", nameof(name));
+    }
 }

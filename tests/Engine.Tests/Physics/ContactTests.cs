@@ -23,7 +23,11 @@ public class ContactTests
         var actors = w.Host.Layers.Ensure("Actors");
         var ground = w.Host.Layers.Ensure("Ground");
         w.Ground(layer: ground);
-        w.Host.Layers.IgnoreCollision(actors, actors);
+        w.Host.Layers.IgnoreCollision("Actors", "Actors");
+        Assert.True(w.Host.Layers.IsIgnored(actors, actors));
+        Assert.False(w.Host.Layers.IsIgnored("Actors", "Ground"));
+        var unknown = Assert.Throws<ArgumentException>(() => w.Host.Layers.IgnoreCollision("Actors", "Ghosts"));
+        Assert.Contains("\"Ghosts\"", unknown.Message);
         var a = w.Box(new Vector3(0, 0.5f, 0), "a", layer: actors);
         var b = w.Box(new Vector3(0, 3f, 0), "b", layer: actors);
         var c = w.Box(new Vector3(3, 0.5f, 0), "c", layer: 0);
