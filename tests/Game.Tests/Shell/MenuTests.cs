@@ -136,6 +136,26 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void Leaderboard_WithServices_ShowsTheBoard_OverAnIdleMenu()
+    {
+        ServicesManager.ResetStatics();
+        try
+        {
+            var menu = OpenMenu();
+            Host.ActiveScene.CreateObject("Services").AddComponent<ServicesManager>();
+            menu.Buttons[2]!.Press();
+            _shell.Frames(2);
+            Assert.NotNull(Host.FindObjectOfType<Game.Platform.Services.LeaderboardPanel>());
+            Assert.All(menu.Buttons, b => Assert.False(b!.Interactable));
+            Assert.DoesNotContain(MainMenu.LeaderboardMissing, Host.Ui.VisibleTexts());
+        }
+        finally
+        {
+            ServicesManager.ResetStatics();
+        }
+    }
+
+    [Fact]
     public void RatePrompt_OnTheFifthStart_TakesTheFocus()
     {
         Host.Settings.SetInt("nrate", 4);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Country;
+using Game.Platform.Services;
 using RacingKit;
 
 namespace Game.Shell.Menu;
@@ -148,9 +149,10 @@ public sealed class MainMenuScreen : Component
     protected override void OnUpdate()
     {
         if (Message != null && Message.Text.Length > 0 && Time.RealTimeSinceStartup >= _messageUntil) Message.Text = "";
-        // While the rate prompt is up, the menu behind it does not take the focus or clicks.
+        // While the rate prompt or the leaderboard is up, the menu behind it does not take the focus or clicks.
         var prompt = RateManager.instance;
-        var blocked = prompt is { IsDestroyed: false, popupVisible: true } && prompt.Host == Host;
+        var blocked = (prompt is { IsDestroyed: false, popupVisible: true } && prompt.Host == Host)
+                      || Host.FindObjectOfType<LeaderboardPanel>() != null;
         foreach (var b in Buttons) if (b != null) b.Interactable = !blocked;
         if (NameField != null) NameField.Interactable = !blocked;
     }
