@@ -1,0 +1,331 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Game.Content.Audio;
+using Game.Shell;
+using Game.Vehicle;
+
+namespace Bench;
+
+/// <summary>
+/// Listens to the engine sound: renders one car revving from standstill to its limiter, and a crash, to WAV
+/// files through the real mixer (headless, offline), checks that the acceleration is not silent, barely clips
+/// and rises in pitch, and measures the mixer's cost with 8 vehicles' engine sounds playing.
+/// </summary>
+public sealed class EngineSoundBench : IBench
+{
+    public string Name => "engine-sound";
+
+    public string Description =>
+        "engine sound to WAV (revs and a crash) with level, clipping and pitch checks; mixer cost with 8 vehicles " +
+        "[--seconds N] [--voice Compact|Sport|Muscle|Rally|Jet] [--out DIR]";
+
+    private const int Rate = AudioMixer.SampleRate;
+
+    public int Run(string[] args)
+    {
+        var seconds = 8.0;
+        var voice = EngineVoice.Sport;
+        var outDir = Path.Combine(Path.GetTempPath(), "racegame-bench", "engine-sound");
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s >= 2:
+                    seconds = s; i++; break;
+                case "--voice" when i + 1 < args.Length && EngineVoice.Find(args[i + 1]) is EngineVoice v:
+                    voice = v; i++; break;
+                case "--out" when i + 1 < args.Length:
+                    outDir = args[++i]; break;
+                default:
+                    Console.Error.WriteLine($"engine-sound: unknown or bad option '{args[i]}'");
+                    return 2;
+            }
+        }
+        Directory.CreateDirectory(outDir);
+        var settings = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N"));
+        var previousVolume = Settings.sound;
+        Settings.sound = 0.6f; // the settings panel's default effects volume
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            foreach (var layer in Enum.GetValues<EngineLayer>()) VehicleClips.Engine(voice, layer);
+            _ = VehicleClips.Crash;
+            Console.WriteLine($"voice {voice.Name}: nine loops and the crash made in {sw.ElapsedMilliseconds} ms");
+
+            var ok = Acceleration(voice, seconds, outDir, settings);
+            ok &= Crash(voice, outDir, settings);
+            MixerCost(settings);
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            Settings.sound = previousVolume;
+            RaceEngineSound.mainCamera = null;
+            try { Directory.Delete(settings, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static EngineHost NewHost(string settings)
+    {
+        RaceEngineSound.mainCamera = null;
+        var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings, Seed = 3, FixedFrameTime = 1.0 / 60.0 });
+        var cam = host.ActiveScene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        return host;
+    }
+
+    /// <summary>A car's engine sound 6 m in front of the listener; revolutions and gas are fed as a car would.</summary>
+    private static RaceEngineSound Engine(EngineHost host, EngineVoice voice, Vector3 at, float topSpeed = 40f)
+    {
+        var car = host.ActiveScene.CreateObject("Car");
+        car.Transform.Position = at;
+        var child = host.ActiveScene.CreateObject("SoundEngine", car);
+        var sound = EngineSoundProfile.AddRaceEngineSound(child, voice, topSpeed);
+        sound.master = true;
+        return sound;
+    }
+
+    private static bool Acceleration(EngineVoice voice, double seconds, string outDir, string settings)
+    {
+        using var host = NewHost(settings);
+        var sound = Engine(host, voice, new Vector3(0, 0, 6));
+        var capture = host.Audio.StartCapture();
+        // A second at idle, the pedal down through the revs, the last 15 % of the time on the limiter.
+        var ramp = seconds * 0.85 - 1.0;
+        var frames = (int)Math.Round(seconds * 60);
+        var rpmAt = new double[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            var t = f / 60.0;
+            var share = Math.Clamp((t - 1.0) / ramp, 0, 1);
+            sound.gasPedalValue = t < 1.0 ? 0f : 1f;
+            sound.engineCurrentRPM = (float)(sound.maxRPMLimit * 1.02 * share);
+            rpmAt[f] = sound.engineCurrentRPM;
+            host.RunFrame();
+        }
+        var mix = host.Audio.StopCapture();
+        _ = capture;
+        var path = Path.Combine(outDir, $"accelerate-{voice.Name.ToLowerInvariant()}.wav");
+        WavFile.Write(path, mix, 2, Rate);
+        var mono = Mono(mix);
+        Console.WriteLine($"wrote {path} ({mono.Length / (double)Rate:0.0} s)");
+
+        Console.WriteLine("   time    revs     rms   zero-x/s  pitch Hz  rms-freq Hz");
+        var window = Rate / 4;
+        var low = LowPassed(mono, 900f);
+        var times = new List<double>();
+        var zcr = new List<double>();
+        var pitch = new List<double>();
+        var spread = new List<double>();
+        var silentWindows = 0;
+        for (int start = 0; start + window <= mono.Length; start += window)
+        {
+            var t = (start + window / 2) / (double)Rate;
+            var rms = Rms(mono, start, window);
+            if (rms < 0.003) silentWindows++;
+            var z = ZeroCrossings(low, start, window) * (Rate / (double)window);
+            var f0 = Autocorrelation(low, start, window, 25, 700);
+            var frame = Math.Min(frames - 1, (int)(t * 60));
+            var fr = RmsFrequency(mono, start, window);
+            if (t >= 1.0 && t <= 1.0 + ramp) { times.Add(t); zcr.Add(z); pitch.Add(f0); spread.Add(fr); }
+            if ((start / window) % 2 == 0)
+                Console.WriteLine($"  {t,5:0.00}  {rpmAt[frame],6:0}  {rms,6:0.000}  {z,8:0}  {f0,8:0.0}  {fr,11:0}");
+        }
+        var clipped = mono.Count(v => MathF.Abs(v) >= 0.999f) + mix.Count(v => MathF.Abs(v) >= 0.999f);
+        var overall = Rms(mono, 0, mono.Length);
+        var rhoZ = Spearman(times, zcr);
+        var rhoP = Spearman(times, pitch);
+        var first = zcr.Take(4).Average();
+        var last = zcr.Skip(zcr.Count - 4).Average();
+        var notSilent = overall > 0.01 && silentWindows == 0;
+        var pitchFirst = pitch.Take(4).Average();
+        var pitchLast = pitch.Skip(pitch.Count - 4).Average();
+        var rhoF = Spearman(times, spread);
+        var spreadFirst = spread.Take(4).Average();
+        var spreadLast = spread.Skip(spread.Count - 4).Average();
+        // Any of the measures will do: the autocorrelation follows a piston engine's firing rate, zero crossings
+        // its low partials, the RMS frequency (the spectrum's spread) a turbine's whine and roar.
+        var rising = (rhoP > 0.8 && pitchLast > pitchFirst * 1.5) || (rhoZ > 0.8 && last > first * 1.5)
+            || (rhoF > 0.8 && spreadLast > spreadFirst * 1.5);
+        Console.WriteLine($"not silent: {(notSilent ? "yes" : "NO")} (rms {overall:0.000}, {silentWindows} silent quarter-seconds)");
+        Console.WriteLine($"clipped samples: {clipped} of {mix.Length}");
+        Console.WriteLine($"pitch rising: {(rising ? "yes" : "NO")} (autocorrelation pitch {pitchFirst:0} -> {pitchLast:0} Hz, rank correlation {rhoP:0.00}; zero crossings {first:0}/s -> {last:0}/s, rank correlation {rhoZ:0.00}; RMS frequency {spreadFirst:0} -> {spreadLast:0} Hz, rank correlation {rhoF:0.00})");
+        return notSilent && rising && clipped <= 10;
+    }
+
+    private static bool Crash(EngineVoice voice, string outDir, string settings)
+    {
+        using var host = NewHost(settings);
+        var manager = host.ActiveScene.CreateObject("Sound Manager").AddComponent<RacingKit.SoundManager>();
+        manager.CrashClip = VehicleClips.Crash;
+        var sound = Engine(host, voice, new Vector3(0, 0, 6));
+        host.Audio.StartCapture();
+        for (int f = 0; f < 150; f++)
+        {
+            if (f == 15) sound.isCrash = true;
+            host.RunFrame();
+        }
+        var crashSources = host.FindObjectsOfType<AudioSource>().Count(s => s.Clip == VehicleClips.Crash);
+        var mix = host.Audio.StopCapture();
+        var path = Path.Combine(outDir, "crash.wav");
+        WavFile.Write(path, mix, 2, Rate);
+        var mono = Mono(mix);
+        var before = Rms(mono, 0, Rate / 4);
+        var hit = Rms(mono, Rate / 4, Rate / 4);
+        var after = Rms(mono, mono.Length - Rate / 4, Rate / 4);
+        var clipped = mix.Count(v => MathF.Abs(v) >= 0.999f);
+        Console.WriteLine($"wrote {path}: idle rms {before:0.000}, hit rms {hit:0.000}, last quarter-second rms {after:0.000}, clipped {clipped}, crash source left after 2.5 s: {crashSources}");
+        return hit > before * 2 && crashSources == 0;
+    }
+
+    private static void MixerCost(string settings)
+    {
+        using var host = NewHost(settings);
+        var voices = EngineVoice.All;
+        var sounds = new List<RaceEngineSound>();
+        for (int i = 0; i < 8; i++)
+        {
+            var s = Engine(host, voices[i % voices.Count], new Vector3(-14 + 4 * i, 0, 10 + i));
+            s.gasPedalValue = i % 3 == 0 ? 0.5f : 1f;
+            sounds.Add(s);
+        }
+        // A race in progress: each car somewhere in its revs, moving a little every frame.
+        for (int f = 0; f < 120; f++) Step(host, sounds, f);
+        var playing = host.Audio.PlayingCount;
+
+        host.Audio.StartCapture();
+        const int frames = 600; // 10 s
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++) Step(host, sounds, 120 + f);
+        var withMix = sw.Elapsed.TotalSeconds;
+        host.Audio.StopCapture();
+
+        sw.Restart();
+        for (int f = 0; f < frames; f++) Step(host, sounds, 720 + f);
+        var without = sw.Elapsed.TotalSeconds;
+
+        // The mixer alone on the same sources: 10 s of sound.
+        var buffer = new float[Rate / 100 * 2];
+        sw.Restart();
+        for (int b = 0; b < 1000; b++) host.Audio.Mixer.Render(buffer);
+        var mixOnly = sw.Elapsed.TotalSeconds;
+
+        Console.WriteLine($"8 vehicles, {playing} sources playing:");
+        Console.WriteLine($"  mixer alone: {mixOnly * 1000:0.0} ms per 10 s of sound = {mixOnly / 10 * 100:0.00} % of one core");
+        Console.WriteLine($"  a frame with the mix rendered: {withMix / frames * 1000:0.000} ms; with the mix skipped (no device): {without / frames * 1000:0.000} ms");
+        Console.WriteLine($"  the whole headless frame loop at 60 frames per second with the mix: {withMix / 10 * 100:0.00} % of one core");
+    }
+
+    private static void Step(EngineHost host, List<RaceEngineSound> sounds, int frame)
+    {
+        for (int i = 0; i < sounds.Count; i++)
+        {
+            var s = sounds[i];
+            var phase = (frame / 60.0 * 0.2 + i / 8.0) % 1.0;
+            s.engineCurrentRPM = (float)(s.maxRPMLimit * (0.1 + 0.9 * phase));
+            s.Transform.Position += new Vector3(0, 0, 0.01f);
+        }
+        host.RunFrame();
+    }
+
+    // ---- analysis ----
+
+    private static float[] Mono(float[] stereo)
+    {
+        var m = new float[stereo.Length / 2];
+        for (int i = 0; i < m.Length; i++) m[i] = 0.5f * (stereo[2 * i] + stereo[2 * i + 1]);
+        return m;
+    }
+
+    private static float[] LowPassed(float[] x, float hz)
+    {
+        // Two one-pole passes: enough to keep the engine's fundamental and lose the hiss.
+        var y = (float[])x.Clone();
+        var a = 1 - MathF.Exp(-2 * MathF.PI * hz / Rate);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float s = 0;
+            for (int i = 0; i < y.Length; i++) { s += a * (y[i] - s); y[i] = s; }
+        }
+        return y;
+    }
+
+    private static double Rms(float[] x, int start, int count)
+    {
+        double sum = 0;
+        for (int i = start; i < start + count && i < x.Length; i++) sum += (double)x[i] * x[i];
+        return Math.Sqrt(sum / Math.Max(1, count));
+    }
+
+    /// <summary>The RMS frequency of a window (hertz): how fast the signal moves against how large it is.</summary>
+    private static double RmsFrequency(float[] x, int start, int count)
+    {
+        double e = 0, d = 0;
+        for (int i = start + 1; i < start + count; i++)
+        {
+            e += (double)x[i] * x[i];
+            var dx = x[i] - x[i - 1];
+            d += (double)dx * dx;
+        }
+        return e <= 0 ? 0 : Math.Sqrt(d / e) * Rate / (2 * Math.PI);
+    }
+
+    private static int ZeroCrossings(float[] x, int start, int count)
+    {
+        int n = 0;
+        for (int i = start + 1; i < start + count; i++) if ((x[i - 1] < 0) != (x[i] < 0)) n++;
+        return n / 2;
+    }
+
+    /// <summary>The strongest repetition period in a window, as a frequency (hertz), searched between two bounds.</summary>
+    private static double Autocorrelation(float[] x, int start, int count, double minHz, double maxHz)
+    {
+        // Every fourth sample is plenty below 700 Hz.
+        const int step = 4;
+        var n = count / step;
+        var d = new float[n];
+        for (int i = 0; i < n; i++) d[i] = x[start + i * step];
+        var rate = Rate / (double)step;
+        int minLag = (int)(rate / maxHz), maxLag = Math.Min(n / 2, (int)(rate / minHz));
+        double best = 0;
+        int bestLag = 0;
+        for (int lag = minLag; lag <= maxLag; lag++)
+        {
+            double sum = 0, e1 = 0, e2 = 0;
+            for (int i = 0; i + lag < n; i++)
+            {
+                sum += d[i] * d[i + lag];
+                e1 += d[i] * d[i];
+                e2 += d[i + lag] * d[i + lag];
+            }
+            var r = sum / Math.Sqrt(e1 * e2 + 1e-12);
+            if (r > best) { best = r; bestLag = lag; }
+        }
+        return bestLag == 0 ? 0 : rate / bestLag;
+    }
+
+    private static double Spearman(List<double> a, List<double> b)
+    {
+        if (a.Count < 3) return 0;
+        var ra = Ranks(a);
+        var rb = Ranks(b);
+        double ma = ra.Average(), mb = rb.Average(), num = 0, da = 0, db = 0;
+        for (int i = 0; i < ra.Length; i++)
+        {
+            num += (ra[i] - ma) * (rb[i] - mb);
+            da += (ra[i] - ma) * (ra[i] - ma);
+            db += (rb[i] - mb) * (rb[i] - mb);
+        }
+        return num / Math.Sqrt(da * db + 1e-12);
+    }
+
+    private static double[] Ranks(List<double> v)
+    {
+        var order = Enumerable.Range(0, v.Count).OrderBy(i => v[i]).ToArray();
+        var r = new double[v.Count];
+        for (int k = 0; k < order.Length; k++) r[order[k]] = k;
+        return r;
+    }
+}
