@@ -211,6 +211,19 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void Keyboard_DownThenSubmit_ChoosesTheSelectedButton()
+    {
+        OpenMenu();
+        _shell.Input.Tap(Key.Down);
+        _shell.Frames(2);
+        Assert.Equal("Online", Host.Ui.CurrentSelected!.Name);
+        Host.Input.ForceButton("Submit", true);
+        Host.RunFrame();
+        Host.Input.ForceButton("Submit", null);
+        Assert.Contains(MainMenu.OnlineMissing, Host.Ui.VisibleTexts());
+    }
+
+    [Fact]
     public void StartRace_FillsTheRegistry_StoresTheCar_AndLoadsTheTrack()
     {
         Garage(3);
