@@ -22,6 +22,7 @@ public sealed class RoomsBench : IBench
     public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --find, --bare-only, --rooms-only)";
 
     private const int PlayersPerRoom = 8;
+    private static int _flushMs = 10;
     private const int SendRate = 20;
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
@@ -30,7 +31,8 @@ public sealed class RoomsBench : IBench
 
     public int Run(string[] args)
     {
-        if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1]);
+        if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1], IntArg(args, "--flush", 10));
+        _flushMs = IntArg(args, "--flush", 10);
         int rooms = IntArg(args, "--rooms", 100);
         int seconds = IntArg(args, "--seconds", 10);
         int threads = IntArg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
@@ -111,7 +113,7 @@ public sealed class RoomsBench : IBench
             Percentile(hist, 0.50), Percentile(hist, 0.99), cpu / elapsed / 10.0, memory);
         Console.WriteLine($"{kind,-7} {rooms,6} {rooms * PlayersPerRoom,5} {result.Sent,8:0} {result.Relayed,10:0} {result.Delivered,9:P1} "
             + $"{result.P50,7:0.0} {result.P99,7:0.0} {result.CpuPercent,13:0.0} {cpu / elapsed / rooms,18:0.000} {memory,10:0}"
-            + $"   (bot passes every {elapsed * 1000 / Math.Max(1, passes):0.0} ms at worst)");
+            + $"   (bot passes every {elapsed * 1000 / Math.Max(1, passes):0.0} ms at worst{(bots.LostCount > 0 ? $", {bots.LostCount} bots lost their connection" : "")})");
         return result;
     }
 
@@ -162,7 +164,7 @@ public sealed class RoomsBench : IBench
             var path = Environment.ProcessPath!;
             var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
-            foreach (var a in new[] { "rooms", "--serve", kind }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "rooms", "--serve", kind, "--flush", _flushMs.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
             // Both servers run with the throughput garbage collector, as a deployment would.
             info.Environment["DOTNET_gcServer"] = "1";
             var process = Process.Start(info)!;
@@ -183,7 +185,7 @@ public sealed class RoomsBench : IBench
     }
 
     /// <summary>The child process: a server until its standard input closes.</summary>
-    private static int Serve(string kind)
+    private static int Serve(string kind, int flushMs)
     {
         IDisposable server;
         int port;
@@ -196,6 +198,12 @@ public sealed class RoomsBench : IBench
                 MaxClients = 100_000,
                 MaxRooms = 100_000,
                 NetworkUpdateMs = 5,
+                StreamFlushMs = flushMs,
+                // Only trouble is worth a line here: a bot cut off means the figures are off.
+                Log = line =>
+                {
+                    if (line.Contains("dropped", StringComparison.Ordinal) || line.Contains("disconnecting", StringComparison.Ordinal)) Console.Error.WriteLine(line);
+                },
             });
             rooms.Start();
             (server, port) = (rooms, rooms.Port);
@@ -283,6 +291,10 @@ public sealed class RoomsBench : IBench
         protected readonly Stats[] PerThread;
         protected volatile bool Running = true;
         private int _ready;
+        private int _lost;
+
+        public int LostCount => Volatile.Read(ref _lost);
+        protected void MarkLost() => Interlocked.Increment(ref _lost);
 
         protected Bots(int threads)
         {
@@ -409,6 +421,11 @@ public sealed class RoomsBench : IBench
                         MarkReady();
                     };
                     client.ObjectInstantiated += o => o.Observers.Add(new CarStream(stats, () => false));
+                    client.Disconnected += cause =>
+                    {
+                        MarkLost();
+                        if (LostCount <= 3) Console.WriteLine($"bot {r}.{p} lost its connection: {cause}");
+                    };
                     client.Connect("127.0.0.1", port, "Bench/1", $"bot {r}.{p}");
                     mine.Add(client);
                     if (mine.Count % 64 == 0) ServiceAll(mine);

@@ -21,6 +21,7 @@ public sealed partial class RoomClient
         switch (kind)
         {
             case MessageKind.StreamRelay: OnStreams(r); break;
+            case MessageKind.StreamBundle: OnStreamBundle(r); break;
             case MessageKind.TimeReply: OnTime(ReadAll<TimeReplyMessage>(r)); break;
             case MessageKind.Welcome: OnWelcome(ReadAll<WelcomeMessage>(r)); break;
             case MessageKind.LobbyJoined:
@@ -222,6 +223,25 @@ public sealed partial class RoomClient
         if (refused.Request == MessageKind.SetPlayerProperties) Settle(ref _ownInFlight, _sentOwn);
         if (refused.Request == MessageKind.SetRoomProperties) Settle(ref _roomInFlight, _sentRoom);
         Raise(RequestRefused, new RequestRefusal(refused.Request.ToString(), refused.Reason, refused.Message), nameof(RequestRefused));
+    }
+
+    private readonly WireReader _bundleReader = new();
+
+    /// <summary>Several relays in one packet: each is checked and delivered on its own.</summary>
+    private void OnStreamBundle(WireReader r)
+    {
+        if (r.AtEnd) throw new MalformedMessageException("empty stream bundle");
+        while (!r.AtEnd)
+        {
+            int length = r.ReadUShort();
+            if (length == 0 || length > r.Remaining) throw new MalformedMessageException("stream bundle entry ends too early");
+            int start = r.Position;
+            r.Skip(length);
+            _bundleReader.SetSource(r.Data, start, length);
+            if ((MessageKind)_bundleReader.ReadByte() != MessageKind.StreamRelay)
+                throw new MalformedMessageException("a stream bundle holds something else than stream relays");
+            OnStreams(_bundleReader);
+        }
     }
 
     /// <summary>Hands each object's part of a relayed stream batch to its observers, in their order.</summary>

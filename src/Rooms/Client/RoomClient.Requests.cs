@@ -570,7 +570,10 @@ public sealed partial class RoomClient
         var items = _outBatch.Items;
         items.Items.Clear();
         items.Source = _streamValues.Data;
-        int packetStart = 0;
+        // Streams travel sequenced, which the transport does not split. The server adds the sender and a
+        // bundle header to each batch it passes on, so a batch leaves room for those.
+        int maxBatch = _peer.GetMaxSinglePacketSize(LiteNetLib.DeliveryMethod.Sequenced) - 16;
+        int packetBytes = 10;
         foreach (var obj in _ownObjects.ToArray())
         {
             if (obj.IsDestroyed || obj.Observers.Count == 0) continue;
@@ -598,14 +601,20 @@ public sealed partial class RoomClient
                 _streamValues.SetPosition(start);
                 continue;
             }
-            // Keep packets within one datagram's worth, so that the sequenced channel never fragments.
-            if (items.Items.Count == StreamItems.MaxItems || start + length - packetStart > 1000 && items.Items.Count > 0)
+            if (10 + 6 + length > maxBatch)
+            {
+                Fail(new InvalidOperationException($"the stream of {obj} wrote {length} bytes, more than one packet carries"), "stream");
+                _streamValues.SetPosition(start);
+                continue;
+            }
+            if (items.Items.Count == StreamItems.MaxItems || packetBytes + 6 + length > maxBatch)
             {
                 SendBatch(timestamp);
-                packetStart = start;
+                packetBytes = 10;
             }
             items.Source = _streamValues.Data;
             items.Items.Add(new StreamItem(obj.ViewId, start, length));
+            packetBytes += 6 + length;
         }
         if (items.Items.Count > 0) SendBatch(timestamp);
     }

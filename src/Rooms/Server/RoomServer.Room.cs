@@ -1,3 +1,5 @@
+using LiteNetLib;
+using LiteNetLib.Utils;
 using System.Text;
 using Rooms.Server;
 using Rooms.Wire;
@@ -9,6 +11,8 @@ public sealed partial class RoomServer
 {
     private readonly StreamBatchMessage _batch = new();
     private readonly StreamRelayMessage _relay = new();
+    private readonly List<ServerMember> _streamsWaiting = [];
+    private long _nextStreamFlush;
 
     private static int PropertyBytes(string key, object value) => Encoding.UTF8.GetByteCount(key) + 3 + value switch
     {
@@ -291,7 +295,7 @@ public sealed partial class RoomServer
         {
             _writer.Put(_relay);
             foreach (var m in room.Members)
-                if (m.Client != null && m != member) SendWritten(m.Client, MessageKind.StreamRelay);
+                if (m.Client != null && m != member) QueueStream(m);
             return;
         }
         // Some objects stream to an interest group: each receiver gets only the groups it listens to.
@@ -304,7 +308,56 @@ public sealed partial class RoomServer
                 if (m.Receives(room.Objects[item.ViewId].Group)) items.Items.Add(item);
             if (items.Items.Count == 0) continue;
             _writer.Put(_relay);
-            SendWritten(m.Client, MessageKind.StreamRelay);
+            QueueStream(m);
         }
+    }
+
+    /// <summary>Adds the relay in <see cref="_writer"/> to the receiver's bundle; a full bundle goes at once.</summary>
+    private void QueueStream(ServerMember to)
+    {
+        // Streams travel sequenced, which the transport does not split: a bundle stays within one datagram.
+        int maxBundle = to.Client!.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+        if (1 + 2 + _writer.Length > maxBundle)
+        {
+            // Only a sender that ignores the packet size gets here; its stream is not passed on.
+            Log($"a stream relay of {_writer.Length} bytes does not fit a packet to {to.Nickname}");
+            return;
+        }
+        var bundle = to.PendingStreams ??= new NetDataWriter(true, 256);
+        if (to.PendingCount > 0 && bundle.Length + 2 + _writer.Length > maxBundle) FlushStreams(to);
+        if (to.PendingCount == 0)
+        {
+            bundle.Reset();
+            bundle.Put((byte)MessageKind.StreamBundle);
+            _streamsWaiting.Add(to);
+        }
+        bundle.Put((ushort)_writer.Length);
+        bundle.Put(_writer.Data, 0, _writer.Length);
+        to.PendingCount++;
+    }
+
+    private void FlushStreams(ServerMember to)
+    {
+        if (to.PendingCount == 0 || to.PendingStreams is not { } bundle) return;
+        to.PendingCount = 0;
+        if (to.Client == null) return;
+        var (channel, method) = Delivery.Of(MessageKind.StreamBundle);
+        try
+        {
+            to.Client.Peer.Send(bundle.Data, 0, bundle.Length, channel, method);
+            _messagesOut++;
+        }
+        catch (Exception e) when (e is TooBigPacketException or InvalidOperationException)
+        {
+            // The receiver's loss of one bundle, never a fault of whoever sent the streams in it.
+            Log($"streams to {to.Nickname} not sent: {e.Message}");
+        }
+    }
+
+    /// <summary>Sends every waiting bundle.</summary>
+    private void FlushAllStreams()
+    {
+        foreach (var m in _streamsWaiting) FlushStreams(m);
+        _streamsWaiting.Clear();
     }
 }

@@ -107,6 +107,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 _manager.PollEvents();
                 long now = Now;
+                if (_streamsWaiting.Count > 0 && now >= _nextStreamFlush)
+                {
+                    _nextStreamFlush = now + _options.StreamFlushMs;
+                    FlushAllStreams();
+                }
                 if (now >= _nextHousekeeping)
                 {
                     _nextHousekeeping = now + 100;

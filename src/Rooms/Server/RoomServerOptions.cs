@@ -75,6 +75,13 @@ public sealed class RoomServerOptions
     /// <summary>Interval at which the network thread flushes queued packets (milliseconds); lower means less latency and more CPU.</summary>
     public int NetworkUpdateMs { get; set; } = 5;
 
+    /// <summary>
+    /// Streams relayed to one receiver within this interval travel in one packet (milliseconds). Fewer, fuller
+    /// packets cost the server far less than one per sender; the price is up to this much more latency.
+    /// 0 sends what arrived at the end of every pass over the incoming packets.
+    /// </summary>
+    public int StreamFlushMs { get; set; } = 10;
+
     /// <summary>Interval of room-list updates to clients in the lobby.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
 

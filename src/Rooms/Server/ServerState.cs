@@ -1,4 +1,5 @@
 using LiteNetLib;
+using LiteNetLib.Utils;
 
 namespace Rooms.Server;
 
@@ -40,6 +41,10 @@ internal sealed class ServerMember(int actor, string nickname, string token)
     public int ObjectCount;
     // Interest groups this member receives streams of; group 0 always.
     public readonly ulong[] Groups = [1, 0, 0, 0];
+
+    // Stream relays waiting for the next flush, bundled into one packet for this receiver.
+    public NetDataWriter? PendingStreams;
+    public int PendingCount;
 
     public bool IsActive => Client != null;
 

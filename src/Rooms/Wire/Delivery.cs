@@ -20,7 +20,7 @@ public static class Delivery
     /// <summary>The channel and delivery method of a kind of message.</summary>
     public static (byte Channel, DeliveryMethod Method) Of(MessageKind kind) => kind switch
     {
-        MessageKind.StreamBatch or MessageKind.StreamRelay => (StreamChannel, DeliveryMethod.Sequenced),
+        MessageKind.StreamBatch or MessageKind.StreamRelay or MessageKind.StreamBundle => (StreamChannel, DeliveryMethod.Sequenced),
         MessageKind.TimeRequest or MessageKind.TimeReply => (TimeChannel, DeliveryMethod.Unreliable),
         _ => (ReliableChannel, DeliveryMethod.ReliableOrdered),
     };

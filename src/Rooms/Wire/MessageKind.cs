@@ -43,4 +43,6 @@ public enum MessageKind : byte
     StreamRelay = 81,
     Refused = 82,
     TimeReply = 83,
+    /// <summary>Several stream relays for one receiver in one packet: repeated 16-bit length and relay message.</summary>
+    StreamBundle = 84,
 }
