@@ -139,6 +139,49 @@ public sealed class ObjectTests
         Assert.InRange(reader.Read.Count - before, 6, 14);
     }
 
+    private sealed class Wide(int id) : IStreamObserver
+    {
+        public int Seen;
+        public void OnStream(RoomStream stream)
+        {
+            if (stream.IsWriting)
+            {
+                stream.Write(id);
+                for (int i = 0; i < 9; i++) stream.Write(i * 0.5f);
+                return;
+            }
+            Assert.Equal(id, stream.ReadInt());
+            for (int i = 0; i < 9; i++) Assert.Equal(i * 0.5f, stream.ReadFloat());
+            Seen++;
+        }
+    }
+
+    [Fact]
+    public void StreamsLargerThanOnePacket_AreSplit_AndEveryObjectStillArrives()
+    {
+        using var net = new Loopback();
+        var a = net.InRoom("a");
+        var b = net.InRoom("b");
+        var c = net.InRoom("c");
+        // 40 objects of 50 bytes each: two or three packets a tick from each sender.
+        var sent = new List<NetworkObject>();
+        foreach (var owner in new[] { a, b })
+            for (int i = 0; i < 20; i++)
+            {
+                var o = owner.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+                o.Observers.Add(new Wide(o.ViewId));
+                sent.Add(o);
+            }
+        net.PumpUntil(() => c.Objects.Count == 40, "c sees every object");
+        var readers = sent.Select(o => new Wide(o.ViewId)).ToList();
+        for (int i = 0; i < sent.Count; i++) c.GetObject(sent[i].ViewId)!.Observers.Add(readers[i]);
+        var failures = new List<Exception>();
+        c.HandlerFailed += (e, _) => failures.Add(e);
+        net.PumpUntil(() => readers.All(r => r.Seen >= 3), "every object's stream reaches c");
+        Assert.Empty(failures);
+        Assert.Equal(0, net.Server.Status.DisconnectedOffenders);
+    }
+
     [Fact]
     public void AStreamReaderOfAnotherType_IsReported_AndOtherObjectsStillRead()
     {

@@ -462,10 +462,10 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         {
             Receive((MessageKind)_reader.ReadByte(), _reader);
         }
-        catch (MalformedMessageException e)
+        catch (Exception e) when (e is MalformedMessageException or ArgumentException or InvalidOperationException)
         {
             // A server that breaks the format loses that message, not the connection.
-            Fail(e, "receive");
+            Fail(e, $"receiving a message from the server: {e.Message}");
         }
     }
 
