@@ -76,6 +76,8 @@ public sealed class VehicleBench : IBench
             Console.Error.WriteLine("No track could be read.");
             return 2;
         }
+        // A short race first, not counted, so that the figures do not include compiling the code.
+        RaceOn(assets, tracks[0], frameTime, warmUpSeconds: 5f);
         var failures = 0;
         foreach (var track in tracks)
         {
@@ -96,7 +98,7 @@ public sealed class VehicleBench : IBench
         SettingsDirectory = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N")),
     });
 
-    private static int RaceOn(string assets, TrackInfo info, double frameTime)
+    private static int RaceOn(string assets, TrackInfo info, double frameTime, float warmUpSeconds = 0)
     {
         using var host = NewHost(assets, frameTime);
         GameContent.Register(host);
@@ -117,7 +119,8 @@ public sealed class VehicleBench : IBench
         var sw = Stopwatch.StartNew();
         var start = host.Time.GameTime;
         float now = 0;
-        while (now < TimeLimit && watches.Any(w => w.Finish < 0))
+        var limit = warmUpSeconds > 0 ? warmUpSeconds : TimeLimit;
+        while (now < limit && watches.Any(w => w.Finish < 0))
         {
             host.RunFrame();
             now = host.Time.GameTime - start;
@@ -142,6 +145,7 @@ public sealed class VehicleBench : IBench
             }
         }
         var wall = sw.Elapsed.TotalSeconds;
+        if (warmUpSeconds > 0) return 0;
 
         Console.WriteLine($"== {info.SceneName} ({info.Length:0} m{(info.Icy ? ", icy" : "")}{(info.HasBoosts ? ", boosts" : "")}): " +
                           $"{now:0.0} s simulated in {wall:0.00} s, {now / wall:0}x real time, {host.Physics.StepCount} physics steps, frames of {frameTime} s");
