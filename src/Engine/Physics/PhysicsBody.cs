@@ -49,6 +49,9 @@ internal sealed class PhysicsBody
     /// <summary>The colliders whose shapes make up the body (read only; a list so that loops over it do not allocate).</summary>
     public List<Collider> Colliders => _colliders;
 
+    /// <summary>Force and torque (world space) acting through the current step.</summary>
+    public Vector3 StepForce, StepTorque;
+
     /// <summary>The transform version the body last agreed with.</summary>
     public int SyncedVersion;
 

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = new();
     private readonly Stack<int> _freeIds = new();
     private readonly List<Collider> _rebuild = new();
+    private readonly List<PhysicsBody> _forced = new();
     private int _syncedChanges = -1;
     private int _nextId;
     private bool _stepping;
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.NarrowPhaseFilter = new MaterialFilter(_world.NarrowPhaseFilter);
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.SubstepCount = 2;
+        _world.PreSubStep += ApplyStepForces;
         SetupContacts();
         SetupQueries();
     }
@@ -84,7 +86,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         RecordStartPoses();
         _stepping = true;
         try { _world.Step(dt, MultiThreaded); }
-        finally { _stepping = false; }
+        finally { _stepping = false; _forced.Clear(); }
         StepCount++;
         WriteBackPoses();
         RecordTouchingPairs();
@@ -110,9 +112,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         _syncedChanges = changes;
     }
 
-    /// <summary>Applies forces gathered since the last step as velocity changes, and the drag of each body.</summary>
+    /// <summary>
+    /// Takes the forces gathered since the last step for this step and sets the drag of each body. The forces act
+    /// at the start of every substep, as gravity does (so a body held up by springs reads no velocity at rest),
+    /// rather than through the engine's force accumulator, which acts one step late.
+    /// </summary>
     private void PrepareBodies(float dt)
     {
+        _forced.Clear();
         foreach (var b in _bodies)
         {
             var rb = b.RigidBody;
@@ -122,15 +129,23 @@ public sealed partial class PhysicsWorld : EngineSystem
             var tq = rb.PendingTorque;
             if (f == Vector3.Zero && tq == Vector3.Zero) continue;
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            b.StepForce = f;
+            b.StepTorque = tq;
+            _forced.Add(b);
+            if (!b.Jitter.IsActive) b.Jitter.SetActivationState(true);
+        }
+    }
+
+    /// <summary>At the start of each substep, before the engine adds gravity: this step's forces for one substep.</summary>
+    private void ApplyStepForces(TimeStep step)
+    {
+        var h = step.SubstepDt;
+        foreach (var b in _forced)
+        {
             var body = b.Jitter;
-            if (!body.IsActive) body.SetActivationState(true);
-            // Applied now rather than through the engine's force accumulator, which acts one step late.
-            if (f != Vector3.Zero) body.Velocity += (JVector)(f * (dt / rb.Mass));
-            if (tq != Vector3.Zero)
-            {
-                var invI = body.Data.InverseInertiaWorld;
-                body.AngularVelocity += JVector.Transform((JVector)(tq * dt), invI);
-            }
+            if (b.StepForce != Vector3.Zero) body.Velocity += (JVector)(b.StepForce * (h / b.RigidBody!.Mass));
+            if (b.StepTorque != Vector3.Zero)
+                body.AngularVelocity += JVector.Transform((JVector)(b.StepTorque * h), body.Data.InverseInertiaWorld);
         }
     }
 
