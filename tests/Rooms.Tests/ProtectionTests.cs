@@ -222,6 +222,45 @@ public sealed class ProtectionTests
     }
 
     [Fact]
+    public void AClient_DropsABrokenServerMessage_AndStaysConnected()
+    {
+        var listener = new EventBasedNetListener();
+        using var loopback = new Loopback();
+        var fake = new NetManager(listener) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true };
+        listener.ConnectionRequestEvent += r => r.Accept();
+        listener.PeerConnectedEvent += peer =>
+        {
+            peer.Send(Bytes(200, 1, 2), DeliveryMethod.ReliableOrdered);
+            peer.Send(Bytes((byte)MessageKind.StreamBundle, 9, 0, 1), DeliveryMethod.ReliableOrdered);
+            peer.Send(WireMessages.ToBytes(new WelcomeMessage { MaxStreamBytesPerObject = 256 }), DeliveryMethod.ReliableOrdered);
+        };
+        fake.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0);
+        try
+        {
+            var client = loopback.NewClient();
+            var failures = new List<string>();
+            bool connected = false;
+            client.HandlerFailed += (_, what) => failures.Add(what);
+            client.ConnectedToMaster += () => connected = true;
+            client.Connect("127.0.0.1", fake.LocalPort, Loopback.Version, "c");
+            var clock = Stopwatch.StartNew();
+            while (!connected && clock.ElapsedMilliseconds < 5000)
+            {
+                fake.PollEvents();
+                client.Service();
+                Thread.Sleep(1);
+            }
+            Assert.True(connected);
+            Assert.Equal(2, failures.Count);
+            Assert.All(failures, f => Assert.StartsWith("receiving a message from the server", f));
+        }
+        finally
+        {
+            fake.Stop();
+        }
+    }
+
+    [Fact]
     public void ANetworkCreationOutsideTheSendersIdRange_IsRefused()
     {
         using var net = new Loopback();
