@@ -55,6 +55,10 @@ public sealed class RenderBench : IBench
         var times = new double[frames];
         var sw = new Stopwatch();
         long drawCalls = 0, casters = 0;
+        double sceneMs = 0, presentMs = 0;
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -62,7 +66,12 @@ public sealed class RenderBench : IBench
             times[i] = sw.Elapsed.TotalMilliseconds;
             drawCalls += renderer.DrawCalls;
             casters += renderer.ShadowCasters;
+            sceneMs += renderer.SceneMilliseconds;
+            presentMs += renderer.PresentMilliseconds;
         }
+        wall.Stop();
+        process.Refresh();
+        var cpuPerFrame = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         if (screenshot != null && !renderer.SaveScreenshot(screenshot)) Console.Error.WriteLine($"render: could not save '{screenshot}'");
         int particles = RenderRegistry.For(host).ParticleEmitters.Sum(e => e.ParticleCount);
 
@@ -71,6 +80,9 @@ public sealed class RenderBench : IBench
         Console.WriteLine($"window {renderer.Width}x{renderer.Height}, shadows {(shadows ? $"soft, {shadowMap}² map" : "off")}, {frames} frames after {warmup} warm-up");
         Console.WriteLine($"objects drawn per frame {drawCalls / (double)frames:F0} (shadow casters {casters / (double)frames:F0}), particles alive {particles}");
         Console.WriteLine($"frame time median {median:F2} ms ({1000 / median:F1} fps), 95th percentile {p95:F2} ms, worst {worst:F2} ms");
+        Console.WriteLine($"of which scene submission {sceneMs / frames:F2} ms, showing the frame {presentMs / frames:F2} ms");
+        // Software OpenGL spreads drawing over every core; CPU time shows the work when other programs share them.
+        Console.WriteLine($"CPU time per frame {cpuPerFrame:F1} ms over all threads ({cpuPerFrame / (wall.Elapsed.TotalMilliseconds / frames):F1} cores busy on average)");
         Console.WriteLine($"goal 60 fps median: {(1000 / median >= 60 ? "met" : "missed")}");
         return 0;
     }

@@ -128,6 +128,12 @@ public sealed class RaylibRenderer : IRenderer
 
     public bool IsFullScreen => _fullScreen;
 
+    /// <summary>Milliseconds the last frame spent handing the 3D scene to the driver (software drivers shade some of it here).</summary>
+    public double SceneMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds the last frame took to show (the driver finishing its drawing, and the wait for the display).</summary>
+    public double PresentMilliseconds { get; private set; }
+
     /// <summary>Side of the shadow map in texels (changing it re-creates the map).</summary>
     public int ShadowMapSize
     {
@@ -151,7 +157,9 @@ public sealed class RaylibRenderer : IRenderer
         _frameBegun = true;
         if (_framePending)
         {
+            var t0 = _clock.Elapsed.TotalMilliseconds;
             Raylib.SwapScreenBuffer();
+            PresentMilliseconds = _clock.Elapsed.TotalMilliseconds - t0;
             _framePending = false;
             Pace();
         }
@@ -186,9 +194,11 @@ public sealed class RaylibRenderer : IRenderer
 
         SyncScreen(host);
 
+        var t0 = _clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         _scene!.Draw(host, w, h, _frame);
+        SceneMilliseconds = _clock.Elapsed.TotalMilliseconds - t0;
 
         Rlgl.DisableBackfaceCulling();
         host.RunOverlay(_overlay);

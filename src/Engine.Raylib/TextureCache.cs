@@ -66,7 +66,7 @@ public sealed class TextureCache : IDisposable
         {
             if (_placeholder.Id == 0)
             {
-                var t = TextureFactory.Checker(64, 64, 8, new Color(1, 0, 1), new Color(0.1f, 0, 0.1f));
+                var t = TextureFactory.Missing();
                 _placeholder = Upload(t.Pixels!, t.Width, t.Height);
                 Raylib.SetTextureFilter(_placeholder, TextureFilter.Point);
             }

@@ -39,8 +39,11 @@ public sealed class Light : Component
     /// <summary>Metres around the viewer that shadows cover; farther away nothing is shadowed.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
-    /// <summary>Depth offset that keeps surfaces from shadowing themselves, in fractions of the shadow range.</summary>
-    public float ShadowBias { get; set; } = 0.002f;
+    /// <summary>
+    /// Depth offset that keeps surfaces from shadowing themselves, as a fraction of the depth the shadow map spans
+    /// (about twice <see cref="ShadowDistance"/> plus 60 m): the default is a few centimetres.
+    /// </summary>
+    public float ShadowBias { get; set; } = 0.0004f;
 
     /// <summary>Unit direction the light travels in, world space.</summary>
     public Vector3 Direction => Transform.Forward;

@@ -85,6 +85,14 @@ public static class TextureFactory
         return new Texture(name, width, height, px);
     }
 
+    /// <summary>The picture shown instead of a texture that could not be loaded: a magenta and black checker nobody mistakes for art.</summary>
+    public static Texture Missing(string name = "Missing")
+    {
+        var t = Checker(64, 64, 8, new Color(1, 0, 1), new Color(0.1f, 0, 0.1f), name);
+        t.Smooth = false;
+        return t;
+    }
+
     /// <summary>A round dot that fades from <paramref name="color"/> at the centre to transparent at the edge (particles, glows).</summary>
     public static Texture SoftDot(int size, Color color, string name = "SoftDot")
     {

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Raylib_cs;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The game executable in a real window: the engine's showcase scene drawn, captured and looked at.</summary>
+public sealed class ShowcaseWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "showcase-" + Guid.NewGuid().ToString("N"));
+
+    public ShowcaseWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void TheShowcaseDrawsALitSceneWithItsUi()
+    {
+        var shot = Path.Combine(_dir, "showcase.png");
+        var report = Path.Combine(_dir, "report.json");
+        var (exit, _, stderr) = RunGame(null, "--scene", "Showcase", "--frames", "90", "--width", "1280", "--height", "720",
+            "--screenshot", shot, "--report", report, "--settings-dir", Path.Combine(_dir, "settings"), "--seed", "3");
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+
+        var texts = JsonNode.Parse(File.ReadAllText(report))!["uiTexts"]!.AsArray().Select(t => (string)t!).ToList();
+        Assert.Contains("Showcase", texts);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var stats = Sample(image, new Rect(0, 0, 1, 1));
+            // A blank or single-colour frame has few colours and no spread of brightness.
+            Assert.True(stats.Colours > 200, $"only {stats.Colours} colours in the frame");
+            Assert.True(stats.LumaSpread > 20, $"brightness spread {stats.LumaSpread:F1} is too flat");
+            // Sky above (bluish), lit ground below (not the sky's colours), and the orange button at the bottom right.
+            var sky = Sample(image, new Rect(0.3f, 0.0f, 0.4f, 0.08f));
+            Assert.True(sky.Mean.B > sky.Mean.R + 0.05f, $"the top of the frame is not sky: {sky.Mean}");
+            var ground = Sample(image, new Rect(0.0f, 0.88f, 0.25f, 0.1f));
+            Assert.True(ground.Mean.G > ground.Mean.B, $"the bottom left of the frame is not lit ground: {ground.Mean}");
+            var button = Sample(image, new Rect(0.83f, 0.9f, 0.12f, 0.05f));
+            Assert.True(button.Mean.R > 0.6f && button.Mean.R > button.Mean.G + 0.2f && button.Mean.G > button.Mean.B,
+                $"the button is not there: {button.Mean}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysToRunHeadless()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (exit, _, stderr) = RunGame(env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); },
+            "--scene", "Showcase", "--frames", "2", "--settings-dir", Path.Combine(_dir, "settings"));
+        Assert.Equal(1, exit);
+        Assert.Contains("--headless", stderr);
+    }
+
+    private readonly record struct Rect(float X, float Y, float W, float H);
+
+    private readonly record struct Stats(int Colours, double LumaSpread, (float R, float G, float B) Mean);
+
+    /// <summary>Colours (to 4 bits a channel), brightness spread and mean colour of a part of the picture (fractions of its size).</summary>
+    private static unsafe Stats Sample(Image image, Rect part)
+    {
+        var pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            int x0 = (int)(part.X * image.Width), y0 = (int)(part.Y * image.Height);
+            int x1 = Math.Min(image.Width, x0 + Math.Max(1, (int)(part.W * image.Width)));
+            int y1 = Math.Min(image.Height, y0 + Math.Max(1, (int)(part.H * image.Height)));
+            var colours = new HashSet<int>();
+            double sum = 0, sumSq = 0, r = 0, g = 0, b = 0;
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = pixels[y * image.Width + x];
+                    colours.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4);
+                    double luma = 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+                    sum += luma;
+                    sumSq += luma * luma;
+                    r += c.R; g += c.G; b += c.B;
+                    n++;
+                }
+            var mean = sum / n;
+            var spread = Math.Sqrt(Math.Max(0, sumSq / n - mean * mean));
+            return new Stats(colours.Count, spread, ((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255)));
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+        }
+    }
+
+    /// <summary>Runs the game executable built beside the tests; returns its exit code and output.</summary>
+    private static (int Exit, string Stdout, string Stderr) RunGame(Action<IDictionary<string, string?>>? environment, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "RaceGame.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        environment?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop within two minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
