@@ -142,6 +142,42 @@ public class CarDrivingTests
         public bool Master { get; set; }
     }
 
+    private sealed class SteerModel : Component
+    {
+        public SceneObject? Model;
+        public float Angle;
+        protected override void OnUpdate() => Model!.Transform.LocalEulerAngles = new Vector3(0, Angle, 0);
+    }
+
+    [Fact]
+    public void Tyre_models_sit_on_the_ground_roll_with_the_car_and_keep_the_turn_others_give_them()
+    {
+        using var w = new KitWorld();
+        w.Ground(2000f);
+        var car = w.Car(new Vector3(0, 1, -900));
+        var wheel = car.Object.Transform.Children.Select(c => c.Object.GetComponent<Wheel>()).First(x => x != null && x.Steered)!;
+        var model = w.Scene.CreateObject("tyre", wheel.Object);
+        wheel.Visual = model;
+        var steer = car.Object.AddComponent(new SteerModel { Model = model, Angle = 20 });
+        w.Run(1);
+        // At rest the model hangs where the tyre touches the ground.
+        Assert.InRange(model.Transform.Position.Y - wheel.Radius, -0.05f, 0.05f);
+        car.EnableControls(-1);
+        car.GasPedal = 1;
+        w.Run(1);
+        var up1 = model.Transform.Up;
+        w.Host.RunFrame();
+        var up2 = model.Transform.Up;
+        Assert.True(MathUtil.Angle(up1, up2) > 5f);
+        // The axle keeps the 20 degrees of turn given in the frame update.
+        var axle = Vector3.Transform(Vector3.UnitX, model.Transform.LocalRotation);
+        Assert.InRange(MathUtil.Angle(axle, new Vector3(MathF.Cos(20 * MathUtil.Deg2Rad), 0, -MathF.Sin(20 * MathUtil.Deg2Rad))), 0, 0.5f);
+        steer.Angle = -10;
+        w.Host.RunFrame();
+        axle = Vector3.Transform(Vector3.UnitX, model.Transform.LocalRotation);
+        Assert.InRange(MathUtil.Angle(axle, new Vector3(MathF.Cos(10 * MathUtil.Deg2Rad), 0, MathF.Sin(10 * MathUtil.Deg2Rad))), 0, 0.5f);
+    }
+
     [Fact]
     public void Collisions_are_reported_with_the_other_object()
     {

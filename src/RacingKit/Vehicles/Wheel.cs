@@ -13,7 +13,8 @@ public sealed class Wheel : Component
 {
     private SceneObject? _groundObject;
     private float _spin;
-    private Quaternion? _visualRest;
+    private Quaternion? _visualWritten;
+    private Quaternion _visualTurn = Quaternion.Identity;
 
     /// <summary>Radius of the tyre, metres.</summary>
     public float Radius = 0.36f;
@@ -118,10 +119,14 @@ public sealed class Wheel : Component
         if (t.Parent != Transform) return;
         var drop = MathF.Min(distance, SuspensionDistance + Radius) - Radius;
         t.LocalPosition = new Vector3(0, -drop, 0);
-        if (_visualRest is not Quaternion rest) _visualRest = rest = t.LocalRotation;
         if (Radius > 0) _spin = MathUtil.Wrap360(_spin + forwardSpeed / Radius * dt * MathUtil.Rad2Deg);
-        // Rolls about the axle (the mount's x axis), on top of the model's own resting turn.
-        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin * MathUtil.Deg2Rad) * rest;
+        // The model's own turn (the steering, set by whoever turns the wheel) is kept: when the rotation is still
+        // the one written here last frame, its turn is the one used then; otherwise someone turned it since.
+        var current = t.LocalRotation;
+        if (_visualWritten is not Quaternion written || MathF.Abs(Quaternion.Dot(current, written)) < 0.999999f) _visualTurn = current;
+        // Rolls about the tyre's own axle first, then takes the turn.
+        t.LocalRotation = _visualTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spin * MathUtil.Deg2Rad);
+        _visualWritten = t.LocalRotation;
     }
 }
 
