@@ -57,7 +57,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Casts a ray and returns the nearest hit within <paramref name="maxDistance"/> metres on the layers of
     /// <paramref name="layerMask"/>, skipping every collider of <paramref name="ignoreBody"/> (a car's wheels skip
-    /// the car). Triangle meshes are hit only from their front side.
+    /// the car). Triangle meshes are hit only from their front side. A ray that starts inside a shape hits it at
+    /// distance 0 with a zero normal. It sees bodies where their transforms are now (moved objects included) and
+    /// does not allocate: wheels may cast every physics step. A short ray costs about a microsecond or two; casts in a
+    /// row are cheapest when no transform changes between them (move wheel visuals after the casts).
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, RigidBody? ignoreBody = null)
     {

@@ -150,10 +150,15 @@ public sealed class RigidBody : Component
     /// <summary>True while the physics engine lets the body sleep because it came to rest.</summary>
     public bool IsSleeping => Body != null && !Body.Jitter.IsActive;
 
-    /// <summary>Adds a force in newtons (world space) at the centre of mass, or at a world point (which also turns the body).</summary>
+    /// <summary>
+    /// Adds a force in newtons (world space) at the centre of mass, or at a world point (which also turns the body).
+    /// Forces added before a physics step act through the whole step; call it from a physics callback
+    /// (<c>OnFixedStep</c>) every step it should act. No allocation; frozen or disabled bodies ignore it.
+    /// </summary>
     public void AddForce(Vector3 force, Vector3? worldPoint = null)
     {
-        if (_frozen) return;
+        // Frozen and disabled bodies take no forces (a disabled one would otherwise get them all when enabled).
+        if (_frozen || Body == null) return;
         PendingForce += force;
         if (worldPoint is Vector3 p) PendingTorque += Vector3.Cross(p - WorldCenterOfMass, force);
     }
@@ -161,7 +166,7 @@ public sealed class RigidBody : Component
     /// <summary>Adds a torque in newton metres (world space).</summary>
     public void AddTorque(Vector3 torque)
     {
-        if (_frozen) return;
+        if (_frozen || Body == null) return;
         PendingTorque += torque;
     }
 
