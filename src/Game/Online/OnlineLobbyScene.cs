@@ -1,0 +1,103 @@
+using System.Numerics;
+using Engine;
+using Game.Shell.Menu;
+using RacingKit;
+
+namespace Game.Online;
+
+/// <summary>
+/// The online lobby screen: the title, the track of the room, the three message lines, the ready count, a status
+/// line, the back button and the lobby manager (which survives the scene; a second one made by a later visit
+/// removes itself at once).
+/// </summary>
+public static class OnlineLobbyScene
+{
+    /// <summary>Fills <paramref name="scene"/> with the lobby offering <paramref name="tracks"/> and the host's vehicle templates.</summary>
+    public static void Build(Scene scene, IReadOnlyList<string> tracks)
+    {
+        var host = scene.Host;
+        var canvas = MenuUi.Canvas(scene, "OnlineLobbyCanvas");
+        MenuUi.Fill(canvas, "Backdrop", MenuUi.Backdrop);
+        MenuUi.Panel(canvas, "Band", MenuUi.Top, new Vector2(0, 30), new Vector2(1280, 120), new Color(0.09f, 0.1f, 0.15f));
+        MenuUi.Label(canvas, "Title", MenuUi.Top, new Vector2(0, 55), new Vector2(900, 70), "Online Race", 56, TextAnchor.MiddleCenter, MenuUi.Accent);
+
+        MenuUi.Label(canvas, "TrackCaption", MenuUi.Top, new Vector2(0, 125), new Vector2(600, 30), "Track of the room", 20, TextAnchor.MiddleCenter, MenuUi.DimText);
+        var track = MenuUi.Label(canvas, "TrackName", MenuUi.Top, new Vector2(0, 160), new Vector2(600, 40), "", 32, TextAnchor.MiddleCenter);
+        track.Object.Tag = NetLobbyManager.SceneNameTag;
+
+        var messages = MenuUi.Panel(canvas, "Messages", MenuUi.Top, new Vector2(0, 290), new Vector2(900, 170), MenuUi.PanelColor);
+        for (int i = 1; i <= 3; i++)
+        {
+            var line = MenuUi.Label(messages, "text" + i, MenuUi.Top, new Vector2(0, 28 + (i - 1) * 50), new Vector2(860, 44), "", i == 1 ? 28 : 24, TextAnchor.MiddleCenter);
+            line.Object.Tag = "text" + i;
+        }
+
+        var ready = MenuUi.Label(canvas, "WaitPlayers", MenuUi.TopRight, new Vector2(-140, 290), new Vector2(220, 90), "", 26, TextAnchor.MiddleCenter, MenuUi.Accent);
+        ready.Object.Tag = "WaitPlayers";
+
+        var status = MenuUi.Label(canvas, "Status", MenuUi.Bottom, new Vector2(0, -110), new Vector2(1100, 60), "", 20, TextAnchor.MiddleCenter, MenuUi.DimText);
+        status.Object.Tag = NetLobbyManager.StatusTag;
+
+        var back = MenuUi.Button(canvas, "Back", MenuUi.BottomLeft, new Vector2(120, -50), new Vector2(180, 56), "Back",
+            () => NetLobbyManager.Instance?.ReturnToStartScreen());
+        back.Object.Tag = "NetLobbyBack";
+
+        var manager = scene.CreateObject("NetLobbyManager");
+        // Every field is set before the component is added: a second manager removes its object at creation.
+        manager.AddComponent(new NetLobbyManager
+        {
+            AvailableTracksSceneName = tracks.ToList(),
+            AvailableTracksSprite = tracks.Select(_ => (Texture?)null).ToList(),
+            AvailableVehiclesTemplate = LocalLobby.FindVehicleTemplates(host.Resources)
+                .Select(name => host.Resources.Load<ObjectTemplate>(name)!)
+                .ToList(),
+            SceneName = track,
+            StatusText = status,
+        });
+    }
+}
+
+/// <summary>
+/// The template "NetLobbyPlayer": the lobby player with its own screen at the bottom of the window: the player's
+/// name, the previous and next vehicle buttons around the vehicle's picture and name, and the ready button.
+/// </summary>
+public static class NetLobbyPlayerTemplate
+{
+    /// <summary>Ready button pictures: not ready (green) and ready (amber).</summary>
+    private static readonly Texture ReadySprite = TextureFactory.Solid(8, 8, new Color(0.2f, 0.55f, 0.3f), "ReadyButton");
+    private static readonly Texture CancelSprite = TextureFactory.Solid(8, 8, new Color(0.75f, 0.5f, 0.12f), "CancelReadyButton");
+
+    public static SceneObject Build(Scene scene)
+    {
+        var root = scene.CreateObject(NetLobbyManager.NetLobbyPlayerTemplate);
+        // Built inactive so that nothing starts before the tree is complete.
+        root.SetActive(false);
+        var screen = scene.CreateObject("LobbyPlayerScreen", root);
+        screen.AddComponent(new UiCanvas { SortOrder = 5 });
+        screen.AddComponent(new UiRect()).Stretch();
+
+        var panel = MenuUi.Panel(screen, "Player", MenuUi.Bottom, new Vector2(0, -230), new Vector2(760, 230), MenuUi.PanelColor);
+        var name = MenuUi.Label(panel, "PlayerName", MenuUi.Top, new Vector2(0, 24), new Vector2(700, 36), "", 28, TextAnchor.MiddleCenter, MenuUi.Accent);
+        var left = MenuUi.Button(panel, "LeftButton", MenuUi.TopLeft, new Vector2(60, 110), new Vector2(70, 70), "<", null, 34);
+        var right = MenuUi.Button(panel, "RightButton", MenuUi.TopRight, new Vector2(-60, 110), new Vector2(70, 70), ">", null, 34);
+        var image = MenuUi.Image(panel, "VehicleImage", MenuUi.TopLeft, new Vector2(220, 110), new Vector2(150, 90), null);
+        var text = MenuUi.Label(panel, "VehicleText", MenuUi.TopLeft, new Vector2(420, 110), new Vector2(220, 44), "", 26, TextAnchor.MiddleCenter);
+        var readyButton = MenuUi.Button(panel, "ReadyButton", MenuUi.Bottom, new Vector2(0, -36), new Vector2(260, 56), NetLobbyPlayer.NotReadyText, null, 28);
+        readyButton.Object.AddComponent(new UiImage { Texture = ReadySprite, RaycastTarget = true });
+
+        root.AddComponent(new NetLobbyPlayer
+        {
+            PlayerName = name,
+            LeftButton = left,
+            RightButton = right,
+            ReadyButton = readyButton,
+            VehicleText = text,
+            VehicleImage = image,
+            ReadyButtonSprite = ReadySprite,
+            CancelReadyButtonSprite = CancelSprite,
+            Screen = screen,
+        });
+        root.SetActive(true);
+        return root;
+    }
+}
