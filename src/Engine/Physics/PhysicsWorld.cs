@@ -79,6 +79,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        if (_stepping || _dispatching.Count > 0)
+            throw new InvalidOperationException("The physics world cannot step from inside its own step or a collision callback.");
         EnsureSynced();
         CheckLayerChanges();
         PrepareBodies(dt);
