@@ -18,7 +18,7 @@ public sealed class EngineSoundBench : IBench
 
     public string Description =>
         "engine sound to WAV (revs and a crash) with level, clipping and pitch checks; mixer cost with 8 vehicles " +
-        "[--seconds N] [--voice Compact|Sport|Muscle|Rally|Jet] [--out DIR]";
+        "and in a real race [--seconds N] [--voice Compact|Sport|Muscle|Rally|Jet] [--out DIR] [--track ID] [--assets DIR]";
 
     private const int Rate = AudioMixer.SampleRate;
 
@@ -27,6 +27,8 @@ public sealed class EngineSoundBench : IBench
         var seconds = 8.0;
         var voice = EngineVoice.Sport;
         var outDir = Path.Combine(Path.GetTempPath(), "racegame-bench", "engine-sound");
+        var track = "asia1";
+        string? assets = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,6 +39,10 @@ public sealed class EngineSoundBench : IBench
                     voice = v; i++; break;
                 case "--out" when i + 1 < args.Length:
                     outDir = args[++i]; break;
+                case "--track" when i + 1 < args.Length:
+                    track = args[++i]; break;
+                case "--assets" when i + 1 < args.Length:
+                    assets = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"engine-sound: unknown or bad option '{args[i]}'");
                     return 2;
@@ -56,6 +62,9 @@ public sealed class EngineSoundBench : IBench
             var ok = Acceleration(voice, seconds, outDir, settings);
             ok &= Crash(voice, outDir, settings);
             MixerCost(settings);
+            assets ??= FindAssets();
+            if (assets == null) Console.WriteLine("race: no assets folder with tracks found (give --assets DIR); skipped");
+            else ok &= Race(track, assets, outDir, settings);
             return ok ? 0 : 1;
         }
         finally
@@ -216,6 +225,73 @@ public sealed class EngineSoundBench : IBench
         Console.WriteLine($"  mixer alone: {mixOnly * 1000:0.0} ms per 10 s of sound = {mixOnly / 10 * 100:0.00} % of one core");
         Console.WriteLine($"  a frame with the mix rendered: {withMix / frames * 1000:0.000} ms; with the mix skipped (no device): {without / frames * 1000:0.000} ms");
         Console.WriteLine($"  the whole headless frame loop at 60 frames per second with the mix: {withMix / 10 * 100:0.00} % of one core");
+    }
+
+    /// <summary>
+    /// A real race through the game's own set-up: the player's car on autopilot among 7 AI cars. After the
+    /// countdown, 15 s of the mix are recorded from the real mixer while the cars race.
+    /// </summary>
+    private static bool Race(string track, string assets, string outDir, string settings)
+    {
+        RaceEngineSound.mainCamera = null;
+        using var host = new EngineHost(new HostOptions
+        {
+            ConsoleLog = false, SettingsDirectory = settings, Seed = 5, FixedFrameTime = 1.0 / 60.0, AssetsDirectory = assets,
+        });
+        Game.GameSetup.Configure(host);
+        if (!Game.Racing.QuickRace.Start(host, track, 0, 7, autopilot: true))
+        {
+            Console.WriteLine($"race: track '{track}' is unknown");
+            return false;
+        }
+        // Countdown and start.
+        for (int f = 0; f < 6 * 60; f++) host.RunFrame();
+        var engines = host.FindObjectsOfType<RaceEngineSound>();
+        host.Audio.StartCapture();
+        var sw = Stopwatch.StartNew();
+        int frames = 15 * 60, sourcesMax = 0;
+        double sourcesSum = 0;
+        var rpmMin = float.MaxValue;
+        var rpmMax = 0f;
+        for (int f = 0; f < frames; f++)
+        {
+            host.RunFrame();
+            var playing = host.Audio.PlayingCount;
+            sourcesSum += playing;
+            sourcesMax = Math.Max(sourcesMax, playing);
+            foreach (var e in engines)
+            {
+                if (!e.IsActiveAndEnabled) continue;
+                rpmMin = MathF.Min(rpmMin, e.engineCurrentRPM);
+                rpmMax = MathF.Max(rpmMax, e.engineCurrentRPM);
+            }
+        }
+        var wall = sw.Elapsed.TotalSeconds;
+        var mix = host.Audio.StopCapture();
+        var path = Path.Combine(outDir, $"race-{track}.wav");
+        WavFile.Write(path, mix, 2, Rate);
+        var mono = Mono(mix);
+        var rms = Rms(mono, 0, mono.Length);
+        var clipped = mix.Count(v => MathF.Abs(v) >= 0.999f);
+        var live = engines.Count(e => e.IsActiveAndEnabled);
+        var near = engines.Count(e => e.IsActiveAndEnabled && e.isCameraNear);
+        Console.WriteLine($"wrote {path}: 15 s of a race on {track}, rms {rms:0.000}, clipped {clipped}, effects volume {Settings.sound:0.00}");
+        Console.WriteLine($"  {live} engine sounds live ({near} near the listening camera), revolutions {rpmMin:0}..{rpmMax:0}; sources playing {sourcesSum / frames:0.0} on average, {sourcesMax} at most");
+        Console.WriteLine($"  whole game frame (8 cars, physics, AI, engine sounds, mix): {wall / frames * 1000:0.00} ms");
+        return rms > 0.005;
+    }
+
+    /// <summary>The game's assets folder: next to the program, or in a parent of the working folder.</summary>
+    private static string? FindAssets()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(Path.Combine(beside, "tracks"))) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "tracks"))) return candidate;
+        }
+        return null;
     }
 
     private static void Step(EngineHost host, List<RaceEngineSound> sounds, int frame)
