@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
@@ -92,14 +93,34 @@ public sealed class RaylibRenderer : IRenderer
         return renderer;
     }
 
-    /// <summary>Why no window can open here, or none when a display seems available.</summary>
+    /// <summary>
+    /// Why no window can open here, or none when one can. On Linux the window needs an X display (Raylib's
+    /// window layer speaks X11, through XWayland on Wayland desktops); a connection is tried and closed first,
+    /// because Raylib cannot recover from a display that fails to open.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland) ? "DISPLAY is not set" : null;
+        if (string.IsNullOrEmpty(x)) return "DISPLAY is not set";
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero) return $"the X display '{x}' cannot be opened";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11) is not installed";
+        }
     }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     private void Initialise()
     {

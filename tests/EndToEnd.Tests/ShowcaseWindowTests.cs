@@ -52,11 +52,18 @@ public sealed class ShowcaseWindowTests : IDisposable
         }
     }
 
-    [Fact]
-    public void WithoutADisplayTheGameSaysToRunHeadless()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4093")]
+    public void WithoutADisplayTheGameSaysToRunHeadless(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var (exit, _, stderr) = RunGame(env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); },
+        // No display at all, and one that names a display server that is not there.
+        var (exit, _, stderr) = RunGame(env =>
+            {
+                env.Remove("WAYLAND_DISPLAY");
+                if (display == null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
+            },
             "--scene", "Showcase", "--frames", "2", "--settings-dir", Path.Combine(_dir, "settings"));
         Assert.Equal(1, exit);
         Assert.Contains("--headless", stderr);

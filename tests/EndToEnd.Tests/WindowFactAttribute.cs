@@ -21,9 +21,9 @@ public static class Display
     private static string? Probe()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        // The game's window needs an X display (XWayland on Wayland desktops).
         var x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(x))
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+        if (string.IsNullOrEmpty(x)) return "DISPLAY is not set";
         try
         {
             var display = XOpenDisplay(null);
