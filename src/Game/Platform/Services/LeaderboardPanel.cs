@@ -30,15 +30,17 @@ public sealed class LeaderboardPanel : Component
         var w = Host.Screen.Width;
         var h = Host.Screen.Height;
         var box = new Rect(w / 2f - 300, h / 2f - 260, 600, 520);
-        Gui.DrawRect(box, new Color(0.05f, 0.06f, 0.1f, 0.92f));
-        Gui.Label(new Rect(box.X, box.Y + 15, box.Width, 50), _title, 36, Color.White);
-        if (_rows.Count == 0) Gui.Label(new Rect(box.X, box.Y + 120, box.Width, 40), "No scores yet", 24, Color.Grey);
+        // The screen behind is dimmed and the box is opaque, so the menu does not show through.
+        Gui.DrawRect(new Rect(0, 0, w, h), new Color(0, 0, 0, 0.6f));
+        Gui.DrawRect(box, new Color(0.05f, 0.06f, 0.1f, 1f));
+        Gui.Label(new Rect(box.X, box.Y + 15, box.Width, 50), _title, 36, Color.White, TextAnchor.UpperCenter);
+        if (_rows.Count == 0) Gui.Label(new Rect(box.X, box.Y + 120, box.Width, 40), "No scores yet", 24, Color.Grey, TextAnchor.UpperCenter);
         for (int i = 0; i < _rows.Count; i++)
         {
             var y = box.Y + 80 + i * 36;
             Gui.Label(new Rect(box.X + 40, y, 60, 32), (i + 1).ToString(), 24, Color.White);
             Gui.Label(new Rect(box.X + 100, y, 320, 32), _rows[i].Name, 24, Color.White);
-            Gui.Label(new Rect(box.X + 420, y, 140, 32), _rows[i].Score.ToString(), 24, Color.Yellow);
+            Gui.Label(new Rect(box.X + 420, y, 140, 32), _rows[i].Score.ToString(), 24, Color.Yellow, TextAnchor.UpperRight);
         }
         if (Gui.Button(new Rect(box.X + box.Width / 2 - 80, box.YMax - 60, 160, 44), "Close")) SceneObject.Destroy(Object);
     }
