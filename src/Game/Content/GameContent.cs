@@ -10,7 +10,7 @@ namespace Game.Content;
 public sealed record TrackInfo(string Id, string DisplayName, string SceneName, string Description, TrackTheme Theme, bool Icy, bool HasBoosts, float Length);
 
 /// <summary>
-/// The game's world: the physics layers, the vehicle templates "NCar00" to "NCar08", the flag materials
+/// The game's world: the physics layers, the vehicle templates "NCar00" to "NCar09", the flag materials
 /// "Flag1" to "Flag8", the skid-mark trail "Particles/Skidmarks", and one race scene per track file of the
 /// assets' "tracks" folder. A track file that cannot be read or raced is left out with an error that names it.
 /// </summary>
@@ -79,7 +79,18 @@ public static class GameContent
             Layouts.Clear();
             foreach (var (k, v) in layouts) Layouts[k] = v;
         }
+        // The command line and tests name tracks by id or by name.
+        Racing.QuickRace.SceneOfTrack = FindSceneOfTrack;
         if (tracks.Count == 0) host.Log.Error($"No track could be loaded from the '{TracksFolder}' folder of the assets; there is nothing to race on.");
+    }
+
+    /// <summary>The scene of a track given by its id ("asia1") or its name in any case ("asia 1"); none when unknown.</summary>
+    public static string? FindSceneOfTrack(string idOrName)
+    {
+        foreach (var t in Tracks)
+            if (string.Equals(t.Id, idOrName, StringComparison.OrdinalIgnoreCase) || string.Equals(t.DisplayName, idOrName, StringComparison.OrdinalIgnoreCase))
+                return t.SceneName;
+        return null;
     }
 
     /// <summary>Reads and checks one track file; none (and an error naming the file) when it cannot be used.</summary>

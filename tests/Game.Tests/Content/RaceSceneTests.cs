@@ -30,6 +30,13 @@ public sealed class RaceSceneTests
         Assert.All(manager.EndGameRanking, panel => Assert.NotNull(panel));
         Assert.NotNull(manager.BackToMenuButton);
         Assert.Equal(3, manager.Laps);
+        // Every car carries its name and a flag picture over it.
+        foreach (var car in manager.Players.Values)
+        {
+            var flag = car.Transform.GetChild(2).GetChild(0);
+            Assert.NotNull(flag.Object.GetComponent<MeshRenderer>()!.Material?.MainTexture);
+            Assert.Equal(car.ObjectName, flag.GetChild(0).Object.GetComponent<Text3D>()!.Text);
+        }
         // Every car stands on the road at its grid slot, none below it.
         foreach (var car in manager.Players.Values)
             Assert.InRange(car.Transform.Position.Y, -1f, 3f);

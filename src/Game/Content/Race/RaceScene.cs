@@ -40,6 +40,8 @@ public static class RaceScene
         var track = TrackBuilder.Build(scene, layout);
         scene.CreateObject("Skidmarks").AddComponent<Skidmarks>();
         scene.CreateObject("Sound Manager").AddComponent<SoundManager>();
+        // Flag pictures are looked up at the screen's density.
+        scene.CreateObject("ScreenCtrl").AddComponent<ScreenCtrl>();
 
         var rigs = CameraRigs.Build(scene, layout);
         var hud = RaceHud.Build(scene);

@@ -16,7 +16,7 @@ public sealed class TrackLayout
     public const float StraightLength = 40f;
 
     /// <summary>Height of the grid slots above the road, metres: the cars drop onto the road at the start.</summary>
-    public const float GridLift = 0.25f;
+    public const float GridLift = 0.7f;
 
     /// <summary>Height difference at which one road may pass over another, metres.</summary>
     public const float BridgeClearance = 6f;

@@ -17,7 +17,7 @@ public static class Emitters
         e.Main.StartLifetime = 1.2f;
         e.Main.StartSpeed = 1.5f;
         e.Main.StartSize = 0.6f;
-        e.Main.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.35f);
+        e.Main.StartColor = new Color(0.72f, 0.72f, 0.74f, 0.22f);
         e.Main.MaxParticles = 60;
         e.Main.SimulationSpace = ParticleSpace.World;
         e.Main.Variation = 0.3f;

@@ -11,10 +11,30 @@ public sealed class NameLabel : Component
 {
     private VehicleController? _vehicle;
 
-    protected override void OnStart() => _vehicle = GetComponentInParent<VehicleController>();
+    protected override void OnStart()
+    {
+        _vehicle = GetComponentInParent<VehicleController>();
+        // The label's tree: this object, the flag (child 0), the name (its child 0), the name's shadow (below it).
+        if (Transform.ChildCount > 0 && Transform.GetChild(0).ChildCount > 0)
+        {
+            var name = Transform.GetChild(0).GetChild(0);
+            _name = name.Object.GetComponent<Text3D>();
+            if (name.ChildCount > 0) _shadow = name.GetChild(0).Object.GetComponent<Text3D>();
+        }
+    }
+
+    private void CopyNameToShadow()
+    {
+        if (_name == null || _shadow == null) return;
+        if (_shadow.Text != _name.Text) _shadow.Text = _name.Text;
+    }
+
+    private Text3D? _name;
+    private Text3D? _shadow;
 
     protected override void OnLateUpdate()
     {
+        CopyNameToShadow();
         var vehicle = _vehicle;
         if (vehicle == null) return;
         var camera = vehicle.MainCamera;

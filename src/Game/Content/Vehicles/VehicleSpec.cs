@@ -41,6 +41,7 @@ public sealed record VehicleSpec(
         new("NCar06", "Nomad", BodyStyle.Van, new(0.92f, 0.92f, 0.95f), new(0.85f, 0.2f, 0.5f), 1200, 37, 12, 290),
         new("NCar07", "Hornet", BodyStyle.Coupe, new(0.55f, 0.2f, 0.75f), new(1f, 0.6f, 0.1f), 1300, 45, 12, 200, Hover: true),
         new("NCar08", "Zephyr", BodyStyle.Coupe, new(0.1f, 0.75f, 0.85f), new(0.95f, 0.95f, 0.95f), 1450, 47, 10, 200, Hover: true),
+        new("NCar09", "Blaze", BodyStyle.Muscle, new(0.1f, 0.1f, 0.12f), new(1f, 0.45f, 0.05f), 1550, 45, 12, 270),
     };
 
     /// <summary>The spec of a resource name, or none.</summary>

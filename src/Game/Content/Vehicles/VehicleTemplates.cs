@@ -47,7 +47,7 @@ public sealed class VehicleParts
 }
 
 /// <summary>
-/// Builds the vehicle templates "NCar00" to "NCar08": a rigid body and box collider on the "Actors" layer, the
+/// Builds the vehicle templates "NCar00" to "NCar09": a rigid body and box collider on the "Actors" layer, the
 /// kit's car (ray-cast wheels) or air car controller, an AI driver, the lobby information, and the object tree
 /// the race expects: child 0 and 1 the engine-sound holders, child 2 the name label, then the body, wheels,
 /// smoke and rock emitters (or the hover effects).
@@ -111,16 +111,19 @@ public static class VehicleTemplates
         return o;
     }
 
-    /// <summary>The label: a holder above the car, the flag quad (scaled to a tenth) and the name text beside it.</summary>
+    /// <summary>The label: a holder above the car, the flag quad (0.7 m wide) and the name text beside it.</summary>
     private static SceneObject BuildLabel(Scene scene, SceneObject root, int layer)
     {
         var label = Child(scene, root, "Label", new Vector3(0, LabelHeight, 0), layer);
         label.AddComponent<NameLabel>();
         var flag = Child(scene, label, "Flag", Vector3.Zero, layer);
-        flag.Transform.LocalScale = new Vector3(0.1f);
+        flag.Transform.LocalScale = new Vector3(0.07f);
         flag.AddMesh(FlagQuad, new Material("Flag", Color.White) { Unlit = true }, castShadows: false);
         var text = Child(scene, flag, "Name", new Vector3(-8, 0, -5), layer);
-        text.AddComponent(new Text3D { Text = "", LineHeight = 4.5f, FontSize = 48, Anchor = TextAnchor.MiddleRight, Color = Color.White });
+        text.AddComponent(new Text3D { Text = "", LineHeight = 5f, FontSize = 48, Anchor = TextAnchor.MiddleRight, Color = Color.White });
+        // A dark copy just behind the name keeps it readable over a bright sky or snow; the label copies the text.
+        var shadow = Child(scene, text, "Shadow", new Vector3(0.35f, -0.35f, 0.8f), layer);
+        shadow.AddComponent(new Text3D { Text = "", LineHeight = 5f, FontSize = 48, Anchor = TextAnchor.MiddleRight, Color = new Color(0, 0, 0, 0.75f) });
         return label;
     }
 
@@ -157,7 +160,8 @@ public static class VehicleTemplates
         SceneObject? frontLeft = null, frontRight = null;
         var tyre = CarMeshes.Tyre(shape.WheelRadius, spec.Style == BodyStyle.Truck ? 0.4f : 0.3f, spec.Accent);
         var tyreMaterial = new Material("Tyre", Color.White);
-        var track = shape.Width * 0.5f - (spec.Style == BodyStyle.Formula ? -0.25f : 0.16f);
+        // Half of each tyre stands out of the body, under its arch.
+        var track = shape.Width * 0.5f + (spec.Style == BodyStyle.Formula ? 0.3f : -0.06f);
         var axle = shape.Length * 0.5f - 0.75f;
         foreach (var (x, z, front, name) in new[] { (-track, axle, true, "Wheel FL"), (track, axle, true, "Wheel FR"), (-track, -axle, false, "Wheel RL"), (track, -axle, false, "Wheel RR") })
         {

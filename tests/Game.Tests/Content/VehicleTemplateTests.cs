@@ -1,0 +1,93 @@
+using System.Numerics;
+using Engine;
+using Game.Content.Vehicles;
+using Game.Racing;
+using Game.Vehicle;
+using RacingKit;
+
+namespace Game.Tests.Content;
+
+[Collection("Game")]
+public sealed class VehicleTemplateTests
+{
+    public static TheoryData<string> Templates()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in VehicleSpec.All) data.Add(s.ResourceName);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void Template_InstantiatesWithEverythingTheRaceNeeds(string name)
+    {
+        using var host = ContentHost.Create();
+        var spec = VehicleSpec.Find(name)!;
+        var template = host.Resources.Load<ObjectTemplate>(name);
+        Assert.NotNull(template);
+        var car = host.Instantiate(template!, new Vector3(0, 5, 0), Quaternion.Identity);
+        host.RunFrame();
+
+        Assert.Equal(name, car.Name);
+        Assert.Equal(host.Layers.NameToLayer("Actors"), car.Layer);
+        Assert.NotNull(car.GetComponent<RigidBody>());
+        Assert.NotNull(car.GetComponent<BoxCollider>());
+        Assert.NotNull(car.GetComponent<AiDriver>());
+        var info = car.GetComponent<VehicleLobbyInfo>()!;
+        Assert.Equal(spec.LobbyName, info.LobbyName);
+        Assert.NotNull(info.LobbyPicture);
+        var controller = car.GetComponent<VehicleController>()!;
+        if (spec.Hover)
+        {
+            Assert.IsType<AirCarController>(controller);
+            Assert.NotNull(car.GetComponent<AirCarBehaviour>()!.Mesh);
+        }
+        else
+        {
+            var wheels = Assert.IsType<CarController>(controller).Wheels;
+            Assert.Equal(4, wheels.Count);
+            Assert.Equal(2, wheels.Count(w => w.Steered));
+            Assert.All(wheels, w => Assert.NotNull(w.Visual));
+            var behaviour = car.GetComponent<CarBehaviour>()!;
+            Assert.NotNull(behaviour.SmokeLeft);
+            Assert.NotNull(behaviour.CarBody);
+        }
+        // Children 0 and 1 hold the engine sounds, child 2 the label: flag quad, then the name text.
+        Assert.Equal("SoundEngine", car.Transform.GetChild(0).Object.Name);
+        Assert.Equal("SoundEngineBot", car.Transform.GetChild(1).Object.Name);
+        var flag = car.Transform.GetChild(2).GetChild(0);
+        Assert.NotNull(flag.Object.GetComponent<MeshRenderer>());
+        Assert.NotNull(flag.GetChild(0).Object.GetComponent<Text3D>());
+        // Every part of the car is on the cars' layer, so that "no collisions" between cars covers it all.
+        foreach (var c in car.GetComponentsInChildren<Collider>(includeInactive: true)) Assert.Equal(car.Layer, c.Object.Layer);
+    }
+
+    [Fact]
+    public void Garage_HasDistinctCars_WithHandlingTheRaceRetunesSensibly()
+    {
+        var lobby = VehicleSpec.All.Where(s => s.ResourceName != "NCar00").ToList();
+        Assert.True(lobby.Count(s => !s.Hover) >= 6);
+        Assert.True(lobby.Count(s => s.Hover) >= 2);
+        Assert.Equal(lobby.Count, lobby.Select(s => s.LobbyName).Distinct().Count());
+        Assert.Equal(lobby.Count, lobby.Select(s => s.Paint).Distinct().Count());
+        // Lobby index i loads NCar(i + 1): the names run without gaps.
+        for (int i = 0; i < lobby.Count; i++) Assert.Equal(RaceManager.VehicleTemplateName(i), lobby[i].ResourceName);
+        foreach (var s in VehicleSpec.All)
+        {
+            var (force, velocity, grip) = RaceManager.RetuneHandling(s.EngineForce, s.FullThrottleVelocity, s.Grip);
+            Assert.InRange(force / s.Mass, 3.5f, 8f);
+            Assert.InRange(velocity, 34f, 48f);
+            Assert.InRange(grip, 8f, 14f);
+        }
+    }
+
+    [Fact]
+    public void FlagMaterialsAndTheSkidTrail_AreResources()
+    {
+        using var host = ContentHost.Create();
+        for (int i = 1; i <= 8; i++) Assert.NotNull(host.Resources.Load<Material>("Flag" + i));
+        Assert.NotSame(host.Resources.Load<Material>("Flag1"), host.Resources.Load<Material>("Flag2"));
+        Assert.NotNull(host.Resources.Load<ObjectTemplate>("Particles/Skidmarks"));
+        Assert.Null(host.Resources.Load<ObjectTemplate>("NCar42"));
+    }
+}
