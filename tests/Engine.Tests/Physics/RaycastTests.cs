@@ -139,6 +139,7 @@ public class RaycastTests
                     rb.AddForce(hit.Normal * 3000f, hit.Point);
                 _ = rb.PointVelocity(origin);
             }
+            w.Physics.SphereCast(car.Transform.Position, 0.3f, car.Transform.Forward, 20f, mask, out _, rb);
         }
         Wheels();
         var before = GC.GetAllocatedBytesForCurrentThread();
