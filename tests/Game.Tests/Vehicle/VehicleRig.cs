@@ -15,6 +15,7 @@ namespace Game.Tests.Vehicle;
 internal sealed class VehicleRig : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vehicle-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly float _effectsVolumeBefore = Settings.sound;
 
     public VehicleRig(bool withCamera = true, float effectsVolume = 1f)
     {
@@ -119,7 +120,7 @@ internal sealed class VehicleRig : IDisposable
     {
         Host.Dispose();
         RaceEngineSound.mainCamera = null;
-        Settings.sound = 0;
+        Settings.sound = _effectsVolumeBefore;
         try { Directory.Delete(_folder, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }
