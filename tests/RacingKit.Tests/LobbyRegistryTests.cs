@@ -97,6 +97,20 @@ public class LobbyRegistryTests
     }
 
     [Fact]
+    public void Return_to_a_lobby_that_does_not_exist_goes_to_the_start_screen_with_an_error()
+    {
+        var w = new KitWorld();
+        using var _ = w;
+        w.Host.Scenes.Register("Race", s => { });
+        w.Host.Scenes.Register("StartScreen", s => { });
+        w.Host.Scenes.LoadNow("Race");
+        var registry = LobbyRegistry.Ensure(w.Host);
+        registry.ReturnToLobby();
+        Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == "StartScreen", 200));
+        Assert.True(w.Host.MemoryLog.Contains("LocalLobby", LogLevel.Error));
+    }
+
+    [Fact]
     public void Return_to_the_start_screen_runs_its_hook_and_removes_the_registry()
     {
         using var w = WorldWithScenes();

@@ -117,4 +117,18 @@ public class LocalLobbyTests
         }
         finally { LocalLobby.PlayerNameHook = null; }
     }
+
+    [Fact]
+    public void The_lobby_scene_is_registered_under_its_name_and_offers_the_tracks_of_the_moment()
+    {
+        using var w = new KitWorld();
+        var tracks = new List<string> { "Asia 1" };
+        LocalLobby.RegisterScene(w.Host, () => tracks);
+        tracks.Add("Europe 1");
+        w.Host.Scenes.LoadNow(LocalLobby.SceneName);
+        w.Host.RunFrame();
+        var lobby = w.Host.FindObjectOfType<LocalLobby>()!;
+        Assert.Equal(new[] { "Asia 1", "Europe 1" }, lobby.TrackSceneNames);
+        Assert.Equal(LocalLobby.SceneName, new LobbyRegistry().LobbySceneName);
+    }
 }

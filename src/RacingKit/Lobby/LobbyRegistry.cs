@@ -16,7 +16,7 @@ public sealed class LobbyRegistry : Component
     public const string ObjectName = "LobbyRegistry";
 
     /// <summary>Scene of the local lobby, loaded by <see cref="ReturnToLobby"/> after a local race.</summary>
-    public string LobbySceneName = "LocalLobby";
+    public string LobbySceneName = LocalLobby.SceneName;
 
     /// <summary>Scene of the online lobby, loaded by <see cref="ReturnToLobby"/> after an online race.</summary>
     public string OnlineLobbySceneName = "OnlineLobby";
@@ -108,12 +108,20 @@ public sealed class LobbyRegistry : Component
 
     /// <summary>
     /// Back to the lobby after a race: runs <see cref="ReturnToLobbyHook"/>, then loads the online or local lobby
-    /// scene through the scene loader. The records stay, so the lobby can show the last choice again.
+    /// scene through the scene loader (the start screen when that lobby scene does not exist). The records stay,
+    /// so the lobby can show the last choice again.
     /// </summary>
     public void ReturnToLobby()
     {
         RunHook(ReturnToLobbyHook, nameof(ReturnToLobbyHook));
-        SceneLoader.LoadScene(Host, IsOnline ? OnlineLobbySceneName : LobbySceneName);
+        var lobby = IsOnline ? OnlineLobbySceneName : LobbySceneName;
+        if (!Host.Scenes.Contains(lobby) && Host.Scenes.Contains(StartScreenSceneName))
+        {
+            // Better the start screen than staying in a finished race.
+            Log.Error($"Lobby registry: the lobby scene '{lobby}' does not exist; going to '{StartScreenSceneName}' instead.");
+            lobby = StartScreenSceneName;
+        }
+        SceneLoader.LoadScene(Host, lobby);
     }
 
     /// <summary>

@@ -14,6 +14,16 @@ public sealed class LocalLobby : Component
     /// <summary>Settings key of the chosen vehicle template's name.</summary>
     public const string ChosenVehicleKey = "icarname";
 
+    /// <summary>Name of the local lobby's scene (where the lobby registry returns after a local race).</summary>
+    public const string SceneName = "LocalLobby";
+
+    /// <summary>
+    /// Adds the lobby scene (<see cref="CreateIn"/>) to <paramref name="host"/>'s catalogue under
+    /// <see cref="SceneName"/>; <paramref name="tracks"/> gives the tracks each time the scene is built.
+    /// </summary>
+    public static void RegisterScene(EngineHost host, Func<IEnumerable<string>> tracks) =>
+        host.Scenes.Register(SceneName, scene => CreateIn(scene, tracks()));
+
     private SceneObject? _preview;
     private int _previewFor = -1;
     private readonly List<int> _aiVehicles = new();
