@@ -273,7 +273,8 @@ public abstract class VehicleController : Component
             position = Transform.Position;
             rotation = MathUtil.LookRotation(FlatForward(), Vector3.UnitY);
         }
-        if (TryFindGround(position + Vector3.UnitY * 5f, out var ground)) position = ground + Vector3.UnitY * RespawnHeight;
+        // Looked for from a little above only: a bridge overhead must not catch the car.
+        if (TryFindGround(position + Vector3.UnitY * 3f, out var ground)) position = ground + Vector3.UnitY * RespawnHeight;
         else position += Vector3.UnitY * RespawnHeight;
         Teleport(position, rotation);
         _lastSample = Transform.Position;
