@@ -42,6 +42,29 @@ public class AiDriverTests
     }
 
     [Fact]
+    public void On_ice_the_ai_slows_for_the_bends_and_still_laps_without_leaving_the_line()
+    {
+        using var w = new KitWorld();
+        w.Ground(material: new PhysicsMaterial("ice", 0.05f, 0.05f) { FrictionCombine = PhysicsMaterialCombine.Minimum });
+        var track = TestTrack.Create(w, laps: 1);
+        var (p, h) = track.Grid(0);
+        var car = w.Car(p, h, "car", ai: true);
+        w.Run(0.1);
+        car.EnableControls(-1);
+        var worst = 0f;
+        for (int f = 0; f < 50 * 90 && car.FinisherPosition == 0; f++)
+        {
+            w.Host.RunFrame();
+            car.HasJustFinished(1);
+            if (car.Ai!.Path != null) worst = MathF.Max(worst, car.Ai.Path.Locate(car.Transform.Position).Offset);
+        }
+        Assert.Equal(1, car.FinisherPosition);
+        Assert.InRange(car.SurfaceGrip, 0.3f, 0.5f);
+        Assert.Equal(0, car.Ai!.RecoveryCount);
+        Assert.InRange(worst, 0, 6f);
+    }
+
+    [Fact]
     public void An_easy_driver_laps_slower_than_a_hard_one()
     {
         static float LapTime(float difficulty)

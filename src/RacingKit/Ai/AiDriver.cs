@@ -156,12 +156,13 @@ public sealed class AiDriver : Component
         var maxSpeed = vehicle.FullThrottleVelocity * MathUtil.Lerp(0.8f, 1.0f, difficulty);
         // The bends are taken within what the tyres hold on this ground (less on ice).
         var lateral = MathF.Min(CorneringAcceleration, vehicle.CorneringLimit) * MathUtil.Lerp(0.65f, 1.0f, difficulty);
-        var target_speed = path.SafeSpeed(loc.Distance, lateral, BrakingDeceleration, maxSpeed);
+        var braking = MathF.Min(BrakingDeceleration, vehicle.CorneringLimit);
+        var targetSpeed = path.SafeSpeed(loc.Distance, lateral, braking, maxSpeed);
         // Pointing well off the line (after a spin): slow down to turn round.
-        if (MathF.Abs(headingError) > 50f) target_speed = MathF.Min(target_speed, 8f);
-        target_speed = MathF.Min(target_speed, speedCap);
-        if (!path.ClosedLoop && path.RemainingFrom(loc.Distance) < 1f) target_speed = 0;
-        TargetSpeed = target_speed;
+        if (MathF.Abs(headingError) > 50f) targetSpeed = MathF.Min(targetSpeed, 8f);
+        targetSpeed = MathF.Min(targetSpeed, speedCap);
+        if (!path.ClosedLoop && path.RemainingFrom(loc.Distance) < 1f) targetSpeed = 0;
+        TargetSpeed = targetSpeed;
 
         if (_reverseTimer > 0)
         {
@@ -171,7 +172,7 @@ public sealed class AiDriver : Component
         }
 
         float gas, brake = 0;
-        var error = target_speed - speed;
+        var error = targetSpeed - speed;
         if (error > 0) gas = MathUtil.Clamp01(0.35f + error / 4f);
         else if (error > -1.5f) gas = 0.15f;
         else
