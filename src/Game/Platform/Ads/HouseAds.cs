@@ -69,15 +69,20 @@ public sealed class HouseAdDriver : Component
         var pulse = 0.5f + 0.5f * MathF.Sin(elapsed * 4f);
         var bar = new Rect(w * 0.1f, h * 0.3f, w * 0.8f, h * 0.4f);
         Gui.DrawRect(bar, Color.Lerp(new Color(0.9f, 0.35f, 0.1f), new Color(1f, 0.75f, 0.1f), s.Video ? pulse : 0.3f));
-        if (s.Video)
-        {
-            // A car shape that drives across the card.
-            var x = bar.X + (bar.Width - 120) * MathUtil.Clamp01(elapsed / s.Length);
-            Gui.DrawRect(new Rect(x, bar.Y + bar.Height * 0.55f, 120, 36), new Color(0.1f, 0.1f, 0.12f));
-            Gui.DrawRect(new Rect(x + 25, bar.Y + bar.Height * 0.55f - 24, 60, 26), new Color(0.15f, 0.15f, 0.2f));
-        }
-        Gui.Label(new Rect(bar.X, bar.Y + 20, bar.Width, 60), s.Video ? "RACE GAME PRO - watch the new tracks" : "RACE GAME - try the new air cars!", 34, Color.White);
-        Gui.Label(new Rect(bar.X, bar.Y + 90, bar.Width, 40), "An ad of the game itself", 22, new Color(1, 1, 1, 0.8f));
+        // A car that drives across the card: all the way during a video, to the middle on a card.
+        var travel = s.Video ? MathUtil.Clamp01(elapsed / s.Length) : MathUtil.Clamp01(elapsed / 1.2f) * 0.5f;
+        var x = bar.X + 30 + (bar.Width - 250) * travel;
+        var road = bar.Y + bar.Height * 0.82f;
+        Gui.DrawRect(new Rect(bar.X, road, bar.Width, 6), new Color(0.2f, 0.2f, 0.24f));
+        Gui.DrawRect(new Rect(x, road - 44, 190, 36), new Color(0.75f, 0.1f, 0.1f));
+        Gui.DrawRect(new Rect(x + 45, road - 72, 95, 30), new Color(0.6f, 0.08f, 0.08f));
+        Gui.DrawRect(new Rect(x + 55, road - 66, 75, 20), new Color(0.12f, 0.15f, 0.22f));
+        Gui.DrawRect(new Rect(x + 22, road - 16, 34, 20), new Color(0.08f, 0.08f, 0.1f));
+        Gui.DrawRect(new Rect(x + 134, road - 16, 34, 20), new Color(0.08f, 0.08f, 0.1f));
+        for (int i = 0; i < 4; i++)
+            Gui.DrawRect(new Rect(x - 30 - i * 28, road - 34 + i * 6, 20, 3), new Color(1, 1, 1, 0.6f - i * 0.13f));
+        Gui.Label(new Rect(bar.X, bar.Y + 24, bar.Width, 50), s.Video ? "RACE GAME PRO - watch the new tracks" : "RACE GAME - try the new air cars!", 38, Color.White, TextAnchor.UpperCenter);
+        Gui.Label(new Rect(bar.X, bar.Y + 84, bar.Width, 36), "An ad of the game itself", 22, new Color(1, 1, 1, 0.85f), TextAnchor.UpperCenter);
         if (s.CanSkip(elapsed))
         {
             if (Gui.Button(new Rect(w - 200, 30, 170, 50), s.Video ? "Skip" : "Close")) s.SkipRequested = true;
