@@ -37,8 +37,10 @@ public class SkidmarksTests
         var mesh = marks.Mesh!;
         Assert.Equal(2 * 2, mesh.TriangleCount);
         Assert.Null(mesh.Validate());
-        Assert.All(mesh.Vertices, v => Assert.InRange(v.Y, 0.01f, 0.03f));
-        Assert.All(mesh.Vertices, v => Assert.InRange(MathF.Abs(v.X), 0.15f, 0.17f));
+        var drawn = mesh.Indices.Select(i => mesh.Vertices[i]).ToList();
+        Assert.All(drawn, v => Assert.InRange(v.Y, 0.01f, 0.03f));
+        Assert.All(drawn, v => Assert.InRange(MathF.Abs(v.X), 0.15f, 0.17f));
+        Assert.All(drawn, v => Assert.InRange(v.Z, 0f, 2f));
         var i0 = mesh.Indices;
         var up = Vector3.Cross(mesh.Vertices[i0[1]] - mesh.Vertices[i0[0]], mesh.Vertices[i0[2]] - mesh.Vertices[i0[0]]);
         Assert.True(up.Y > 0);

@@ -34,6 +34,13 @@ public sealed class Skidmarks : Component
     private bool _dirty;
     private float _lastRebuild = float.NegativeInfinity;
     private Mesh? _mesh;
+    // Section i's quad (joining it to its predecessor) is vertices 4i .. 4i + 3, written when the section is added;
+    // a rebuild only lists the quads still drawn and their fading colours.
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uvs = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
+    private readonly List<int> _indices = new();
 
     /// <summary>Most mark sections kept at once; later ones replace the oldest.</summary>
     public int MaxMarks = 2048;
@@ -82,6 +89,17 @@ public sealed class Skidmarks : Component
         if (_mesh != null) return;
         if (MaxMarks < 2) MaxMarks = 2;
         _sections = new Section[MaxMarks];
+        _vertices = new Vector3[MaxMarks * 4];
+        _normals = new Vector3[MaxMarks * 4];
+        _uvs = new Vector2[MaxMarks * 4];
+        _colors = new Color[MaxMarks * 4];
+        for (int i = 0; i < MaxMarks; i++)
+        {
+            _uvs[4 * i] = new Vector2(0, 0);
+            _uvs[4 * i + 1] = new Vector2(1, 0);
+            _uvs[4 * i + 2] = new Vector2(0, 1);
+            _uvs[4 * i + 3] = new Vector2(1, 1);
+        }
         _mesh = new Mesh("Skidmarks") { Dynamic = true };
         var material = new Material("Skidmarks", MarkColor) { Transparent = true };
         Object.AddMesh(_mesh, material, castShadows: false).ReceiveShadows = true;
@@ -141,6 +159,7 @@ public sealed class Skidmarks : Component
                     last.Right = last.Position + side;
                     last.HasEdges = true;
                 }
+                WriteQuad(slot, last, s);
             }
         }
         _dirty = true;
@@ -193,38 +212,45 @@ public sealed class Skidmarks : Component
         _dirty = false;
         _lastRebuild = now;
         if (_mesh == null) return;
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<Color>();
-        var indices = new List<int>();
-        var toLocal = Transform;
+        _indices.Clear();
         for (int i = 0; i < _sections.Length; i++)
         {
             ref var s = ref _sections[i];
             if (!s.Used || !s.HasEdges || !JoinsLive(s)) continue;
-            ref var last = ref _sections[s.Last];
-            if (!last.HasEdges) continue;
-            var a0 = Opacity(last, now);
+            var a0 = Opacity(_sections[s.Last], now);
             var a1 = Opacity(s, now);
             if (a0 <= 0.003f && a1 <= 0.003f) continue;
-            int b = vertices.Count;
-            vertices.Add(toLocal.InverseTransformPoint(last.Left));
-            vertices.Add(toLocal.InverseTransformPoint(last.Right));
-            vertices.Add(toLocal.InverseTransformPoint(s.Left));
-            vertices.Add(toLocal.InverseTransformPoint(s.Right));
-            normals.Add(last.Normal); normals.Add(last.Normal); normals.Add(s.Normal); normals.Add(s.Normal);
-            uvs.Add(new Vector2(0, 0)); uvs.Add(new Vector2(1, 0)); uvs.Add(new Vector2(0, 1)); uvs.Add(new Vector2(1, 1));
-            colors.Add(Tint(a0)); colors.Add(Tint(a0)); colors.Add(Tint(a1)); colors.Add(Tint(a1));
+            int b = 4 * i;
+            _colors[b] = _colors[b + 1] = Tint(a0);
+            _colors[b + 2] = _colors[b + 3] = Tint(a1);
             // Front faces towards the ground's normal.
-            var v0 = vertices[b]; var v1 = vertices[b + 1]; var v2 = vertices[b + 2];
-            var up = Vector3.Cross(v2 - v0, v1 - v0);
-            if (Vector3.Dot(up, toLocal.InverseTransformDirection(s.Normal)) >= 0)
-                indices.AddRange(new[] { b, b + 2, b + 1, b + 1, b + 2, b + 3 });
+            var up = Vector3.Cross(_vertices[b + 2] - _vertices[b], _vertices[b + 1] - _vertices[b]);
+            if (Vector3.Dot(up, _normals[b + 2]) >= 0)
+            {
+                _indices.Add(b); _indices.Add(b + 2); _indices.Add(b + 1);
+                _indices.Add(b + 1); _indices.Add(b + 2); _indices.Add(b + 3);
+            }
             else
-                indices.AddRange(new[] { b, b + 1, b + 2, b + 1, b + 3, b + 2 });
+            {
+                _indices.Add(b); _indices.Add(b + 1); _indices.Add(b + 2);
+                _indices.Add(b + 1); _indices.Add(b + 3); _indices.Add(b + 2);
+            }
         }
-        _mesh.SetData(vertices.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray(), colors.ToArray());
+        _mesh.SetData(_vertices, _normals, _uvs, _indices.ToArray(), _colors);
+    }
+
+    private void WriteQuad(int slot, in Section last, in Section s)
+    {
+        var t = Transform;
+        int b = 4 * slot;
+        _vertices[b] = t.InverseTransformPoint(last.Left);
+        _vertices[b + 1] = t.InverseTransformPoint(last.Right);
+        _vertices[b + 2] = t.InverseTransformPoint(s.Left);
+        _vertices[b + 3] = t.InverseTransformPoint(s.Right);
+        var n0 = t.InverseTransformDirection(last.Normal);
+        var n1 = t.InverseTransformDirection(s.Normal);
+        _normals[b] = _normals[b + 1] = n0;
+        _normals[b + 2] = _normals[b + 3] = n1;
     }
 
     /// <summary>True when the section's predecessor is still the section it joined (not reused since).</summary>
