@@ -121,13 +121,16 @@ public sealed class EngineSoundBench : IBench
         var mono = Mono(mix);
         Console.WriteLine($"wrote {path} ({mono.Length / (double)Rate:0.0} s)");
 
-        Console.WriteLine("   time    revs     rms   zero-x/s  pitch Hz  rms-freq Hz");
+        Console.WriteLine("   time    revs     rms   zero-x/s  pitch Hz  rms-freq Hz  shift (octaves)");
         var window = Rate / 4;
         var low = LowPassed(mono, 900f);
         var times = new List<double>();
         var zcr = new List<double>();
         var pitch = new List<double>();
         var spread = new List<double>();
+        var shifts = new List<double>();
+        double[]? previousSpectrum = null;
+        double shifted = 0;
         var silentWindows = 0;
         for (int start = 0; start + window <= mono.Length; start += window)
         {
@@ -138,9 +141,13 @@ public sealed class EngineSoundBench : IBench
             var f0 = Autocorrelation(low, start, window, 25, 700);
             var frame = Math.Min(frames - 1, (int)(t * 60));
             var fr = RmsFrequency(mono, start, window);
-            if (t >= 1.0 && t <= 1.0 + ramp) { times.Add(t); zcr.Add(z); pitch.Add(f0); spread.Add(fr); }
+            var spectrum = LogSpectrum(mono, start);
+            var step = previousSpectrum == null ? 0 : Shift(previousSpectrum, spectrum);
+            previousSpectrum = spectrum;
+            var inRamp = t >= 1.0 && t <= 1.0 + ramp;
+            if (inRamp) { times.Add(t); zcr.Add(z); pitch.Add(f0); spread.Add(fr); shifts.Add(step); shifted += step; }
             if ((start / window) % 2 == 0)
-                Console.WriteLine($"  {t,5:0.00}  {rpmAt[frame],6:0}  {rms,6:0.000}  {z,8:0}  {f0,8:0.0}  {fr,11:0}");
+                Console.WriteLine($"  {t,5:0.00}  {rpmAt[frame],6:0}  {rms,6:0.000}  {z,8:0}  {f0,8:0.0}  {fr,11:0}  {shifted,8:+0.00;-0.00}");
         }
         var clipped = mono.Count(v => MathF.Abs(v) >= 0.999f) + mix.Count(v => MathF.Abs(v) >= 0.999f);
         var overall = Rms(mono, 0, mono.Length);
@@ -154,13 +161,16 @@ public sealed class EngineSoundBench : IBench
         var rhoF = Spearman(times, spread);
         var spreadFirst = spread.Take(4).Average();
         var spreadLast = spread.Skip(spread.Count - 4).Average();
-        // Any of the measures will do: the autocorrelation follows a piston engine's firing rate, zero crossings
-        // its low partials, the RMS frequency (the spectrum's spread) a turbine's whine and roar.
-        var rising = (rhoP > 0.8 && pitchLast > pitchFirst * 1.5) || (rhoZ > 0.8 && last > first * 1.5)
-            || (rhoF > 0.8 && spreadLast > spreadFirst * 1.5);
+        // The verdict: how far the whole spectrum slides up, window to window (whichever partial is loudest).
+        var up = shifts.Count(v => v >= 0) / (double)Math.Max(1, shifts.Count);
+        var rising = shifted > 0.5 && up >= 0.8;
         Console.WriteLine($"not silent: {(notSilent ? "yes" : "NO")} (rms {overall:0.000}, {silentWindows} silent quarter-seconds)");
         Console.WriteLine($"clipped samples: {clipped} of {mix.Length}");
-        Console.WriteLine($"pitch rising: {(rising ? "yes" : "NO")} (autocorrelation pitch {pitchFirst:0} -> {pitchLast:0} Hz, rank correlation {rhoP:0.00}; zero crossings {first:0}/s -> {last:0}/s, rank correlation {rhoZ:0.00}; RMS frequency {spreadFirst:0} -> {spreadLast:0} Hz, rank correlation {rhoF:0.00})");
+        var expected = Math.Log2(voice.RedlineRpm / voice.IdleRpm);
+        Console.WriteLine($"pitch rising: {(rising ? "yes" : "NO")} (the spectrum slides up {shifted:0.00} octaves over the ramp, " +
+            $"{up:P0} of the steps up or level; idle to rev limit is {expected:0.00} octaves)");
+        Console.WriteLine($"  rank correlation with time: zero crossings {rhoZ:0.00} ({first:0}/s -> {last:0}/s), " +
+            $"autocorrelation pitch {rhoP:0.00} ({pitchFirst:0} -> {pitchLast:0} Hz), RMS frequency {rhoF:0.00} ({spreadFirst:0} -> {spreadLast:0} Hz)");
         return notSilent && rising && clipped <= 10;
     }
 
@@ -333,6 +343,83 @@ public sealed class EngineSoundBench : IBench
         double sum = 0;
         for (int i = start; i < start + count && i < x.Length; i++) sum += (double)x[i] * x[i];
         return Math.Sqrt(sum / Math.Max(1, count));
+    }
+
+    private const int SpectrumSize = 8192;
+    private const int LogBins = 480;
+    private const double LowHz = 40, HighHz = 5000;
+
+    /// <summary>Decibel magnitudes of a Hann-windowed stretch, on a logarithmic frequency grid from 40 Hz to 5 kHz.</summary>
+    private static double[] LogSpectrum(float[] x, int start)
+    {
+        var re = new double[SpectrumSize];
+        var im = new double[SpectrumSize];
+        for (int i = 0; i < SpectrumSize && start + i < x.Length; i++)
+            re[i] = x[start + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / SpectrumSize));
+        Fft(re, im);
+        var bins = new double[LogBins];
+        for (int k = 0; k < LogBins; k++)
+        {
+            var hz = LowHz * Math.Pow(HighHz / LowHz, k / (double)(LogBins - 1));
+            var at = hz / Rate * SpectrumSize;
+            var i = (int)at;
+            var frac = at - i;
+            var m = (1 - frac) * Math.Sqrt(re[i] * re[i] + im[i] * im[i]) + frac * Math.Sqrt(re[i + 1] * re[i + 1] + im[i + 1] * im[i + 1]);
+            bins[k] = 20 * Math.Log10(m + 1e-9);
+        }
+        // Only the shape matters: remove the mean.
+        var mean = bins.Average();
+        for (int k = 0; k < LogBins; k++) bins[k] -= mean;
+        return bins;
+    }
+
+    /// <summary>How far (octaves) spectrum <paramref name="b"/> is slid up against <paramref name="a"/>: the best-matching shift.</summary>
+    private static double Shift(double[] a, double[] b)
+    {
+        const int most = 24;
+        double best = double.MinValue;
+        int bestShift = 0;
+        for (int shift = -most; shift <= most; shift++)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int k = most; k < LogBins - most; k++) { sum += a[k] * b[k + shift]; n++; }
+            var score = sum / n;
+            if (score > best) { best = score; bestShift = shift; }
+        }
+        return bestShift * Math.Log2(HighHz / LowHz) / (LogBins - 1);
+    }
+
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            var angle = -2 * Math.PI / len;
+            double wr = Math.Cos(angle), wi = Math.Sin(angle);
+            for (int i = 0; i < n; i += len)
+            {
+                double cr = 1, ci = 0;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    int p = i + k, q = p + len / 2;
+                    var tr = re[q] * cr - im[q] * ci;
+                    var ti = re[q] * ci + im[q] * cr;
+                    re[q] = re[p] - tr; im[q] = im[p] - ti;
+                    re[p] += tr; im[p] += ti;
+                    var nr = cr * wr - ci * wi;
+                    ci = cr * wi + ci * wr;
+                    cr = nr;
+                }
+            }
+        }
     }
 
     /// <summary>The RMS frequency of a window (hertz): how fast the signal moves against how large it is.</summary>
