@@ -53,6 +53,9 @@ public static class OnlineLobbyScene
                 .ToList(),
             SceneName = track,
             StatusText = status,
+            // After a race the lobby comes back as "NetLobby", whose loading runs the manager's start-up again, so
+            // that the new screen's lines are filled.
+            LobbyScene = NetLobbyManager.NetLobbySceneName,
         });
     }
 }

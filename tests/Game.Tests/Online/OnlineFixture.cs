@@ -226,15 +226,21 @@ public sealed class Peer
     public void Set(string key, object? value) => Client.SetLocalPlayerProperty(key, value);
 }
 
-/// <summary>What a peer's vehicle streams: steering and gas (or, to test a broken peer, other types).</summary>
+/// <summary>
+/// What a peer's vehicle streams, in the order of the template's observed parts: the pose (the transform
+/// synchroniser's part), then steering and gas (or, to test a broken peer, gas of another type).
+/// </summary>
 public sealed class PeerInputs : IStreamObserver
 {
     public float Steering, Gas;
     public bool SendGasAsInt;
+    public NetVector3 Position;
 
     public void OnStream(RoomStream stream)
     {
         if (!stream.IsWriting) return;
+        stream.Write(Position);
+        stream.Write(NetQuaternion.Identity);
         stream.Write(Steering);
         if (SendGasAsInt) stream.Write((int)Gas);
         else stream.Write(Gas);
