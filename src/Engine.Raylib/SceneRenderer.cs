@@ -23,6 +23,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly List<Camera> _cameras = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
+    private readonly List<(MeshRenderer Renderer, float Key)> _opaque = new();
+    private static readonly Comparison<(MeshRenderer Renderer, float Key)> NearFirst = static (a, b) => a.Key.CompareTo(b.Key);
     private readonly Dictionary<Text3D, TextPicture> _textPictures = new();
     private readonly List<Text3D> _textSweep = new();
     private readonly Texture _softDot = TextureFactory.SoftDot(64, Color.White, "ParticleDot");
@@ -33,7 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _lit, _depth, _sky;
     private RMaterial _litMaterial, _depthMaterial;
     private readonly LitLocations _loc;
-    private int _skyInvVp, _skyViewport, _skyCamPos, _skyTop, _skyHorizon, _skyGround, _skyFog;
+    private int _skyViewport, _skyForward, _skyRight, _skyUp, _skyTop, _skyHorizon, _skyGround, _skyFog;
 
     private uint _shadowFbo, _shadowDepth;
     private int _shadowSize;
@@ -60,9 +62,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_lit.Id == 0 || _depth.Id == 0 || _sky.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The scene shaders did not compile on this graphics driver (OpenGL 3.3 is needed).");
         _loc = new LitLocations(_lit);
-        _skyInvVp = Raylib.GetShaderLocation(_sky, "invViewProj");
         _skyViewport = Raylib.GetShaderLocation(_sky, "viewport");
-        _skyCamPos = Raylib.GetShaderLocation(_sky, "camPos");
+        _skyForward = Raylib.GetShaderLocation(_sky, "rayForward");
+        _skyRight = Raylib.GetShaderLocation(_sky, "rayRight");
+        _skyUp = Raylib.GetShaderLocation(_sky, "rayUp");
         _skyTop = Raylib.GetShaderLocation(_sky, "skyTop");
         _skyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
         _skyGround = Raylib.GetShaderLocation(_sky, "skyGround");
@@ -255,6 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.FromMatrix(viewProj);
         var camPos = cam.Transform.Position;
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var mr in registry.MeshRenderers)
         {
             if ((cam.CullingMask & (1 << (mr.Object.Layer & 31))) == 0) continue;
@@ -267,14 +271,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((mr, Vector3.DistanceSquared(bounds.Center, camPos)));
                 continue;
             }
-            DrawMeshRenderer(mr, mesh);
+            // Near and small things first, the ground and other large ones last: pixels already covered fail
+            // the depth test before they are shaded.
+            _opaque.Add((mr, Vector3.Distance(bounds.Center, camPos) + bounds.Radius));
         }
+        _opaque.Sort(NearFirst);
+        foreach (var (mr, _) in _opaque) DrawMeshRenderer(mr, mr.Mesh!);
 
         if (cam.ClearMode == CameraClearMode.Sky)
         {
             // The sky goes behind what is drawn: only pixels the scene left empty pass the depth test, so
             // covered ones are never shaded.
-            DrawSky(cam, lighting, viewProj, x, glY, w, h);
+            DrawSky(cam, lighting, w / (float)h, x, glY, w, h);
             Rlgl.SetMatrixProjection(projection.ToGl());
             Rlgl.SetMatrixModelView(view.ToGl());
             Rlgl.EnableBackfaceCulling();
@@ -321,12 +329,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void DrawSky(Camera cam, SceneLighting lighting, Matrix4x4 viewProj, int x, int glY, int w, int h)
+    private void DrawSky(Camera cam, SceneLighting lighting, float aspect, int x, int glY, int w, int h)
     {
-        Matrix4x4.Invert(viewProj, out var inv);
-        Raylib.SetShaderValueMatrix(_sky, _skyInvVp, inv.ToGl());
+        var t = cam.Transform;
+        float tan = cam.Orthographic ? 0 : MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2);
         SetVec4(_sky, _skyViewport, new Vector4(x, glY, w, h));
-        SetVec3(_sky, _skyCamPos, cam.Transform.Position);
+        SetVec3(_sky, _skyForward, t.Forward);
+        SetVec3(_sky, _skyRight, t.Right * (tan * aspect));
+        SetVec3(_sky, _skyUp, t.Up * tan);
         SetVec3(_sky, _skyTop, lighting.SkyTop.Rgb());
         SetVec3(_sky, _skyHorizon, lighting.SkyHorizon.Rgb());
         SetVec3(_sky, _skyGround, lighting.SkyGround.Rgb());

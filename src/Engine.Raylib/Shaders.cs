@@ -72,12 +72,10 @@ internal static class Shaders
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             if (shadowMode == 1) return occluded(p.xy, p.z);
-            // Soft: the share of a 3 x 3 texel neighbourhood in shadow.
-            float s = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                    s += occluded(p.xy + vec2(x, y) * shadowTexel, p.z);
-            return s / 9.0;
+            // Soft: the share of four looks, on a rotated square about a texel and a half across, in shadow.
+            vec2 a = vec2(0.35, 0.9) * shadowTexel;
+            vec2 b = vec2(0.9, -0.35) * shadowTexel;
+            return 0.25 * (occluded(p.xy + a, p.z) + occluded(p.xy - a, p.z) + occluded(p.xy + b, p.z) + occluded(p.xy - b, p.z));
         }
 
         void main()
@@ -139,9 +137,10 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        uniform mat4 invViewProj;
         uniform vec4 viewport;
-        uniform vec3 camPos;
+        uniform vec3 rayForward;
+        uniform vec3 rayRight;
+        uniform vec3 rayUp;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -149,15 +148,16 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+            // The view ray through this pixel, from the camera's axes scaled to the edges of the view
+            // (cheap: software drivers shade every sky pixel with this).
             vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
-            float y = dir.y;
-            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.6)) : mix(skyHorizon, skyGround, pow(-y, 0.4));
+            vec3 ray = rayForward + ndc.x * rayRight + ndc.y * rayUp;
+            float y = ray.y * inversesqrt(dot(ray, ray));
+            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, sqrt(y)) : mix(skyHorizon, skyGround, sqrt(-y));
             // With fog on, the horizon fades into the fog colour.
-            c = mix(c, fog.rgb, fog.a * pow(1.0 - abs(y), 8.0));
-            finalColor = vec4(c, 1.0);
+            float h = 1.0 - abs(y);
+            h *= h; h *= h; h *= h;
+            finalColor = vec4(mix(c, fog.rgb, fog.a * h), 1.0);
         }
         """;
 }

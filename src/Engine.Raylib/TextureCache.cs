@@ -156,7 +156,8 @@ public sealed class TextureCache : IDisposable
         e.Repeat = texture.Repeat;
         if (e.Smooth && e.Repeat && e.Gpu.Mipmaps <= 1 && e.Gpu.Width > 1 && e.Gpu.Height > 1)
             Raylib.GenTextureMipmaps(ref e.Gpu);
-        Raylib.SetTextureFilter(e.Gpu, !e.Smooth ? TextureFilter.Point : e.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Bilinear within the nearest mipmap level: blending two levels too costs software drivers dearly.
+        Raylib.SetTextureFilter(e.Gpu, e.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(e.Gpu, e.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
