@@ -24,6 +24,8 @@ public static class GameSetup
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
         // The second view's camera button also moves the engine-sound listener to the main camera.
         RacingKit.RaceInput.ListenerCameraHook = obj => Vehicle.RaceEngineSound.mainCamera = obj?.GetComponent<Camera>();
+        // The kit's effect sounds follow the settings panel's effects volume, as the engine sounds do.
+        RacingKit.SoundManager.EffectsVolumeHook = () => Settings.sound;
     }
 
     /// <summary>
