@@ -34,6 +34,8 @@ public static class ShowcaseScene
         cameraObj.Tag = "MainCamera";
         cameraObj.AddComponent(new Camera { FieldOfView = 55, NearClip = 0.2f, FarClip = 400 });
         cameraObj.AddComponent(new ShowcaseOrbit { Target = new Vector3(0, 1.2f, 0), Distance = 16, Height = 6.5f });
+        cameraObj.AddComponent(new AudioListener());
+        cameraObj.AddComponent(new ShowcaseHud());
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(48, -35, 0);
@@ -199,6 +201,7 @@ public sealed class BoxSpawner : Component
     };
 
     private readonly Queue<SceneObject> _boxes = new();
+    private AudioClip? _thud;
     private Mesh? _mesh;
     private Material[]? _materials;
     private float _timer;
@@ -224,6 +227,7 @@ public sealed class BoxSpawner : Component
     {
         _mesh = MeshBuilder.Box(Vector3.One);
         _materials = Palette.Select((c, i) => new Material($"Box{i}", c)).ToArray();
+        _thud = MakeThud(Host.Random.Range(0, int.MaxValue));
         // The first wave lands at once, so the very first frames already show boxes resting and falling.
         for (int i = 0; i < WaveSize; i++) Spawn(new Vector3(Host.Random.Range(-4f, 4f), 0.6f + i * 1.1f, Host.Random.Range(-3f, 3f)));
         DropWave();
@@ -262,16 +266,60 @@ public sealed class BoxSpawner : Component
         while (_boxes.Count > MaxBoxes) SceneObject.Destroy(_boxes.Dequeue());
     }
 
-    internal void CountImpact() => Impacts++;
+    /// <summary>Counts a hit and plays the thud there, louder for harder hits.</summary>
+    internal void Impact(Vector3 point, float speed)
+    {
+        Impacts++;
+        Host.Audio.PlayClipAtPoint(_thud, point, Math.Clamp(speed / 8f, 0.1f, 1f));
+    }
+
+    /// <summary>A short knock: a falling low tone under a burst of noise, a fifth of a second long.</summary>
+    private static AudioClip MakeThud(int seed)
+    {
+        const int rate = 48000;
+        var noise = new Random(seed);
+        float phase = 0;
+        return AudioClip.Generate("BoxThud", rate / 5, 1, rate, (frame, _) =>
+        {
+            float t = frame / (float)rate;
+            phase += 2 * MathF.PI * (70 + 90 * MathF.Exp(-t * 30)) / rate;
+            float body = MathF.Sin(phase) * MathF.Exp(-t * 18);
+            float click = ((float)noise.NextDouble() * 2 - 1) * MathF.Exp(-t * 90) * 0.5f;
+            return (body + click) * 0.8f;
+        });
+    }
 }
 
-/// <summary>Counts a box's hits that are hard enough to make a sound.</summary>
+/// <summary>Makes a box's hits that are hard enough heard (at most one every tenth of a second per box).</summary>
 public sealed class ImpactCounter : Component
 {
+    private float _quietUntil;
+
     public BoxSpawner? Spawner { get; set; }
 
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (collision.RelativeVelocity.Length() > 1.5f) Spawner?.CountImpact();
+        var speed = collision.RelativeVelocity.Length();
+        if (speed < 1.5f || Time.GameTime < _quietUntil) return;
+        _quietUntil = Time.GameTime + 0.1f;
+        Spawner?.Impact(collision.Point, speed);
+    }
+}
+
+/// <summary>The frame rate in the top right corner, drawn by the immediate GUI.</summary>
+public sealed class ShowcaseHud : Component
+{
+    private float _fps;
+
+    protected override void OnUpdate()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        if (dt > 0) _fps = _fps <= 0 ? 1 / dt : _fps + (1 / dt - _fps) * 0.05f;
+    }
+
+    protected override void OnGui()
+    {
+        var w = Host.Screen.Width;
+        Gui.Label(new Rect(w - 220, 16, 200, 28), $"{_fps:F0} fps", 22, new Color(1, 1, 1, 0.85f), TextAnchor.UpperRight);
     }
 }
