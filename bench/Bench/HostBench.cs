@@ -8,7 +8,7 @@ namespace Bench;
 public sealed class HostBench : IBench
 {
     public string Name => "host";
-    public string Description => "headless frame loop: 1,000 objects / 2,000 components, allocations, 10,000 routines";
+    public string Description => "headless frame loop: 1,000 objects / 2,000 components, allocations, 10,000 routines (--breakdown: time and bytes per phase)";
 
     private sealed class Spinner : Component
     {
@@ -34,6 +34,7 @@ public sealed class HostBench : IBench
 
     public int Run(string[] args)
     {
+        Breakdown = args.Contains("--breakdown");
         var settings = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N"));
         using (var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings }))
         {
@@ -78,5 +79,21 @@ public sealed class HostBench : IBench
         Array.Sort(times);
         Console.WriteLine($"{label}: median {times[frames / 2]:0.0} us/frame, p99 {times[(int)(frames * 0.99)]:0.0} us, " +
                           $"mean {times.Average():0.0} us; allocated {allocated / (double)frames:0.0} bytes/frame");
+        if (Breakdown) PrintBreakdown(host, frames);
+    }
+
+    /// <summary>Set by "--breakdown": after each case, the same frames again with the host's phase profile.</summary>
+    private static bool Breakdown;
+
+    private static void PrintBreakdown(EngineHost host, int frames)
+    {
+        var profile = new FrameProfile();
+        host.Profile = profile;
+        for (int i = 0; i < 200; i++) host.RunFrame(); // every phase seen once before counting
+        profile.Reset();
+        for (int i = 0; i < frames; i++) host.RunFrame();
+        host.Profile = null;
+        foreach (var (phase, us, bytes) in profile.Summary())
+            if (us >= 0.05 || bytes > 0) Console.WriteLine($"    {phase,-28} {us,8:0.00} us {bytes,8:0.0} B");
     }
 }

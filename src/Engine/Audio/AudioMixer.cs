@@ -92,6 +92,7 @@ public sealed class AudioMixer
     private readonly Reverb _reverb = new(SampleRate);
     private long _framesRendered;
     private int _activeVoices;
+    private int _voiceEnd; // one past the last slot with a voice (mixing thread's view)
 
     /// <summary>Frames rendered (or skipped) since start-up.</summary>
     public long FramesRendered => Interlocked.Read(ref _framesRendered);
@@ -173,7 +174,9 @@ public sealed class AudioMixer
         }
         int active = 0;
         int count = snap.Count;
-        for (int slot = 0; slot < MaxSlots; slot++)
+        // Slots past both the published count and the last voice still sounding hold nothing.
+        int end = Math.Max(count, _voiceEnd);
+        for (int slot = 0; slot < end; slot++)
         {
             ref var v = ref _voices[slot];
             if (slot >= count)
@@ -239,6 +242,8 @@ public sealed class AudioMixer
             Volatile.Write(ref _feedback[slot].PositionToken, v.PlayToken);
         }
         Volatile.Write(ref _activeVoices, active);
+        while (end > 0 && _voices[end - 1].SourceId == 0) end--;
+        _voiceEnd = end;
 
         if (!discard)
         {

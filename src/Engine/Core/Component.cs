@@ -11,13 +11,27 @@ namespace Engine;
 public abstract class Component
 {
     private bool _enabled = true;
-    internal int ActiveIndex = -1;
+    /// <summary>True while the host runs this component's callbacks.</summary>
+    internal bool Registered;
+    // Places in the host's per-callback lists (-1: not in that list).
+    private int _fixedStepSlot = -1, _updateSlot = -1, _lateUpdateSlot = -1, _guiSlot = -1;
     internal bool Created;
     internal bool Started;
     internal bool EnabledCalled;
     internal readonly Callback Overrides;
 
     protected Component() => Overrides = CallbackTable.For(GetType());
+
+    internal ref int SlotFor(Callback which)
+    {
+        switch (which)
+        {
+            case Callback.FixedStep: return ref _fixedStepSlot;
+            case Callback.Update: return ref _updateSlot;
+            case Callback.LateUpdate: return ref _lateUpdateSlot;
+            default: return ref _guiSlot;
+        }
+    }
 
     /// <summary>The owning scene object (set when added).</summary>
     public SceneObject Object

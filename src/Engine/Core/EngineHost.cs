@@ -44,8 +44,14 @@ public sealed class EngineHost : IDisposable
 {
     [ThreadStatic] private static EngineHost? _current;
 
-    private readonly List<Component?> _active = new();
-    private int _activeHoles;
+    // Live components by the per-frame callback they override, each list in activation order; a component that
+    // stops leaves a hole that the end of the frame closes, so passes never shift the lists under themselves.
+    private readonly CallbackList _fixedSteps = new(Callback.FixedStep);
+    private readonly CallbackList _updates = new(Callback.Update);
+    private readonly CallbackList _lateUpdates = new(Callback.LateUpdate);
+    private readonly CallbackList _guis = new(Callback.Gui);
+    private readonly CallbackList[] _callbackLists;
+    private int _activeCount;
     private readonly List<Component> _toStart = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -61,6 +67,7 @@ public sealed class EngineHost : IDisposable
     public EngineHost(HostOptions? options = null, IRenderer? renderer = null)
     {
         Options = options ?? new HostOptions();
+        _callbackLists = new[] { _fixedSteps, _updates, _lateUpdates, _guis };
         _current = this;
         Time = new Clock();
         Log = new Log(() => Time.RealTimeSinceStartup);
@@ -135,7 +142,7 @@ public sealed class EngineHost : IDisposable
     public bool QuitRequested { get; private set; }
 
     /// <summary>Number of live components that receive callbacks.</summary>
-    public int ActiveComponentCount => _active.Count - _activeHoles;
+    public int ActiveComponentCount => _activeCount;
 
     /// <summary>Engine systems in order.</summary>
     public IReadOnlyList<EngineSystem> Systems => _systems;
@@ -201,29 +208,77 @@ public sealed class EngineHost : IDisposable
         _inFrame = true;
         Time.BeginFrame(realDelta);
 
+        var profile = Profile;
+        profile?.Start();
         Input.Poll();
-        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallFrameBegin());
+        profile?.Mark("input");
+        RunSystemHook(SystemHook.FrameBegin, profile);
 
-        RunFixedSteps();
+        RunFixedSteps(profile);
 
         RunStarts();
+        profile?.Mark("first activations");
         var frameDt = Time.FrameDeltaUnscaled;
         Time.DeltaTime = frameDt;
-        RunCallbacks(Callback.Update);
+        RunCallbacks(_updates);
+        profile?.Mark("updates");
 
         Routines.ResumeAll();
-        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallAfterUpdate());
+        profile?.Mark("routines");
+        RunSystemHook(SystemHook.AfterUpdate, profile);
 
-        RunCallbacks(Callback.LateUpdate);
-        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallLateFrame());
+        RunCallbacks(_lateUpdates);
+        profile?.Mark("late updates");
+        RunSystemHook(SystemHook.LateFrame, profile);
 
         try { Renderer.RenderFrame(this); }
         catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
+        profile?.Mark("drawing");
 
         EndFrame();
-        for (int k = 0; k < _systems.Count; k++) Guard(_systems[k], static x => x.CallFrameEnd());
+        profile?.Mark("end of frame");
+        RunSystemHook(SystemHook.FrameEnd, profile);
         Settings.AutoSave(Time.RealTimeSinceStartup);
+        if (profile != null)
+        {
+            profile.Mark("settings");
+            profile.Frames++;
+        }
         _inFrame = false;
+    }
+
+    /// <summary>When set, every frame adds the time of its phases to it (benchmarks read it).</summary>
+    public FrameProfile? Profile { get; set; }
+
+    private enum SystemHook { FrameBegin, AfterUpdate, LateFrame, FrameEnd, FixedStep }
+
+    private static readonly string[] HookNames = { "frame begin", "after update", "late frame", "frame end", "fixed step" };
+
+    private void RunSystemHook(SystemHook hook, FrameProfile? profile, float fixedDt = 0)
+    {
+        for (int k = 0; k < _systems.Count; k++)
+        {
+            var s = _systems[k];
+            try
+            {
+                switch (hook)
+                {
+                    case SystemHook.FrameBegin: s.CallFrameBegin(); break;
+                    case SystemHook.AfterUpdate: s.CallAfterUpdate(); break;
+                    case SystemHook.LateFrame: s.CallLateFrame(); break;
+                    case SystemHook.FrameEnd: s.CallFrameEnd(); break;
+                    case SystemHook.FixedStep: s.CallFixedStep(fixedDt); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{s.GetType().Name}: {e}"); }
+            if (profile != null) profile.Mark(ProfileLabel(s, hook));
+        }
+    }
+
+    private static string ProfileLabel(EngineSystem s, SystemHook hook)
+    {
+        s.ProfileLabels ??= new string[HookNames.Length];
+        return s.ProfileLabels[(int)hook] ??= $"{s.GetType().Name} {HookNames[(int)hook]}";
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> ran; true when it held.</summary>
@@ -247,7 +302,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Game seconds gathered towards the next fixed step (physics interpolates the poses it shows with it).</summary>
     internal float FixedStepRemainder => _fixedAccumulator;
 
-    private void RunFixedSteps()
+    private void RunFixedSteps(FrameProfile? profile)
     {
         var fixedDt = Time.FixedDeltaTime;
         if (fixedDt <= 0) return;
@@ -259,12 +314,9 @@ public sealed class EngineHost : IDisposable
             _fixedAccumulator -= fixedDt;
             steps++;
             Time.DeltaTime = fixedDt;
-            RunCallbacks(Callback.FixedStep);
-            for (int k = 0; k < _systems.Count; k++)
-            {
-                try { _systems[k].CallFixedStep(fixedDt); }
-                catch (Exception e) { Log.Error($"{_systems[k].GetType().Name}: {e}"); }
-            }
+            RunCallbacks(_fixedSteps);
+            profile?.Mark("physics steps");
+            RunSystemHook(SystemHook.FixedStep, profile, fixedDt);
             Time.FixedTime += fixedDt;
         }
         if (steps == 16) _fixedAccumulator = 0;
@@ -287,33 +339,39 @@ public sealed class EngineHost : IDisposable
     /// <summary>Draws widgets and runs the GUI pass; renderers call this after the 3D scene.</summary>
     public void RunOverlay(object? drawer)
     {
+        var profile = Profile;
+        profile?.Mark("drawing the scene");
         try { WidgetPass?.Invoke(drawer); }
         catch (Exception e) { Log.Error($"Drawing widgets failed: {e}"); }
+        profile?.Mark("widgets");
         try { GuiPassBegin?.Invoke(drawer); }
         catch (Exception e) { Log.Error($"GUI pass failed: {e}"); }
         InvokeGuiCallbacks();
         try { GuiPassEnd?.Invoke(drawer); }
         catch (Exception e) { Log.Error($"GUI pass failed: {e}"); }
+        profile?.Mark("GUI pass");
     }
 
-    private void InvokeGuiCallbacks() => RunCallbacks(Callback.Gui);
+    private void InvokeGuiCallbacks() => RunCallbacks(_guis);
 
     /// <summary>
     /// Calls one callback on every started, active component that overrides it, in activation order. An exception
     /// is logged with the component's name and the loop goes on with the next component.
     /// </summary>
-    private void RunCallbacks(Callback which)
+    private void RunCallbacks(CallbackList list)
     {
+        var items = list.Items;
+        var which = list.Which;
         int i = 0;
-        while (i < _active.Count)
+        while (i < items.Count)
         {
             Component? c = null;
             try
             {
-                for (; i < _active.Count; i++)
+                for (; i < items.Count; i++)
                 {
-                    c = _active[i];
-                    if (c == null || !c.Started || (c.Overrides & which) == 0) continue;
+                    c = items[i];
+                    if (c == null || !c.Started) continue;
                     switch (which)
                     {
                         case Callback.Update: c.CallUpdate(); break;
@@ -360,17 +418,47 @@ public sealed class EngineHost : IDisposable
 
     private void CompactActive()
     {
-        if (_activeHoles == 0) return;
-        int write = 0;
-        for (int i = 0; i < _active.Count; i++)
+        foreach (var list in _callbackLists) list.Compact();
+    }
+
+    /// <summary>The live components that override one callback, in activation order, with holes where some stopped.</summary>
+    private sealed class CallbackList
+    {
+        public readonly Callback Which;
+        public readonly List<Component?> Items = new();
+        private int _holes;
+
+        public CallbackList(Callback which) => Which = which;
+
+        public void Add(Component c)
         {
-            var c = _active[i];
-            if (c == null) continue;
-            c.ActiveIndex = write;
-            _active[write++] = c;
+            c.SlotFor(Which) = Items.Count;
+            Items.Add(c);
         }
-        _active.RemoveRange(write, _active.Count - write);
-        _activeHoles = 0;
+
+        public void Remove(Component c)
+        {
+            ref var slot = ref c.SlotFor(Which);
+            if (slot < 0) return;
+            Items[slot] = null;
+            slot = -1;
+            _holes++;
+        }
+
+        public void Compact()
+        {
+            if (_holes == 0) return;
+            int write = 0;
+            for (int i = 0; i < Items.Count; i++)
+            {
+                var c = Items[i];
+                if (c == null) continue;
+                c.SlotFor(Which) = write;
+                Items[write++] = c;
+            }
+            Items.RemoveRange(write, Items.Count - write);
+            _holes = 0;
+        }
     }
 
     internal void ActivateComponent(Component c)
@@ -383,9 +471,11 @@ public sealed class EngineHost : IDisposable
             // The creation callback may have disabled or destroyed it.
             if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         }
-        if (!c.Enabled || c.ActiveIndex >= 0) return;
-        c.ActiveIndex = _active.Count;
-        _active.Add(c);
+        if (!c.Enabled || c.Registered) return;
+        c.Registered = true;
+        _activeCount++;
+        foreach (var list in _callbackLists)
+            if ((c.Overrides & list.Which) != 0) list.Add(c);
         if (!c.Started) _toStart.Add(c);
         c.EnabledCalled = true;
         Invoke(c, static x => x.CallEnabled());
@@ -393,10 +483,11 @@ public sealed class EngineHost : IDisposable
 
     internal void DeactivateComponent(Component c)
     {
-        if (c.ActiveIndex < 0) return;
-        _active[c.ActiveIndex] = null;
-        _activeHoles++;
-        c.ActiveIndex = -1;
+        if (!c.Registered) return;
+        c.Registered = false;
+        _activeCount--;
+        foreach (var list in _callbackLists)
+            if ((c.Overrides & list.Which) != 0) list.Remove(c);
         Routines.StopAll(c);
         if (c.EnabledCalled)
         {

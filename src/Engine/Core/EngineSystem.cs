@@ -8,6 +8,9 @@ public abstract class EngineSystem : IDisposable
 {
     public EngineHost Host { get; internal set; } = null!;
 
+    /// <summary>Names of this system's hooks in a frame profile, made on first use.</summary>
+    internal string[]? ProfileLabels;
+
     /// <summary>After input is polled, before fixed steps.</summary>
     protected virtual void OnFrameBegin() { }
     /// <summary>Once per fixed step, after every component's physics step.</summary>

@@ -21,6 +21,19 @@ public sealed class GuiStyle
     public float Padding { get; set; }
 
     public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
+
+    /// <summary>Takes every setting of <paramref name="other"/>.</summary>
+    internal void CopyFrom(GuiStyle other)
+    {
+        FontSize = other.FontSize;
+        TextColor = other.TextColor;
+        Alignment = other.Alignment;
+        WordWrap = other.WordWrap;
+        Background = other.Background;
+        HoverBackground = other.HoverBackground;
+        ActiveBackground = other.ActiveBackground;
+        Padding = other.Padding;
+    }
 }
 
 /// <summary>The styles of the immediate GUI and the measures of its automatic layout.</summary>

@@ -10,7 +10,8 @@ namespace Engine;
 /// </summary>
 public sealed partial class GuiSystem : EngineSystem
 {
-    private readonly List<GuiControl> _current = new();
+    // Two lists that trade places at the end of each pass, so that a pass allocates nothing.
+    private List<GuiControl> _current = new();
     private List<GuiControl> _last = new();
     private readonly List<string> _lines = new();
     private readonly List<Vector2> _positions = new();
@@ -19,6 +20,8 @@ public sealed partial class GuiSystem : EngineSystem
     private bool _inPass;
     private float _layoutY;
     private bool _hooked;
+    private Func<string, float, Vector2>? _measure;
+    private readonly GuiStyle _sizedLabel = new();
 
     /// <summary>The GUI transform from GUI units to screen pixels.</summary>
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
@@ -77,7 +80,7 @@ public sealed partial class GuiSystem : EngineSystem
     private void EndPass(object? drawer)
     {
         _inPass = false;
-        _last = new List<GuiControl>(_current);
+        (_last, _current) = (_current, _last);
         _current.Clear();
         _drawer = null;
         Matrix = Matrix4x4.Identity;
@@ -123,7 +126,9 @@ public sealed partial class GuiSystem : EngineSystem
     /// <summary>A text of a given size and colour in a rectangle.</summary>
     public void Label(Rect rect, string text, float size, Color color, TextAnchor alignment = TextAnchor.UpperLeft)
     {
-        var style = Skin.Label.Clone();
+        // One style object serves every such label: drawing reads it at once and keeps nothing.
+        var style = _sizedLabel;
+        style.CopyFrom(Skin.Label);
         style.FontSize = size;
         style.TextColor = color;
         style.Alignment = alignment;
@@ -285,7 +290,7 @@ public sealed partial class GuiSystem : EngineSystem
         // Text is laid out in GUI units and placed through the matrix: scale from its X axis, turn from its angle.
         var sx = new Vector2(Matrix.M11, Matrix.M12).Length();
         var angle = MathF.Atan2(Matrix.M12, Matrix.M11) * 180 / MathF.PI;
-        var measure = (Func<string, float, Vector2>)((s, size) => _drawer.MeasureText(s, size));
+        var measure = _measure ??= (s, size) => _drawer!.MeasureText(s, size);
         TextLayout.BreakLines(text, style.FontSize, style.WordWrap ? inner.Width : 0, measure, _lines);
         TextLayout.Place(_lines, inner, style.FontSize, style.Alignment, measure, _positions);
         var color = style.TextColor * Color;

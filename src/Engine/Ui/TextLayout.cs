@@ -23,6 +23,12 @@ public static class TextLayout
     public static void BreakLines(string text, float size, float maxWidth, Func<string, float, Vector2> measure, List<string> lines)
     {
         lines.Clear();
+        // The usual case, one line that fits, takes no copies.
+        if (text.IndexOf('\n') < 0 && !text.EndsWith('\r') && (maxWidth <= 0 || text.Length == 0 || measure(text, size).X <= maxWidth))
+        {
+            lines.Add(text);
+            return;
+        }
         foreach (var raw in text.Split('\n'))
         {
             var para = raw.EndsWith('\r') ? raw[..^1] : raw;

@@ -53,7 +53,7 @@ public sealed partial class UiSystem
                 _pressed = over;
                 over.IsPressed = true;
                 SetSelected(over.Object, new SelectionEventData(this));
-                Call(over, c => c.OnPointerDown(p));
+                try { over.OnPointerDown(p); } catch (Exception e) { Failed(over, e); }
             }
             else
             {
@@ -63,15 +63,19 @@ public sealed partial class UiSystem
         }
         else if (input.GetMouseButton(0) && _pressed != null)
         {
-            Call(_pressed, c => c.OnDrag(p));
+            var dragged = _pressed;
+            try { dragged.OnDrag(p); } catch (Exception e) { Failed(dragged, e); }
         }
         else if (input.GetMouseButtonUp(0) && _pressed != null)
         {
             var pressed = _pressed;
             _pressed = null;
             pressed.IsPressed = false;
-            Call(pressed, c => c.OnPointerUp(p));
-            if (over == pressed && pressed.Interactable && pressed.IsActiveAndEnabled) Call(pressed, c => c.OnPointerClick(p));
+            try { pressed.OnPointerUp(p); } catch (Exception e) { Failed(pressed, e); }
+            if (over == pressed && pressed.Interactable && pressed.IsActiveAndEnabled)
+            {
+                try { pressed.OnPointerClick(p); } catch (Exception e) { Failed(pressed, e); }
+            }
         }
     }
 
@@ -83,15 +87,15 @@ public sealed partial class UiSystem
 
         if (selected is UiTextField field && field.IsEditing)
         {
-            Call(field, f => ((UiTextField)f).Type(input.TypedCharacters));
+            try { field.Type(input.TypedCharacters); } catch (Exception e) { Failed(field, e); }
             if (input.GetKeyDown(Key.Backspace))
             {
-                Call(field, f => ((UiTextField)f).Backspace());
+                try { field.Backspace(); } catch (Exception e) { Failed(field, e); }
                 _nextBackspace = now + RepeatDelay;
             }
             else if (input.GetKey(Key.Backspace) && now >= _nextBackspace)
             {
-                Call(field, f => ((UiTextField)f).Backspace());
+                try { field.Backspace(); } catch (Exception e) { Failed(field, e); }
                 _nextBackspace = now + RepeatInterval / 2;
             }
         }
@@ -127,11 +131,10 @@ public sealed partial class UiSystem
             Tab(backwards: input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
     }
 
-    private void Call(UiSelectable control, Action<UiSelectable> call)
-    {
-        try { call(control); }
-        catch (Exception e) { Host.Log.Error($"{control.GetType().Name} on '{control.Name}': {e}"); }
-    }
+    // Handlers are called directly, not through lambdas: a lambda over the frame's locals would cost an
+    // allocation on every frame, pressed or not.
+    private void Failed(UiSelectable control, Exception e) =>
+        Host.Log.Error($"{control.GetType().Name} on '{control.Name}': {e}");
 
     /// <summary>The direction held on the arrow keys, any pad's d-pad or left stick (screen directions).</summary>
     private MoveDirection? ReadMove()
@@ -141,8 +144,10 @@ public sealed partial class UiSystem
         if (input.GetKey(Key.Down)) return MoveDirection.Down;
         if (input.GetKey(Key.Left)) return MoveDirection.Left;
         if (input.GetKey(Key.Right)) return MoveDirection.Right;
-        foreach (var d in input.Devices)
+        var devices = input.Devices;
+        for (int i = 0; i < devices.Count; i++)
         {
+            var d = devices[i];
             for (int pad = 0; pad < 4; pad++)
             {
                 if (d.IsGamepadButtonDown(pad, GamepadButton.DpadUp)) return MoveDirection.Up;
@@ -171,7 +176,7 @@ public sealed partial class UiSystem
         if (from != null && from.Interactable)
         {
             var used = false;
-            Call(from, c => used = c.OnMove(direction));
+            try { used = from.OnMove(direction); } catch (Exception e) { Failed(from, e); }
             if (used) return;
         }
         if (from == null)
