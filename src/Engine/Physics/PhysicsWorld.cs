@@ -87,7 +87,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         UpdateContactMaterials();
         RecordStartPoses();
         _stepping = true;
-        try { _world.Step(dt, MultiThreaded); }
+        // An empty world has nothing to move, but its step still scans the broad phase's whole pair table.
+        try { if (_bodies.Count > 0) _world.Step(dt, MultiThreaded); }
         finally { _stepping = false; _forced.Clear(); }
         StepCount++;
         WriteBackPoses();
