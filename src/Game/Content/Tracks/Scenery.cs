@@ -79,7 +79,7 @@ public static class Scenery
             if (look.WaterLevel is float sea && y < sea + 0.5f) continue;
             var scale = kind.MinScale + (float)random.NextDouble() * (kind.MaxScale - kind.MinScale);
             var yaw = (float)random.NextDouble() * MathF.PI * 2;
-            parts.Add((meshes[k], Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(x, y - 0.1f, z)));
+            parts.Add((meshes[k], Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(x, y - 0.25f, z)));
             placed.Add(new Vector3(x, y, z));
         }
         if (parts.Count > 0)

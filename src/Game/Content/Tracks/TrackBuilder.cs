@@ -78,7 +78,7 @@ public static class TrackBuilder
         }
 
         // ---- ground ----
-        var terrain = BuildTerrain(scene, root, layout, look, height, groundLayer);
+        var (terrain, surface) = BuildTerrain(scene, root, layout, look, height, groundLayer);
 
         if (look.WaterLevel is float sea)
         {
@@ -89,10 +89,10 @@ public static class TrackBuilder
         }
 
         BuildBarriers(scene, root, layout, look);
-        BuildBridges(scene, root, layout, height);
+        BuildBridges(scene, root, layout, surface);
         BuildStart(scene, root, layout, look);
         BuildBoosts(scene, root, layout);
-        Scenery.Build(scene, root, layout, look, height);
+        Scenery.Build(scene, root, layout, look, surface);
 
         // ---- race data: checkpoints and the AI line ----
         var checkpointRoot = scene.CreateObject("Checkpoints", root);
@@ -116,7 +116,7 @@ public static class TrackBuilder
         return new BuiltTrack
         {
             Layout = layout, Root = root, Checkpoints = checkpoints, AIWaypoints = waypoints,
-            RoadMaterial = roadMaterial, Road = road, Terrain = terrain, GroundHeight = height,
+            RoadMaterial = roadMaterial, Road = road, Terrain = terrain, GroundHeight = surface,
         };
     }
 
@@ -176,7 +176,8 @@ public static class TrackBuilder
         };
     }
 
-    private static SceneObject BuildTerrain(Scene scene, SceneObject root, TrackLayout layout, ThemeLook look, Func<float, float, float> height, int groundLayer)
+    /// <summary>The ground mesh and its collider; also returns the height of the drawn surface (its triangles) at a point.</summary>
+    private static (SceneObject, Func<float, float, float>) BuildTerrain(Scene scene, SceneObject root, TrackLayout layout, ThemeLook look, Func<float, float, float> height, int groundLayer)
     {
         var path = layout.Path;
         const float margin = 170f;
@@ -192,9 +193,52 @@ public static class TrackBuilder
         terrain.Layer = groundLayer;
         terrain.Tag = "Terrain";
         terrain.AddMesh(mesh, new Material("Ground", Color.White, TrackTextures.Ground(look)), castShadows: false);
-        terrain.AddComponent(new MeshCollider { Vertices = mesh.Vertices, Indices = mesh.Indices, Material = new PhysicsMaterial("Ground", 0.7f, 0.6f) });
+        terrain.AddComponent(new MeshCollider { Vertices = mesh.Vertices, Indices = ReachableTriangles(mesh, new Vector3(cx, 0, cz), layout), Material = new PhysicsMaterial("Ground", 0.7f, 0.6f) });
         terrain.AddComponent(new Surface { OffRoad = true, GripFactor = look.GroundGrip, Drag = look.GroundDrag });
-        return terrain;
+
+        var vertices = mesh.Vertices;
+        float cellX = width / sx, cellZ = depth / sz;
+        float Surface(float x, float z)
+        {
+            // The grid's quads are split from corner (i, j) to corner (i + 1, j + 1), as the plane builder does.
+            var fx = Math.Clamp((x - cx + width / 2) / cellX, 0, sx - 1e-3f);
+            var fz = Math.Clamp((z - cz + depth / 2) / cellZ, 0, sz - 1e-3f);
+            int i = (int)fx, j = (int)fz;
+            float u = fx - i, v = fz - j;
+            int stride = sx + 1;
+            float a = vertices[j * stride + i].Y, b = vertices[j * stride + i + 1].Y;
+            float c = vertices[(j + 1) * stride + i + 1].Y, d = vertices[(j + 1) * stride + i].Y;
+            return v > u ? a + (c - d) * u + (d - a) * v : a + (b - a) * u + (c - b) * v;
+        }
+        return (terrain, Surface);
+    }
+
+    /// <summary>
+    /// The ground's triangles a car can touch: those under the road's own collider are left out, since the road
+    /// covers them. Cars on the road then only meet the road, which keeps the physics step cheap.
+    /// </summary>
+    private static int[] ReachableTriangles(Mesh mesh, Vector3 offset, TrackLayout layout)
+    {
+        var path = layout.Path;
+        var covered = layout.BarrierOffset - 0.5f;
+        var scratch = new List<int>();
+        var vertices = mesh.Vertices;
+        var under = new bool[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i] + offset;
+            under[i] = path.NearestDistance(v.X, v.Z, covered + 1f, scratch) < covered;
+        }
+        var indices = mesh.Indices;
+        var kept = new List<int>(indices.Length);
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            if (under[indices[t]] && under[indices[t + 1]] && under[indices[t + 2]]) continue;
+            kept.Add(indices[t]);
+            kept.Add(indices[t + 1]);
+            kept.Add(indices[t + 2]);
+        }
+        return kept.ToArray();
     }
 
     private static void BuildBarriers(Scene scene, SceneObject root, TrackLayout layout, ThemeLook look)

@@ -81,7 +81,7 @@ public sealed class ThemeLook
     public static readonly ThemeLook Desert = new()
     {
         Theme = TrackTheme.Desert,
-        GroundLow = new(0.78f, 0.6f, 0.38f), GroundHigh = new(0.9f, 0.74f, 0.5f),
+        GroundLow = new(0.68f, 0.48f, 0.3f), GroundHigh = new(0.88f, 0.7f, 0.46f),
         AsphaltLow = new(0.3f, 0.28f, 0.27f), AsphaltHigh = new(0.45f, 0.42f, 0.4f), LineColor = new(0.98f, 0.85f, 0.25f),
         KerbA = new(0.95f, 0.5f, 0.1f), KerbB = new(0.95f, 0.95f, 0.9f), Shoulder = new(0.72f, 0.55f, 0.36f),
         BarrierA = new(0.95f, 0.55f, 0.12f), BarrierB = new(0.3f, 0.3f, 0.32f),
