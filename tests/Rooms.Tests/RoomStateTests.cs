@@ -192,5 +192,13 @@ public sealed class RoomStateTests
         a.SetNickname("Zoe");
         net.PumpUntil(() => renamed != null, "b sees the new name");
         Assert.Equal("Zoe", renamed!.Nickname);
+
+        // Nobody renames another player.
+        RequestRefusal? refusal = null;
+        b.RequestRefused += r => refusal = r;
+        b.SetNickname(renamed, "Mallory");
+        net.PumpUntil(() => refusal != null, "the rename is refused");
+        Assert.Equal(RefusalReason.NotOwner, refusal!.Value.Reason);
+        Assert.Equal("Zoe", a.LocalPlayer!.Nickname);
     }
 }

@@ -427,6 +427,20 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>
+    /// Renames a player of the room. Only the local player may be renamed: for another player the request
+    /// goes to the server, which refuses it (<see cref="RequestRefused"/>), and nothing changes.
+    /// </summary>
+    public bool SetNickname(Player player, string nickname)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (player.IsLocal) return SetNickname(nickname);
+        CheckValue(nickname ?? "", "nickname");
+        if (State != ClientState.InRoom || OfflineMode) return false;
+        Send(new SetNicknameRequest { TargetActor = player.ActorNumber, Nickname = nickname ?? "" });
+        return true;
+    }
+
     // ---- Room events ----
 
     /// <summary>
