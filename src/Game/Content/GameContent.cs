@@ -7,7 +7,11 @@ using RacingKit;
 namespace Game.Content;
 
 /// <summary>A track the lobby offers: its id, the name shown (which is also its race scene's name) and a line about it.</summary>
-public sealed record TrackInfo(string Id, string DisplayName, string SceneName, string Description, TrackTheme Theme, bool Icy, bool HasBoosts, float Length);
+public sealed record TrackInfo(string Id, string DisplayName, string SceneName, string Description, TrackTheme Theme, bool Icy, bool HasBoosts, float Length)
+{
+    /// <summary>The track's map seen from above (<see cref="TrackPictures.Size"/> pixels square), for the track choosers.</summary>
+    public Texture? Picture { get; init; }
+}
 
 /// <summary>
 /// The game's world: the physics layers, the vehicle templates "NCar00" to "NCar09", the flag materials
@@ -69,7 +73,10 @@ public static class GameContent
                 continue;
             }
             layouts[data.Name] = layout;
-            tracks.Add(new TrackInfo(data.Id, data.Name, data.Name, data.Description, data.Theme, data.Icy, data.Boosts.Count > 0, layout.Path.Length));
+            tracks.Add(new TrackInfo(data.Id, data.Name, data.Name, data.Description, data.Theme, data.Icy, data.Boosts.Count > 0, layout.Path.Length)
+            {
+                Picture = PictureOf(layout),
+            });
             var captured = layout;
             host.Scenes.Register(data.Name, scene => RaceScene.Build(scene, captured));
         }
@@ -82,6 +89,14 @@ public static class GameContent
         // The command line and tests name tracks by id or by name.
         Racing.QuickRace.SceneOfTrack = FindSceneOfTrack;
         if (tracks.Count == 0) host.Log.Error($"No track could be loaded from the '{TracksFolder}' folder of the assets; there is nothing to race on.");
+    }
+
+    private static readonly Dictionary<string, TrackLayout> ParsedLayouts = new(StringComparer.Ordinal);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TrackLayout, Texture> Pictures = new();
+
+    private static Texture PictureOf(TrackLayout layout)
+    {
+        return Pictures.GetValue(layout, TrackPictures.Draw);
     }
 
     /// <summary>The scene of a track given by its id ("asia1") or its name in any case ("asia 1"); none when unknown.</summary>
@@ -104,7 +119,18 @@ public static class GameContent
         }
         try
         {
-            return new TrackLayout(TrackData.Parse(asset.Text, file + ".track"));
+            // Hosts come and go (tests make many); the same file text always gives the same layout.
+            lock (ParsedLayouts)
+            {
+                var key = file + "\n" + asset.Text;
+                if (!ParsedLayouts.TryGetValue(key, out var layout))
+                {
+                    layout = new TrackLayout(TrackData.Parse(asset.Text, file + ".track"));
+                    if (ParsedLayouts.Count > 64) ParsedLayouts.Clear();
+                    ParsedLayouts[key] = layout;
+                }
+                return layout;
+            }
         }
         catch (TrackFormatException e)
         {

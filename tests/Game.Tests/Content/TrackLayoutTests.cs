@@ -36,6 +36,7 @@ public sealed class TrackLayoutTests
         Assert.Equal("Arctic 1", GameContent.FindSceneOfTrack("arctic1"));
         Assert.Equal("Asia 1", GameContent.FindSceneOfTrack("asia 1"));
         Assert.Null(GameContent.FindSceneOfTrack("Moon 1"));
+        Assert.All(GameContent.Tracks, t => Assert.Equal((TrackPictures.Size, TrackPictures.Size), (t.Picture!.Width, t.Picture.Height)));
     }
 
     [Theory]

@@ -24,7 +24,7 @@ public sealed class RaceSceneParts
 /// </summary>
 public static class RaceScene
 {
-    /// <summary>Called at the end of every race scene build; online play and others add their objects here.</summary>
+    /// <summary>Called at the end of every race scene build; online play and others add their objects here. Lock the list to change it.</summary>
     public static readonly List<Action<RaceSceneParts>> Decorators = new();
 
     /// <summary>Fills <paramref name="scene"/> with the race on <paramref name="layout"/>'s track.</summary>
@@ -58,7 +58,7 @@ public static class RaceScene
         {
             PCams = rigs,
             roadMaterial = track.RoadMaterial,
-            StartPositions = layout.StartPositions,
+            StartPositions = layout.StartPositions.ToArray(),
             StartAngleDegree = layout.StartAngleDegree,
             DynamicCameras = true,
             CameraControllers = new CameraController?[3],
@@ -80,7 +80,9 @@ public static class RaceScene
         });
 
         var parts = new RaceSceneParts { Scene = scene, Track = track, Hud = hud.Root, CameraRigs = rigs, RaceManager = manager };
-        foreach (var decorate in Decorators)
+        Action<RaceSceneParts>[] decorators;
+        lock (Decorators) decorators = Decorators.ToArray();
+        foreach (var decorate in decorators)
         {
             try { decorate(parts); }
             catch (Exception e) { host.Log.Error($"Race scene '{scene.Name}': a decorator failed: {e.Message}"); }

@@ -56,7 +56,7 @@ public static class VehicleTemplates
 {
     /// <summary>
     /// Called at the end of every vehicle build with its parts; the sound, effects and online parts of the game
-    /// add their components here. Register before the first vehicle is built.
+    /// add their components here. Register before the first vehicle is built; lock the list to change it.
     /// </summary>
     public static readonly List<Action<VehicleParts>> Decorators = new();
 
@@ -94,7 +94,9 @@ public static class VehicleTemplates
         var parts = spec.Hover ? BuildAirCar(scene, root, spec, actors, soundEngine, soundEngineBot, label) : BuildCar(scene, root, spec, actors, soundEngine, soundEngineBot, label);
         root.AddComponent(new AiDriver { IsActive = false, Difficulty = 0.75f });
         root.AddComponent(new VehicleLobbyInfo { LobbyName = spec.LobbyName, LobbyPicture = LobbyPictures.For(spec) });
-        foreach (var decorate in Decorators)
+        Action<VehicleParts>[] decorators;
+        lock (Decorators) decorators = Decorators.ToArray();
+        foreach (var decorate in decorators)
         {
             try { decorate(parts); }
             catch (Exception e) { scene.Host.Log.Error($"Vehicle '{spec.ResourceName}': a decorator failed: {e.Message}"); }
