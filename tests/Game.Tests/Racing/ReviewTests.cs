@@ -1,0 +1,340 @@
+using System.Numerics;
+using Engine;
+using Game.Online;
+using Game.Racing;
+using Game.Shell;
+using Game.Tests.Shell;
+using RacingKit;
+
+namespace Game.Tests.Racing;
+
+/// <summary>Score, flags, texts and pauses of a local race, around the cases the other race tests leave out.</summary>
+[Collection("Game")]
+public sealed class RaceReviewTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+
+    public RaceReviewTests() => ServicesManager.ResetStatics();
+
+    public void Dispose()
+    {
+        ServicesManager.ResetStatics();
+        _race.Dispose();
+    }
+
+    private RaceManager StartRace(Action<RaceManager>? configure, params (int, string, int, bool)[] players)
+    {
+        _race.AddPlayers(players);
+        var manager = _race.Start(configure);
+        _race.RunToGo(manager);
+        return manager;
+    }
+
+    private Texture Flag(string code)
+    {
+        var t = new Texture("flag-" + code, 2, 2);
+        _race.Host.Resources.Register("flags/" + code, t);
+        return t;
+    }
+
+    private Texture? FlagOf(VehicleController v) =>
+        v.Transform.GetChild(2).GetChild(0).Object.GetComponent<MeshRenderer>()!.Material?.MainTexture;
+
+    [Fact]
+    public void TheStartIsReportedOnceAndAFourthFinisherAddsNothingButIsStillReported()
+    {
+        var services = new RecordingServices();
+        ServicesManager.Client = services;
+        _race.Host.ActiveScene.CreateObject("Services").AddComponent<ServicesManager>();
+        _race.Host.Settings.SetInt("score", 100);
+
+        var manager = StartRace(null, (0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true), (3, "Dan", 0, true));
+        Assert.Equal(new long[] { 105 }, services.Submitted.Select(s => s.Score));
+
+        var v = _race.Vehicles(manager);
+        foreach (var ai in new[] { v[1], v[2], v[3] })
+        {
+            ai.Pass(12);
+            _race.Host.RunFrame();
+        }
+        v[0].Pass(12);
+        _race.Host.RunFrame();
+
+        Assert.Equal(4, v[0].FinisherPosition);
+        Assert.False(manager.IsPlaying);
+        // 30, 20 and 10 for the three AI vehicles; the human's fourth place adds nothing but is reported.
+        Assert.Equal(new long[] { 105, 135, 155, 165, 165 }, services.Submitted.Select(s => s.Score));
+    }
+
+    [Fact]
+    public void FinishingFirstAddsThirtyAndEndsTheRaceWhileTheOthersStillDrive()
+    {
+        var manager = StartRace(null, (0, "Ann", 0, false), (1, "Bob", 0, true));
+        var before = _race.Host.Settings.GetInt("score", 0);
+        var v = _race.Vehicles(manager);
+        v[0].Pass(12);
+        _race.Host.RunFrame();
+        Assert.Equal(before + 30, _race.Host.Settings.GetInt("score", 0));
+        Assert.False(manager.IsPlaying);
+        Assert.Equal(0, v[1].FinisherPosition);
+        Assert.False(v[1].ControlsEnabled);
+        Assert.EndsWith(" secs. ---\r\nAnn\r\nBob", _race.Text("egr1"));
+    }
+
+    [Fact]
+    public void AnOpenTrackHasNoLapText()
+    {
+        StartRace(m => m.ClosedLoopTrack = false, (0, "Ann", 0, false));
+        _race.Host.RunFrame();
+        Assert.Equal("", _race.Text("uisc3"));
+        Assert.Equal("1", _race.Text("uisc1"));
+    }
+
+    [Theory]
+    [InlineData("DEU-extra", "DE")]
+    [InlineData(null, "XX")]
+    public void TheHumanShowsTheFlagOfTheFirstTwoLettersOfTheStoredCountryAndEveryOtherVehicleTheEuFlag(string? stored, string shown)
+    {
+        if (stored != null) _race.Host.Settings.SetString("CountryCode", stored);
+        var human = Flag(shown);
+        var eu = Flag("EU");
+        Flag(stored ?? "none");
+        // A second human record in a local race is treated as another vehicle.
+        var manager = StartRace(null, (0, "Ann", 0, false), (1, "Bob", 0, false), (2, "Cid", 0, true));
+        Assert.Same(human, FlagOf(manager.Players[0]));
+        Assert.Same(eu, FlagOf(manager.Players[1]));
+        Assert.Same(eu, FlagOf(manager.Players[2]));
+        Assert.Equal(-1, manager.Players[1].CameraIndex);
+        Assert.True(manager.Players[1].Ai!.IsActive);
+        // Each vehicle has a flag material of its own, numbered in labelling order.
+        Assert.Equal(new[] { "Flag1", "Flag2", "Flag3" },
+            manager.Players.Values.Select(p => p.Transform.GetChild(2).GetChild(0).Object.GetComponent<MeshRenderer>()!.Material!.Name));
+    }
+
+    [Fact]
+    public void TheRaceClockStandsStillWhileTheSettingsPanelIsOpen()
+    {
+        var manager = StartRace(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene), (0, "Ann", 0, false));
+        _race.Host.RunSeconds(1.2); // past the panel's closing one second after "GO !"
+        var clock = manager.CurrentGameTime;
+        Settings.instance!.Open();
+        _race.Host.RunSeconds(2);
+        Assert.Equal(clock, manager.CurrentGameTime);
+        Settings.instance.Close();
+        _race.Host.RunSeconds(0.5);
+        Assert.InRange(manager.CurrentGameTime - clock, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void TheBackButtonTogglesTheSettingsPanel()
+    {
+        StartRace(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene), (0, "Ann", 0, false));
+        _race.Host.RunSeconds(1.2);
+        Assert.False(Settings.opened);
+        _race.Host.FindWithTag("bb")!.GetComponent<UiButton>()!.OnClick.Invoke();
+        Assert.True(Settings.opened);
+        Assert.Equal(0, _race.Host.Time.TimeScale);
+    }
+
+    private sealed class LeavingRaceManager : RaceManager
+    {
+        public int Returns;
+        public override void ReturnToMenu() => Returns++;
+    }
+
+    [Fact]
+    public void TheSettingsPanelsQuitLeavesTheRace()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start<LeavingRaceManager>(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene));
+        Settings.instance!.Open();
+        Settings.instance.Quit();
+        Assert.Equal(1, manager.Returns);
+        Assert.False(Settings.opened);
+    }
+
+    private sealed class TimedRaceManager : RaceManager
+    {
+        public readonly List<(string Text, float At)> Texts = new();
+
+        public override void UpdateCountdownText(string text)
+        {
+            Texts.Add((text, Host.Time.GameTime));
+            base.UpdateCountdownText(text);
+        }
+    }
+
+    [Fact]
+    public void TheCountdownTextIsClearedOneSecondAfterGo()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start<TimedRaceManager>();
+        _race.RunToGo(manager);
+        _race.Host.RunSeconds(1.5);
+        var go = manager.Texts.Single(t => t.Text == "GO !").At;
+        var cleared = manager.Texts.Single(t => t.Text == "").At;
+        Assert.InRange(cleared - go, 1f, 1.03f);
+    }
+
+    [Fact(Skip = "The countdown still waits its seconds when the scene has no countdown texts: it checks for a missing array, but setup always leaves one, empty when nothing is tagged scd")]
+    public void WithoutCountdownTextsGoFollowsTheAdAtOnce()
+    {
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start(_ => SceneObject.DestroyImmediate(_race.Host.FindWithTag("scd")!));
+        Assert.Empty(manager.StartGameCountdown);
+        _race.Host.RunFrame();
+        Assert.True(manager.IsPlaying, "the race should start right after the ad when there is no countdown to show");
+    }
+}
+
+/// <summary>An online play double: records which of its operations the race director calls, in order.</summary>
+internal sealed class RecordingOnlineRace : IOnlineRace
+{
+    private readonly EngineHost _host;
+    public readonly List<string> Calls = new();
+    public bool Ready = true;
+    public readonly List<RoomVehicle> Vehicles = new();
+
+    public RecordingOnlineRace(EngineHost host) => _host = host;
+
+    public void ClearTexts() => Calls.Add("ClearTexts");
+    public void SetUnready() => Calls.Add("SetUnready");
+    public bool ArePlayersReadyAdState() { Calls.Add("ArePlayersReadyAdState"); return Ready; }
+    public void SendFinishedUpdate(string playerName, string timeText) => Calls.Add($"SendFinishedUpdate {playerName}");
+    public string LocalPlayerName => "Me";
+
+    public VehicleController? CreateNetworkedVehicle(string templateName, Vector3 position, Quaternion rotation)
+    {
+        Calls.Add($"CreateNetworkedVehicle {templateName} {position}");
+        var template = _host.Resources.Load<ObjectTemplate>(templateName);
+        return template == null ? null : _host.Instantiate(template, position, rotation).GetComponent<VehicleController>();
+    }
+
+    public void MarkAdOpened() => Calls.Add("MarkAdOpened");
+    public void PublishReadyAfterAd(string countryCode) => Calls.Add($"PublishReadyAfterAd {countryCode}");
+    public IReadOnlyList<RoomVehicle> RoomVehicles() { Calls.Add("RoomVehicles"); return Vehicles; }
+    public void EnableCoordinator() => Calls.Add("EnableCoordinator");
+    public void LeaveRace() => Calls.Add("LeaveRace");
+}
+
+/// <summary>Where the race director hands over to online play, with online play replaced by a recording double.</summary>
+[Collection("Game")]
+public sealed class OnlineSeamReviewTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+    private readonly RecordingOnlineRace _online;
+
+    public OnlineSeamReviewTests()
+    {
+        _online = new RecordingOnlineRace(_race.Host);
+        NetLobbyManager.Instance = null;
+        NetRaceManager.Instance = null;
+        NetLobbyPlayer.Instance = null;
+        NetLobbyManager.startPos = 0;
+        NetLobbyManager.pName = "Player #1";
+    }
+
+    public void Dispose()
+    {
+        NetLobbyManager.Instance = null;
+        NetRaceManager.Instance = null;
+        NetLobbyPlayer.Instance = null;
+        NetLobbyManager.startPos = 0;
+        NetLobbyManager.inPlay = false;
+        NetLobbyManager.pName = "Player #1";
+        _race.Dispose();
+    }
+
+    private RaceManager StartOnline(int startPos, bool inPlay = false)
+    {
+        _race.Host.Settings.SetString("icarname", "NCar02");
+        _race.Host.Settings.SetString("pname", "Zed");
+        _race.AddPlayers((0, "Player #2", 1, false));
+        _race.Registry.IsOnline = true;
+        RaceManager.Online = _online;
+        NetLobbyManager.startPos = startPos;
+        NetLobbyManager.inPlay = inPlay;
+        return _race.Start();
+    }
+
+    [Fact]
+    public void TheOnlineVehicleIsMadeInTheRoomAtThePlayersSlotAndKeepsTheRoomName()
+    {
+        var manager = StartOnline(startPos: 1);
+        Assert.Equal(new[] { "EnableCoordinator", "CreateNetworkedVehicle NCar02 <3, 0, 0>", "SetUnready" }, _online.Calls.Take(3));
+        Assert.DoesNotContain("ClearTexts", _online.Calls);
+        var mine = manager.myCar!;
+        Assert.Same(mine, manager.Players[0]);
+        Assert.Equal("Player #2", mine.ObjectName);
+        Assert.Contains(_race.Host.MemoryLog.Entries, e => e.Message == "startPos:1");
+    }
+
+    [Fact]
+    public void TheOnlineLobbyTextsAreClearedOnlyWhenInPlayWithALobbyManager()
+    {
+        NetLobbyManager.Instance = new NetLobbyManager();
+        StartOnline(startPos: 0, inPlay: true);
+        Assert.Equal(new[] { "EnableCoordinator", "CreateNetworkedVehicle NCar02 <-3, 0, 0>", "ClearTexts", "SetUnready" }, _online.Calls.Take(4));
+    }
+
+    [Fact]
+    public void WithoutARoomCoordinatorTheCountdownDoesNotWaitForTheRoom()
+    {
+        var manager = StartOnline(startPos: 0);
+        _race.RunToGo(manager);
+        Assert.DoesNotContain("ArePlayersReadyAdState", _online.Calls);
+        Assert.DoesNotContain(_online.Calls, c => c.StartsWith("PublishReadyAfterAd"));
+    }
+
+    [Fact]
+    public void TheCountdownWaitsForTheRoomThenLabelsEveryMembersVehicle()
+    {
+        NetLobbyManager.Instance = new NetLobbyManager();
+        NetRaceManager.Instance = new NetRaceManager();
+        _online.Ready = false;
+        var manager = StartOnline(startPos: 0);
+        _race.Host.RunSeconds(4);
+        Assert.False(manager.IsPlaying);
+        Assert.Contains("ArePlayersReadyAdState", _online.Calls);
+        _online.Vehicles.Add(new RoomVehicle(manager.myCar!, "Zoe", "FR"));
+        _online.Ready = true;
+        _race.RunToGo(manager);
+        var label = manager.myCar!.Transform.GetChild(2).GetChild(0).GetChild(0).Object.GetComponent<Text3D>()!;
+        Assert.Equal("Zoe", label.Text);
+        Assert.Same(manager.myCar, manager.dplayers[0]);
+        _race.Host.RunSeconds(1.2);
+        Assert.Equal(2, _online.Calls.Count(c => c == "RoomVehicles"));
+    }
+
+    [Fact]
+    public void TheLocalFinishIsAnnouncedOnceWithTheRoomName()
+    {
+        NetLobbyManager.Instance = new NetLobbyManager();
+        NetLobbyManager.pName = "Player #2";
+        var manager = StartOnline(startPos: 0);
+        _race.RunToGo(manager);
+        ((StubVehicle)manager.myCar!).Pass(12);
+        _race.Host.RunSeconds(0.5);
+        Assert.Equal(new[] { "SendFinishedUpdate Player #2" }, _online.Calls.Where(c => c.StartsWith("SendFinishedUpdate")));
+        Assert.True(manager.IsPlaying); // an online race is never ended by the loop
+    }
+
+    [Fact]
+    public void LeavingAnOnlineRaceLeavesTheRoomInsteadOfReturningToTheLobby()
+    {
+        var manager = StartOnline(startPos: 0);
+        NetLobbyManager.inPlay = NetLobbyManager.onlineStarted = true;
+        manager.ReturnToMenu();
+        Assert.Contains("LeaveRace", _online.Calls);
+        Assert.False(NetLobbyManager.inPlay);
+        Assert.False(NetLobbyManager.onlineStarted);
+    }
+
+    [Fact(Skip = "A local player without a player number (startPos -1) makes setup fail on the grid slot, so the race never starts")]
+    public void APlayerWithoutAPlayerNumberStillGetsAVehicle()
+    {
+        var manager = StartOnline(startPos: -1);
+        Assert.NotNull(manager.myCar);
+        Assert.DoesNotContain(_race.Host.MemoryLog.Entries, e => e.Level == LogLevel.Error);
+    }
+}

@@ -1,0 +1,106 @@
+using Engine;
+using Game.Platform.Ads;
+using Game.Platform.Services;
+using Game.Shell;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The ad order's fallbacks, the settings panel without music, the name after its field is gone, the local leaderboard file.</summary>
+[Collection("Game")]
+public sealed class ShellReviewTests : IDisposable
+{
+    private readonly string _settings = Path.Combine(Path.GetTempPath(), "shell-review-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineHost _host;
+
+    public ShellReviewTests()
+    {
+        Ads.ResetStatics();
+        Settings.ResetStatics();
+        PlayerName.instance = null;
+        PlayerName.name = "";
+        _host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 5 });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Ads.ResetStatics();
+        Settings.ResetStatics();
+        PlayerName.instance = null;
+        try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Theory]
+    // The fourth request goes to the video network first: shown there, the interstitial is made anew;
+    // without a video the loaded interstitial is shown and kept until it closes.
+    [InlineData(true, "video", 2)]
+    [InlineData(false, "interstitial", 1)]
+    public void TheFourthRequestTriesTheVideoFirst(bool videoReady, string shown, int interstitials)
+    {
+        var inter = new FakeInterstitials();
+        var video = new FakeVideos();
+        var ads = _host.ActiveScene.CreateObject("Ads").AddComponent(new Ads { InterstitialClient = inter, VideoClient = video });
+        _host.RunFrame();
+        inter.Current.CompleteLoad();
+        video.Ready = videoReady;
+        Ads.nAd = 3;
+        var before = inter.Created.Count;
+
+        ads.ShowAd();
+
+        Assert.True(Ads.opened);
+        Assert.Equal(4, Ads.nAd);
+        Assert.Equal(shown, video.Shown.Count == 1 ? "video" : inter.Current.Shows == 1 ? "interstitial" : "nothing");
+        Assert.Equal(before - 1 + interstitials, inter.Created.Count);
+        Assert.Contains(_host.MemoryLog.Entries, e => e.Level == LogLevel.Information && e.Message.Contains("video"));
+    }
+
+    [Fact]
+    public void WithoutMusicTracksThePanelStillStartsAndStaysSilent()
+    {
+        _host.ActiveScene.CreateObject("Directional Light").AddComponent<Light>();
+        var panel = SettingsPanelBuilder.Build(_host.ActiveScene);
+        panel.ziks.Clear();
+        _host.RunFrame();
+        panel.ZStart();
+        Assert.Equal(0.8f, panel.sliderzik!.Value);
+        Assert.False(panel.panel!.ActiveSelf);
+        Assert.Null(panel.MusicPlayer?.GetComponent<AudioSource>()?.Clip);
+    }
+
+    [Fact]
+    public void OnceTheNameFieldIsGoneTheStoredNameIsUsed()
+    {
+        _host.Settings.SetString("pname", "Bob");
+        var obj = _host.ActiveScene.CreateObject("Name");
+        var field = obj.AddComponent(new UiTextField { Text = "Ana" });
+        obj.AddComponent(new PlayerName { nameField = field });
+        SceneObject.DestroyImmediate(obj);
+        Assert.Equal("Bob", PlayerName.GetName());
+        Assert.Equal("Bob", _host.Settings.GetString("pname", ""));
+    }
+
+    [Fact]
+    public void TheLocalLeaderboardKeepsTheBestScorePerNameAndSetsABrokenFileAside()
+    {
+        var name = "Ann";
+        var client = new LocalGameServicesClient(_host, () => name);
+        var results = new List<bool>();
+        client.SubmitScore(40, LeaderboardNames.leader, (ok, _) => results.Add(ok));
+        client.SubmitScore(25, LeaderboardNames.leader, (ok, _) => results.Add(ok));
+        name = "";
+        client.SubmitScore(10, LeaderboardNames.leader, (ok, _) => results.Add(ok));
+        Assert.Equal(new[] { true, true, true }, results);
+        Assert.Equal(new[] { new LeaderboardEntry("Ann", 40), new LeaderboardEntry("Player", 10) }, client.TopScores(LeaderboardNames.leader, 10));
+
+        var path = Path.Combine(_host.Settings.Folder, LocalGameServicesClient.FileName);
+        File.WriteAllText(path, "{ broken");
+        name = "Cid";
+        client.SubmitScore(7, LeaderboardNames.leader, (ok, _) => results.Add(ok));
+        Assert.True(results[^1]);
+        Assert.Equal(new[] { new LeaderboardEntry("Cid", 7) }, client.TopScores(LeaderboardNames.leader, 10));
+        var aside = Directory.GetFiles(_host.Settings.Folder, LocalGameServicesClient.FileName + ".corrupt-*");
+        Assert.Equal("{ broken", File.ReadAllText(Assert.Single(aside)));
+        Assert.Contains(_host.MemoryLog.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("corrupt"));
+    }
+}
