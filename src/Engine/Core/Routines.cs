@@ -2,34 +2,28 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>Base of the objects a routine may yield to wait. <c>yield return null</c> waits one frame.</summary>
+/// <summary>
+/// Base of the objects a routine may yield to wait. <c>yield return null</c> waits one frame. A wait object
+/// holds no state of its own, so one object may be kept and yielded again, by one routine or by several.
+/// </summary>
 public abstract class Wait
 {
-    /// <summary>Called when the routine yields this wait.</summary>
-    internal virtual void Begin(Clock clock) { }
-
-    /// <summary>True while the routine must keep waiting.</summary>
-    internal abstract bool KeepWaiting(Clock clock);
+    /// <summary>True while the routine must keep waiting (timed waits are counted by the routine itself).</summary>
+    internal virtual bool KeepWaiting(Clock clock) => false;
 }
 
 /// <summary>Waits for seconds of game time (stands still while the time scale is 0).</summary>
 public sealed class WaitForSeconds : Wait
 {
-    private float _until;
     public WaitForSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
-    internal override void Begin(Clock clock) => _until = clock.GameTime + Seconds;
-    internal override bool KeepWaiting(Clock clock) => clock.GameTime < _until;
 }
 
 /// <summary>Waits for seconds of real time, whatever the time scale.</summary>
 public sealed class WaitForRealSeconds : Wait
 {
-    private double _until;
     public WaitForRealSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
-    internal override void Begin(Clock clock) => _until = clock.RealTimeSinceStartup + Seconds;
-    internal override bool KeepWaiting(Clock clock) => clock.RealTimeSinceStartup < _until;
 }
 
 /// <summary>Waits until a condition holds; it is checked once per frame.</summary>
@@ -53,6 +47,10 @@ public sealed class Routine : Wait
 {
     internal readonly Stack<IEnumerator> Frames = new();
     internal Wait? Waiting;
+    internal WaitKind Kind;
+    // The end of a timed wait, kept here rather than in the wait object, which routines may share.
+    internal float GameUntil;
+    internal double RealUntil;
     internal Component? Owner;
     internal int LastStepFrame = -1;
 
@@ -63,6 +61,17 @@ public sealed class Routine : Wait
     public void Stop() => IsDone = true;
 
     internal override bool KeepWaiting(Clock clock) => !IsDone;
+}
+
+/// <summary>What a routine waits for.</summary>
+internal enum WaitKind : byte
+{
+    /// <summary>The next frame.</summary>
+    Frame,
+    GameSeconds,
+    RealSeconds,
+    /// <summary>A condition or another routine: asked every frame.</summary>
+    Condition,
 }
 
 /// <summary>Runs the routines of a host's components. Routines resume once per frame after the updates.</summary>
@@ -114,16 +123,28 @@ public sealed class RoutineRunner
     {
         _resuming = true;
         var clock = _host.Time;
+        var frame = clock.FrameCount;
+        var gameTime = clock.GameTime;
+        var realTime = clock.RealTimeSinceStartup;
         int write = 0;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (!r.IsDone && r.Owner != null && !r.Owner.IsActiveAndEnabled) r.IsDone = true;
-            if (!r.IsDone && r.LastStepFrame != clock.FrameCount)
+            if (!r.IsDone && r.LastStepFrame != frame)
             {
-                if (r.Waiting == null || !r.Waiting.KeepWaiting(clock))
+                bool keep;
+                switch (r.Kind)
+                {
+                    case WaitKind.GameSeconds: keep = gameTime < r.GameUntil; break;
+                    case WaitKind.RealSeconds: keep = realTime < r.RealUntil; break;
+                    case WaitKind.Condition: keep = StillWaiting(r, clock); break;
+                    default: keep = false; break;
+                }
+                if (!keep && !r.IsDone)
                 {
                     r.Waiting = null;
+                    r.Kind = WaitKind.Frame;
                     Step(r);
                 }
             }
@@ -135,6 +156,18 @@ public sealed class RoutineRunner
         {
             _routines.AddRange(_added);
             _added.Clear();
+        }
+    }
+
+    /// <summary>Asks a condition wait; a condition that throws stops its routine with an error, like a failing step.</summary>
+    private bool StillWaiting(Routine r, Clock clock)
+    {
+        try { return r.Waiting!.KeepWaiting(clock); }
+        catch (Exception e)
+        {
+            _host.Log.Error($"Routine of {r.Owner} failed: {e}");
+            r.IsDone = true;
+            return false;
         }
     }
 
@@ -166,17 +199,29 @@ public sealed class RoutineRunner
             {
                 case null:
                     r.Waiting = null;
+                    r.Kind = WaitKind.Frame;
                     return;
                 case IEnumerator nested:
                     r.Frames.Push(nested);
                     continue;
+                case WaitForSeconds seconds:
+                    r.Waiting = seconds;
+                    r.Kind = WaitKind.GameSeconds;
+                    r.GameUntil = _host.Time.GameTime + seconds.Seconds;
+                    return;
+                case WaitForRealSeconds real:
+                    r.Waiting = real;
+                    r.Kind = WaitKind.RealSeconds;
+                    r.RealUntil = _host.Time.RealTimeSinceStartup + real.Seconds;
+                    return;
                 case Wait wait:
                     if (wait is Routine other && other.IsDone) continue;
-                    wait.Begin(_host.Time);
                     r.Waiting = wait;
+                    r.Kind = WaitKind.Condition;
                     return;
                 default:
                     r.Waiting = null;
+                    r.Kind = WaitKind.Frame;
                     return;
             }
         }

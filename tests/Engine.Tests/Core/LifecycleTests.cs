@@ -97,4 +97,61 @@ public class LifecycleTests
         for (int i = 0; i < 6; i++) host.RunFrame();
         Assert.Contains("real", w.Log_);
     }
+
+    private sealed class SharedWaiter : Component
+    {
+        public float? DoneAt;
+        public IEnumerator Body(Wait wait)
+        {
+            yield return wait;
+            DoneAt = Time.GameTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Routine_SharedWaitObject_EachRoutineWaitsItsOwnTime(bool realTime)
+    {
+        // Games keep one wait object and yield it from several routines; the later start must not move the first one's end.
+        using var host = NewHost(0.1);
+        Wait wait = realTime ? new WaitForRealSeconds(1f) : new WaitForSeconds(1f);
+        var first = host.ActiveScene.CreateObject("a").AddComponent<SharedWaiter>();
+        var second = host.ActiveScene.CreateObject("b").AddComponent<SharedWaiter>();
+        first.StartRoutine(first.Body(wait));
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        second.StartRoutine(second.Body(wait));
+        for (int i = 0; i < 6; i++) host.RunFrame();
+        Assert.NotNull(first.DoneAt);
+        Assert.Null(second.DoneAt);
+        for (int i = 0; i < 5; i++) host.RunFrame();
+        Assert.NotNull(second.DoneAt);
+        Assert.True(second.DoneAt > first.DoneAt + 0.4f);
+    }
+
+    private sealed class FailingWaiter : Component
+    {
+        public bool After;
+        public int LateUpdates;
+        public IEnumerator Body()
+        {
+            yield return new WaitUntil(() => throw new InvalidOperationException("broken condition"));
+            After = true;
+        }
+        protected override void OnLateUpdate() => LateUpdates++;
+    }
+
+    [Fact]
+    public void Routine_ConditionThatThrows_StopsTheRoutineAndTheFrameGoesOn()
+    {
+        using var host = NewHost();
+        var w = host.ActiveScene.CreateObject("w").AddComponent<FailingWaiter>();
+        w.StartRoutine(w.Body());
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(2, w.LateUpdates);
+        Assert.False(w.After);
+        Assert.Equal(0, host.Routines.Count);
+        Assert.True(host.MemoryLog.Contains("broken condition", LogLevel.Error));
+    }
 }
