@@ -128,6 +128,7 @@ public sealed class LobbyTests
     {
         using var f = new OnlineFixture(frameTime: 0.25);
         f.EnterLobby();
+        f.RunUntil(() => f.Manager.playersReadyCount == 1, "the game counts itself ready");
         float end = NetLobbyManager.startTime + 40;
         while (f.Host.Time.GameTime < end) f.Host.RunFrame();
         Assert.False(NetLobbyManager.onlineStarted);
