@@ -19,10 +19,10 @@ namespace Bench;
 public sealed class RoomsBench : IBench
 {
     public string Name => "rooms";
-    public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --find, --bare-only, --rooms-only)";
+    public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --threads T, --flush MS, --find, --bare-only, --rooms-only)";
 
     private const int PlayersPerRoom = 8;
-    private static int _flushMs = 10;
+    private static int _flushMs;
     private const int SendRate = 20;
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
@@ -31,15 +31,16 @@ public sealed class RoomsBench : IBench
 
     public int Run(string[] args)
     {
-        if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1], IntArg(args, "--flush", 10));
-        _flushMs = IntArg(args, "--flush", 10);
+        if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1], IntArg(args, "--flush", 0));
+        _flushMs = IntArg(args, "--flush", 0);
         int rooms = IntArg(args, "--rooms", 100);
         int seconds = IntArg(args, "--seconds", 10);
         int threads = IntArg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
         bool find = args.Contains("--find");
         bool roomsOnly = args.Contains("--rooms-only"), bareOnly = args.Contains("--bare-only");
         Console.WriteLine($"{PlayersPerRoom} bots a room, {SendRate} Hz, {seconds} s measured, {threads} bot threads, {Environment.ProcessorCount} cores");
-        Console.WriteLine("server   rooms  bots   sent/s  relayed/s  delivered  p50 ms  p99 ms  server CPU %  CPU ms/s per room  memory MB");
+        Console.WriteLine("server   rooms  bots   sent/s  relayed/s  delivered  p50 ms  p99 ms  server CPU %  CPU ms/s per room  memory MB"
+            + "  dgrams in/s dgrams out/s  KB in/s  KB out/s");
         if (!find)
         {
             Result? service = bareOnly ? null : Measure("rooms", rooms, seconds, threads);
@@ -100,12 +101,15 @@ public sealed class RoomsBench : IBench
         }
         Thread.Sleep(1500); // let streams start everywhere before measuring
         var cpu0 = server.Cpu;
+        var totals0 = server.Totals;
         var wall = Stopwatch.StartNew();
         bots.SetRecording(true);
         Thread.Sleep(seconds * 1000);
         bots.SetRecording(false);
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = (server.Cpu - cpu0).TotalMilliseconds;
+        var totals1 = server.Totals;
+        var traffic = totals1.Zip(totals0, (b, a) => (b - a) / elapsed).ToArray();
         double memory = server.MemoryMb;
         var (sent, received, hist, passes) = bots.Totals();
         double expected = sent * (PlayersPerRoom - 1);
@@ -113,6 +117,7 @@ public sealed class RoomsBench : IBench
             Percentile(hist, 0.50), Percentile(hist, 0.99), cpu / elapsed / 10.0, memory);
         Console.WriteLine($"{kind,-7} {rooms,6} {rooms * PlayersPerRoom,5} {result.Sent,8:0} {result.Relayed,10:0} {result.Delivered,9:P1} "
             + $"{result.P50,7:0.0} {result.P99,7:0.0} {result.CpuPercent,13:0.0} {cpu / elapsed / rooms,18:0.000} {memory,10:0}"
+            + $" {traffic[0],9:0} {traffic[1],10:0} {traffic[2] / 1024,8:0} {traffic[3] / 1024,9:0}"
             + $"   (bot passes every {elapsed * 1000 / Math.Max(1, passes):0.0} ms at worst{(bots.LostCount > 0 ? $", {bots.LostCount} bots lost their connection" : "")})");
         return result;
     }
@@ -133,11 +138,25 @@ public sealed class RoomsBench : IBench
     {
         private readonly Process _process;
 
+        private long[] _totals = new long[4];
+
         private ServerProcess(Process process, int port)
         {
             _process = process;
             Port = port;
+            new Thread(() =>
+            {
+                while (process.StandardOutput.ReadLine() is { } line)
+                {
+                    var parts = line.Split(' ');
+                    if (parts[0] == "totals" && parts.Length == 5)
+                        Volatile.Write(ref _totals, parts.Skip(1).Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray());
+                }
+            }) { IsBackground = true }.Start();
         }
+
+        /// <summary>Datagrams in, datagrams out, bytes in, bytes out, as the server last reported them.</summary>
+        public long[] Totals => Volatile.Read(ref _totals);
 
         public int Port { get; }
 
@@ -214,7 +233,18 @@ public sealed class RoomsBench : IBench
             (server, port) = (bare, bare.Port);
         }
         Console.WriteLine($"ready {port}");
-        Console.In.ReadToEnd();
+        var closed = new ManualResetEventSlim();
+        new Thread(() =>
+        {
+            Console.In.ReadToEnd();
+            closed.Set();
+        }) { IsBackground = true }.Start();
+        // The transport's running totals, so that the parent can take the traffic of its measuring window.
+        while (!closed.Wait(250))
+        {
+            var t = server is RoomServer r ? r.TransportStatistics : ((BareRelay)server).Statistics;
+            Console.WriteLine($"totals {t.PacketsReceived} {t.PacketsSent} {t.BytesReceived} {t.BytesSent}");
+        }
         server.Dispose();
         return 0;
     }
@@ -232,7 +262,7 @@ public sealed class RoomsBench : IBench
 
         public BareRelay()
         {
-            _manager = new NetManager(this) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10_000 };
+            _manager = new NetManager(this) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10_000, EnableStatistics = true };
             _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
             _thread = new Thread(() =>
             {
@@ -246,6 +276,8 @@ public sealed class RoomsBench : IBench
         }
 
         public int Port => _manager.LocalPort;
+
+        public NetStatistics Statistics => _manager.Statistics;
 
         public void OnConnectionRequest(ConnectionRequest request)
         {

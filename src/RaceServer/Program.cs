@@ -62,7 +62,8 @@ while (!stop.Wait(config.StatusInterval > 0 ? config.StatusInterval * 1000 : Tim
 {
     var s = server.Status;
     Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {s.Rooms} rooms, {s.PlayersInRooms} players, {s.Clients} clients, "
-        + $"{s.MessagesInPerSecond} msg/s in, {s.MessagesOutPerSecond} msg/s out, {s.MalformedMessages} malformed, {s.DisconnectedOffenders} cut off");
+        + $"{s.MessagesInPerSecond} msg/s in, {s.MessagesOutPerSecond} msg/s out, {s.Traffic.BytesInPerSecond / 1024:0.#} KB/s in, "
+        + $"{s.Traffic.BytesOutPerSecond / 1024:0.#} KB/s out, {s.MalformedMessages} malformed, {s.DisconnectedOffenders} cut off");
 }
 status?.Dispose();
 server.Stop();

@@ -34,6 +34,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private long _roomSequence;
     private long _messagesIn, _messagesOut, _malformed, _refused, _kicked;
     private long _lastStatsAt, _lastIn, _lastOut;
+    private (long PacketsIn, long PacketsOut, long BytesIn, long BytesOut) _lastTraffic;
     private long _nextHousekeeping, _nextRoomList;
     private volatile ServerStatus _status = ServerStatus.Empty;
 
@@ -49,6 +50,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             IPv6Enabled = false,
             UpdateTime = Math.Max(1, options.NetworkUpdateMs),
             DisconnectTimeout = options.DisconnectTimeoutMs,
+            EnableStatistics = true,
             // Reassembled messages beyond this are dropped by the transport itself.
             MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 1, 2, ushort.MaxValue),
         };
@@ -59,6 +61,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
     public bool IsRunning => _running;
+
+    /// <summary>The transport's running totals of datagrams and bytes (benchmarks read them from any thread).</summary>
+    internal NetStatistics TransportStatistics => _manager.Statistics;
 
     /// <summary>The latest status snapshot (any thread).</summary>
     public ServerStatus Status => _status;
@@ -149,6 +154,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         _lastStatsAt = now;
         _lastIn = _messagesIn;
         _lastOut = _messagesOut;
+        var t = _manager.Statistics;
+        long bytesIn = t.BytesReceived, bytesOut = t.BytesSent, packetsIn = t.PacketsReceived, packetsOut = t.PacketsSent;
+        var traffic = new TrafficStatus(
+            Math.Round((packetsIn - _lastTraffic.PacketsIn) / seconds, 1), Math.Round((packetsOut - _lastTraffic.PacketsOut) / seconds, 1),
+            Math.Round((bytesIn - _lastTraffic.BytesIn) / seconds), Math.Round((bytesOut - _lastTraffic.BytesOut) / seconds));
+        _lastTraffic = (packetsIn, packetsOut, bytesIn, bytesOut);
         int players = 0;
         var rooms = new List<RoomStatus>();
         foreach (var space in _spaces.Values)
@@ -159,7 +170,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 if (rooms.Count < 100) rooms.Add(new RoomStatus(room.Name, space.Version, active, room.MaxPlayers, room.IsOpen, room.Objects.Count));
             }
         _status = new ServerStatus(_roomCount, _clients.Count, players, Math.Round(inRate, 1), Math.Round(outRate, 1),
-            _malformed, _refused, _kicked, Math.Round(now / 1000.0, 1), rooms);
+            _malformed, _refused, _kicked, Math.Round(now / 1000.0, 1), rooms) { Traffic = traffic };
     }
 
     // ---- Sending ----

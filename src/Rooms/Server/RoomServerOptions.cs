@@ -77,10 +77,10 @@ public sealed class RoomServerOptions
 
     /// <summary>
     /// Streams relayed to one receiver within this interval travel in one packet (milliseconds). Fewer, fuller
-    /// packets cost the server far less than one per sender; the price is up to this much more latency.
-    /// 0 sends what arrived at the end of every pass over the incoming packets.
+    /// packets cost the server less; the price is up to this much more latency. With 0 (the default) what
+    /// arrived in one pass over the incoming packets goes together at the end of the pass.
     /// </summary>
-    public int StreamFlushMs { get; set; } = 10;
+    public int StreamFlushMs { get; set; }
 
     /// <summary>Interval of room-list updates to clients in the lobby.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
