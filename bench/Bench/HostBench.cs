@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Numerics;
 using Engine;
 
 namespace Bench;
@@ -32,6 +33,72 @@ public sealed class HostBench : IBench
         }
     }
 
+    private sealed class Hud : Component
+    {
+        public int Clicks;
+        protected override void OnGui()
+        {
+            Gui.Label(new Rect(10, 10, 300, 30), "Lap 2/3", 20, Color.White);
+            Gui.Box(new Rect(10, 50, 200, 100), "Position");
+            if (Gui.LayoutButton("Pause")) Clicks++;
+        }
+    }
+
+    /// <summary>A small race-like scene: a canvas of widgets, a GUI overlay, looping sounds, bodies on the ground, a scripted pointer.</summary>
+    private static void BuildMixedScene(EngineHost host)
+    {
+        var scene = host.ActiveScene;
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<UiCanvas>();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = scene.CreateObject("widget" + i, canvas);
+            o.AddComponent<UiRect>().Place(new Vector2(0, 0), new Vector2(20 + 40 * i, 20), new Vector2(36, 36));
+            if (i % 2 == 0) o.AddComponent<UiImage>();
+            else o.AddComponent<UiText>().Text = "Label " + i;
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            var b = scene.CreateObject("button" + i, canvas);
+            b.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200 + 50 * i), new Vector2(240, 40));
+            b.AddComponent<UiImage>();
+            b.AddComponent<UiButton>();
+            var caption = scene.CreateObject("caption", b);
+            caption.AddComponent<UiRect>().Stretch();
+            caption.AddComponent<UiText>().Text = "Button " + i;
+        }
+        scene.CreateObject("hud").AddComponent<Hud>();
+
+        var clip = AudioClip.Generate("hum", 48000, 1, 48000, (f, c) => MathF.Sin(f * 0.05f) * 0.2f);
+        scene.CreateObject("listener").AddComponent<AudioListener>();
+        for (int i = 0; i < 16; i++)
+        {
+            var o = scene.CreateObject("sound" + i);
+            o.Transform.Position = new Vector3(i * 3 - 24, 0, 10);
+            var src = o.AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Loop = true;
+            src.SpatialBlend = 1;
+            src.Play();
+        }
+
+        var ground = scene.CreateObject("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        for (int i = 0; i < 20; i++)
+        {
+            var o = scene.CreateObject("box" + i);
+            o.Transform.Position = new Vector3(i * 2 - 20, 0.5f + (i % 3) * 0.01f, 0);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<RigidBody>();
+        }
+
+        var pointer = new ScriptedInput();
+        pointer.MoveMouse(new Vector2(host.Screen.Width / 2f, host.Screen.Height / 2f));
+        host.Input.AddDevice(pointer);
+    }
+
     public int Run(string[] args)
     {
         Breakdown = args.Contains("--breakdown");
@@ -59,6 +126,11 @@ public sealed class HostBench : IBench
                 s.StartRoutine(s.Sleep());
             }
             Measure(host, "10,000 waiting routines", 5000);
+        }
+        using (var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings }))
+        {
+            BuildMixedScene(host);
+            Measure(host, "widgets, GUI, 16 sounds, 20 bodies, pointer", 10000);
         }
         return 0;
     }
@@ -93,7 +165,7 @@ public sealed class HostBench : IBench
         profile.Reset();
         for (int i = 0; i < frames; i++) host.RunFrame();
         host.Profile = null;
-        foreach (var (phase, us, bytes) in profile.Summary())
+        foreach (var (phase, us, bytes) in profile.Summary().OrderByDescending(p => p.MicrosecondsPerFrame))
             if (us >= 0.05 || bytes > 0) Console.WriteLine($"    {phase,-28} {us,8:0.00} us {bytes,8:0.0} B");
     }
 }
