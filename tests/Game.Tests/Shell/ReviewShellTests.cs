@@ -104,3 +104,39 @@ public sealed class ShellReviewTests : IDisposable
         Assert.Contains(_host.MemoryLog.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("corrupt"));
     }
 }
+
+[Collection("Game")]
+public sealed class SettingsFocusReviewTests : IDisposable
+{
+    private readonly string _settings = Path.Combine(Path.GetTempPath(), "settings-focus-review-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineHost _host;
+
+    public SettingsFocusReviewTests()
+    {
+        Settings.ResetStatics();
+        _host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 5 });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Settings.ResetStatics();
+        try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact(Skip = "The panel selects the check picture inside the shadows button, which is no control: Submit does nothing until the player moves the focus")]
+    public void OpeningThePanelPutsTheFocusOnTheShadowsButton()
+    {
+        var panel = SettingsPanelBuilder.Build(_host.ActiveScene);
+        _host.RunFrame();
+        panel.ZStart();
+        panel.Open();
+        Assert.NotNull(_host.Ui.SelectedControl);
+        var on = panel.ShadowsOn;
+        _host.Input.ForceButton("Submit", true);
+        _host.RunFrame();
+        _host.Input.ForceButton("Submit", false);
+        _host.RunFrame();
+        Assert.NotEqual(on, panel.ShadowsOn);
+    }
+}
