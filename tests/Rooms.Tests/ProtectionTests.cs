@@ -190,6 +190,38 @@ public sealed class ProtectionTests
     }
 
     [Fact]
+    public void OverlongNames_AreRefused()
+    {
+        using var net = new Loopback();
+        var longName = new string('n', 100);
+        var a = net.Connect("a");
+        JoinFailure? failure = null;
+        a.CreateRoomFailed += (f, _) => failure = f;
+        a.CreateRoom(longName);
+        net.PumpUntil(() => failure != null, "the room name is refused");
+        Assert.Equal(JoinFailure.InvalidRequest, failure);
+
+        a.CreateRoom("ok");
+        net.PumpUntil(() => a.InRoom, "a is in a room");
+        var refusals = new List<RequestRefusal>();
+        a.RequestRefused += refusals.Add;
+        var car = a.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+        a.Rpc(car, longName);
+        a.SetLocalPlayerProperty(new string('k', 40), 1);
+        a.SetNickname(longName);
+        net.PumpUntil(() => refusals.Count == 3, "all three are refused");
+        Assert.All(refusals, r => Assert.Equal(RefusalReason.TooLarge, r.Reason));
+
+        // A nickname that is too long already at connection is refused with the connection.
+        var b = net.NewClient();
+        DisconnectCause? cause = null;
+        b.Disconnected += c => cause = c;
+        b.Connect("127.0.0.1", net.Port, Loopback.Version, longName);
+        net.PumpUntil(() => cause != null, "b is turned away");
+        Assert.Equal(DisconnectCause.InvalidRequest, cause);
+    }
+
+    [Fact]
     public void StreamingForAnObjectOfAnotherPlayer_IsNotRelayed()
     {
         using var net = new Loopback(o => o.MaxOffences = 3);
