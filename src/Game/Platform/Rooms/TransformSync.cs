@@ -8,7 +8,7 @@ namespace Game.Platform.Rooms;
 /// its world pose at every send tick; the other copies show the pose <see cref="InterpolationDelay"/>
 /// seconds in the past, interpolated between received poses, and carry it on along the last velocity for at
 /// most <see cref="MaxExtrapolation"/> seconds when poses stop coming. A rigid body on a remote copy is
-/// frozen, so that physics does not fight the received poses.
+/// kept frozen, so that physics does not fight the received poses.
 /// </summary>
 public sealed class TransformSync : Component, IStreamObserver
 {
@@ -23,7 +23,8 @@ public sealed class TransformSync : Component, IStreamObserver
 
     private readonly TransformBuffer _buffer = new();
     private NetworkView? _view;
-    private bool _frozeBody;
+    private RigidBody? _body;
+    private bool _lookedForBody;
 
     /// <summary>Received poses (for tests and tools).</summary>
     public TransformBuffer Buffer => _buffer;
@@ -48,11 +49,13 @@ public sealed class TransformSync : Component, IStreamObserver
     {
         _view ??= GetComponent<NetworkView>();
         if (_view?.NetworkObject is not { IsMine: false } || _view.Service is not { } service) return;
-        if (!_frozeBody && GetComponent<RigidBody>() is { } body)
+        if (!_lookedForBody)
         {
-            body.IsFrozen = true;
-            _frozeBody = true;
+            _body = GetComponent<RigidBody>();
+            _lookedForBody = true;
         }
+        // Kept frozen every frame: game code that wakes the vehicle up (a race start) must not hand it to physics.
+        if (_body is { IsFrozen: false, IsDestroyed: false }) _body.IsFrozen = true;
         _buffer.MaxExtrapolationMs = (int)(MaxExtrapolation * 1000);
         _buffer.TeleportDistance = TeleportDistance;
         int showAt = unchecked(service.Client.ServerTimeMs - (int)(InterpolationDelay * 1000));
