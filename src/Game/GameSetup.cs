@@ -21,6 +21,7 @@ public static class GameSetup
         if (!host.Scenes.Contains(Shell.Menu.RaceSetup.SceneName)) host.Scenes.Register(Shell.Menu.RaceSetup.SceneName, Shell.Menu.RaceSetup.Build);
         Content.GameContent.Register(host); // TEMP-CONTENT-CHECK
         Content.Showcase.ShowcaseScene.Register(host);
+        Online.OnlineSetup.Register(host);
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
         // The second view's camera button also moves the engine-sound listener to the main camera.
         RacingKit.RaceInput.ListenerCameraHook = obj => Vehicle.RaceEngineSound.mainCamera = obj?.GetComponent<Camera>();

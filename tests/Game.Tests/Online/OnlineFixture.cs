@@ -24,7 +24,7 @@ public sealed class OnlineFixture : IDisposable
     private readonly GameConfig _config;
     private readonly List<Peer> _peers = new();
 
-    public OnlineFixture(double frameTime = 0.05, bool withServer = true)
+    public OnlineFixture(double frameTime = 0.05, bool withServer = true, bool realContent = false)
     {
         ResetOnlineStatics();
         _config = GameConfig.Current;
@@ -34,7 +34,18 @@ public sealed class OnlineFixture : IDisposable
             Server.Start();
             GameConfig.Current = new GameConfig { RoomServer = "127.0.0.1:" + Server.Port };
         }
-        Host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = frameTime, SettingsDirectory = _settings, ConsoleLog = false, Seed = 3 });
+        Host = new EngineHost(new HostOptions
+        {
+            Headless = true, FixedFrameTime = frameTime, SettingsDirectory = _settings, ConsoleLog = false, Seed = 3,
+            AssetsDirectory = realContent ? Content.ContentHost.AssetsFolder : Path.Combine(AppContext.BaseDirectory, "assets"),
+        });
+        if (realContent)
+        {
+            // The game as it ships: its scenes, vehicles and tracks, with online play.
+            GameSetup.Configure(Host);
+            OnlineSetup.Register(Host);
+            return;
+        }
         Host.Layers.Ensure("Actors");
         for (int i = 1; i <= 5; i++)
         {
