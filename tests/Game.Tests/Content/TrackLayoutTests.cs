@@ -85,16 +85,19 @@ public sealed class TrackLayoutTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void AllEightGridSlots_StandOnTheRoad_BetweenTheFinishLineAndTheFirstCheckpoint(string track)
+    public void AllEightGridSlots_StandOnTheRoad_BetweenTheFinishLineAndTheFirstCheckpoint_WhereTheDirectorPutsThem(string track)
     {
         var (host, layout, _) = Build(track);
         using var __ = host;
         var manager = new RaceManager { StartPositions = layout.StartPositions };
         var finish = Checkpoint.GateOf(host.Find("Checkpoint Finish")!);
         var first = Checkpoint.GateOf(host.Find("Checkpoint 1")!);
-        var slots = Enumerable.Range(0, 8).Select(manager.GridPosition).ToArray();
+        var slots = layout.StartPositions;
+        Assert.Equal(8, slots.Length);
         for (int s = 0; s < 8; s++)
         {
+            // Slots 4 to 7 are where the race director puts them from slots 0 to 3.
+            Assert.True(Vector3.Distance(manager.GridPosition(s), slots[s]) < 1e-3f, $"slot {s}: director {manager.GridPosition(s)}, track {slots[s]}");
             Assert.True(OffCentre(layout, slots[s]) <= layout.HalfWidth - 1.2f, $"slot {s} at {slots[s]} is off the road");
             Assert.True(finish.Along(slots[s]) > 1f, $"slot {s} is not past the finish line");
             Assert.True(first.Along(slots[s]) < -5f, $"slot {s} is not before the first checkpoint");

@@ -342,14 +342,13 @@ public static class TrackBuilder
             var c = k % 2 == 0 ? new Color(0.1f, 0.1f, 0.1f) : Color.White;
             parts.Add((MeshBuilder.Tinted(box, c), Matrix4x4.CreateScale(2 * span / 12, 0.5f, 0.52f) * Matrix4x4.CreateTranslation(origin + right * x + Vector3.UnitY * 8.55f)));
         }
-        // Grid boxes: four painted frames, and the same four 16 m behind for the second half of the field.
+        // A painted line in front of every grid slot.
         var paint = MeshBuilder.Tinted(box, new Color(0.92f, 0.92f, 0.92f));
         foreach (var slot in layout.StartPositions)
-            foreach (var back in new[] { 0f, -16f })
-            {
-                var at = slot + new Vector3(0, 0.02f - TrackLayout.GridLift, back + 2.6f);
-                parts.Add((paint, Matrix4x4.CreateScale(2.6f, 0.02f, 0.25f) * Matrix4x4.CreateTranslation(at)));
-            }
+        {
+            var at = slot + new Vector3(0, 0.02f - TrackLayout.GridLift, 2.6f);
+            parts.Add((paint, Matrix4x4.CreateScale(2.6f, 0.02f, 0.25f) * Matrix4x4.CreateTranslation(at)));
+        }
         var gantry = scene.CreateObject("Start Gantry", root);
         gantry.AddMesh(MeshBuilder.Merge(parts, "Start Gantry"), new Material("Start Gantry", Color.White), castShadows: true);
 

@@ -48,8 +48,14 @@ public sealed class TrackLayout
     /// <summary>Distance from the centre line to the inner face of the barriers, metres.</summary>
     public float BarrierOffset => HalfWidth + BarrierGap;
 
-    /// <summary>Grid slots 0 to 3 (the race director puts slots 4 to 7 behind them).</summary>
+    /// <summary>
+    /// The eight grid slots: 0 to 3 in two staggered columns, and 4 to 7 the same four one double row
+    /// (<see cref="SecondHalfOffset"/> metres) further back, where the race director derives them from 0 to 3.
+    /// </summary>
     public Vector3[] StartPositions { get; }
+
+    /// <summary>How far behind slots 0 to 3 slots 4 to 7 stand, metres along the start straight.</summary>
+    public float SecondHalfOffset => 2 * (StartPositions[0].Z - StartPositions[2].Z);
 
     /// <summary>Heading of every car on the grid, degrees about the vertical axis: the lap leaves the start along +Z.</summary>
     public int StartAngleDegree => 0;
@@ -101,12 +107,15 @@ public sealed class TrackLayout
         // Two staggered columns; the race director repeats them 16 m further back for slots 4 to 7.
         var lateral = MathF.Min(HalfWidth * 0.45f, 3.2f);
         var slots = new (float along, float side)[] { (GridFront, -lateral), (GridFront - 3, lateral), (GridFront - 8, -lateral), (GridFront - 11, lateral) };
-        var result = new Vector3[4];
+        var result = new Vector3[8];
         for (int i = 0; i < 4; i++)
         {
             var (along, side) = slots[i];
             result[i] = Path.PointAt(along) + Path.RightAt(along) * side + Vector3.UnitY * GridLift;
         }
+        // The start straight runs along +Z, so the back half is the front half moved back along Z.
+        var back = 2 * (result[0].Z - result[2].Z);
+        for (int i = 4; i < 8; i++) result[i] = result[i - 4] - new Vector3(0, 0, back);
         return result;
     }
 
