@@ -65,6 +65,58 @@ public sealed class RaceServerTests
         Assert.Equal(400, Get(endpoint.Port, "hello\r\n\r\n").code);
     }
 
+    [Fact]
+    public void TheExecutable_ServesRoomsAndStatus_AndLogsPlayers()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "RaceServer.dll");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--address", "127.0.0.1", "--port", "0", "--status-port", "0", "--status-interval", "1" }) info.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var reader = new Thread(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } line) lines.Enqueue(line);
+        }) { IsBackground = true };
+        reader.Start();
+        try
+        {
+            int Port(string marker) =>
+                lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, marker + @"127\.0\.0\.1:(\d+)")).Where(m => m.Success)
+                    .Select(m => int.Parse(m.Groups[1].Value)).FirstOrDefault();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while ((Port("listening on ") == 0 || Port("status on http://") == 0) && clock.ElapsedMilliseconds < 20_000) Thread.Sleep(20);
+            int udp = Port("listening on "), http = Port("status on http://");
+            Assert.True(udp > 0 && http > 0, "the server tells its ports: " + string.Join(" | ", lines));
+
+            var client = new RoomClient(new RoomClientSettings { ConnectAttempts = 5, ConnectRetryDelayMs = 100 });
+            using var _ = client;
+            client.ConnectedToMaster += () => client.CreateRoom("from-outside");
+            client.Connect("127.0.0.1", udp, Loopback.Version, "visitor");
+            clock.Restart();
+            while (!client.InRoom && clock.ElapsedMilliseconds < 5000)
+            {
+                client.Service();
+                Thread.Sleep(1);
+            }
+            Assert.True(client.InRoom);
+            clock.Restart();
+            string body = "";
+            while (!body.Contains("from-outside") && clock.ElapsedMilliseconds < 5000)
+            {
+                client.Service();
+                body = Get(http, "GET /status HTTP/1.1\r\n\r\n").body;
+                Thread.Sleep(50);
+            }
+            Assert.Contains("from-outside", body);
+            Assert.Contains(lines, l => l.Contains("visitor joined from-outside"));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+        }
+    }
+
     private static (int code, string body) Get(int port, string request)
     {
         using var tcp = new TcpClient();
