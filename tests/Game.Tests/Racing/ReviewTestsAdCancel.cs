@@ -12,21 +12,21 @@ public sealed class AdCancelReviewTests : IDisposable
 
     public void Dispose() => _race.Dispose();
 
-    [Fact(Skip = "Cancel closes the house ad and also toggles the pause panel, so the race stays paused after the ad")]
-    public void ClosingThePreRaceAdWithCancelDoesNotPauseTheRace()
+    [Fact(Skip = "Cancel pressed while the pre-race ad is up opens the pause panel; the countdown's ad check waits in paused game time, so the race never starts by itself")]
+    public void PressingCancelDuringThePreRaceAdDoesNotLeaveTheRacePaused()
     {
         _race.Host.PersistentScene.CreateObject("Ads").AddComponent<Ads>();
         _race.Host.RunSeconds(1); // the interstitial loads
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene));
         Assert.True(Ads.opened);
-        _race.Host.RunSeconds(2.5); // the card can be closed from now on
-        _race.Host.Input.ForceButton("Cancel", true);
+        _race.Host.RunSeconds(0.5);
+        _race.Host.Input.ForceButton("Cancel", true); // the player tries to get rid of the ad
         _race.Host.RunFrame();
         _race.Host.Input.ForceButton("Cancel", false);
-        _race.Host.RunFrame();
+        _race.Host.RunSeconds(6); // the card closes by itself after five seconds
         Assert.False(Ads.opened);
-        Assert.False(Settings.opened, "the key that closed the ad also opened the pause panel");
-        _race.RunToGo(manager, maxSeconds: 5);
+        _race.Host.RunSeconds(5); // real time: game time may stand still here
+        Assert.True(manager.IsPlaying, Settings.opened ? "the race waits behind the pause panel" : "the race never started");
     }
 }
