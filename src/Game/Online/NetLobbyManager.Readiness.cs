@@ -33,6 +33,25 @@ public sealed partial class NetLobbyManager
 
     protected override void OnUpdate()
     {
+        try
+        {
+            FrameStep();
+            _lastFrameFailure = null;
+        }
+        catch (RoomValueTypeException e)
+        {
+            // A property of another type stops this frame's step; it is reported once, not every frame.
+            if (_lastFrameFailure == e.Message) return;
+            _lastFrameFailure = e.Message;
+            Log.Error("NetLobbyManager: " + e.Message);
+        }
+    }
+
+    private string? _lastFrameFailure;
+
+    /// <summary>The per-frame step: count, ready line, the master client's start rule, the local announcements.</summary>
+    private void FrameStep()
+    {
         CheckLobbyPlayersReadyState();
         if (onlineStarted || inPlay || !Client.InRoom || Client.CurrentRoom is not { } room) return;
 

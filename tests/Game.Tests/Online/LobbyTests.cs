@@ -157,6 +157,22 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void AReadinessOfAnotherType_StopsTheCount_AndIsReportedOnce()
+    {
+        using var f = new OnlineFixture();
+        f.EnterLobby();
+        var ann = f.AddPeer("Ann");
+        ann.Set("Lrdy", 1);
+        f.RunUntil(() => f.Host.MemoryLog.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("\"Lrdy\"")), "the bad value is reported");
+        f.Run(20);
+        Assert.Single(f.Host.MemoryLog.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Lrdy\""));
+        Assert.False(NetLobbyManager.onlineStarted);
+
+        ann.Set("Lrdy", true);
+        f.RunUntil(() => f.Manager.playersReadyCount == 2, "the count goes on once the value is right");
+    }
+
+    [Fact]
     public void ReadinessTests_ReadTheRoomsAdAndRaceFlags()
     {
         using var f = new OnlineFixture();
