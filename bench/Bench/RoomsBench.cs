@@ -19,10 +19,11 @@ namespace Bench;
 public sealed class RoomsBench : IBench
 {
     public string Name => "rooms";
-    public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --threads T, --flush MS, --find, --bare-only, --rooms-only)";
+    public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --threads T, --flush MS, --update MS, --find, --bare-only, --rooms-only)";
 
     private const int PlayersPerRoom = 8;
     private static int _flushMs;
+    private static int _updateMs = 5;
     private const int SendRate = 20;
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
@@ -31,8 +32,9 @@ public sealed class RoomsBench : IBench
 
     public int Run(string[] args)
     {
-        if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1], IntArg(args, "--flush", 0));
+        if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1], IntArg(args, "--flush", 0), IntArg(args, "--update", 5));
         _flushMs = IntArg(args, "--flush", 0);
+        _updateMs = IntArg(args, "--update", 5);
         int rooms = IntArg(args, "--rooms", 100);
         int seconds = IntArg(args, "--seconds", 10);
         int threads = IntArg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
@@ -183,7 +185,7 @@ public sealed class RoomsBench : IBench
             var path = Environment.ProcessPath!;
             var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
-            foreach (var a in new[] { "rooms", "--serve", kind, "--flush", _flushMs.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "rooms", "--serve", kind, "--flush", _flushMs.ToString(CultureInfo.InvariantCulture), "--update", _updateMs.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
             // Both servers run with the throughput garbage collector, as a deployment would.
             info.Environment["DOTNET_gcServer"] = "1";
             var process = Process.Start(info)!;
@@ -204,7 +206,7 @@ public sealed class RoomsBench : IBench
     }
 
     /// <summary>The child process: a server until its standard input closes.</summary>
-    private static int Serve(string kind, int flushMs)
+    private static int Serve(string kind, int flushMs, int updateMs)
     {
         IDisposable server;
         int port;
@@ -216,7 +218,7 @@ public sealed class RoomsBench : IBench
                 Templates = ["NCar*"],
                 MaxClients = 100_000,
                 MaxRooms = 100_000,
-                NetworkUpdateMs = 5,
+                NetworkUpdateMs = updateMs,
                 StreamFlushMs = flushMs,
                 // Only trouble is worth a line here: a bot cut off means the figures are off.
                 Log = line =>
@@ -229,7 +231,7 @@ public sealed class RoomsBench : IBench
         }
         else
         {
-            var bare = new BareRelay();
+            var bare = new BareRelay(updateMs);
             (server, port) = (bare, bare.Port);
         }
         Console.WriteLine($"ready {port}");
@@ -260,9 +262,9 @@ public sealed class RoomsBench : IBench
         private readonly Thread _thread;
         private volatile bool _running = true;
 
-        public BareRelay()
+        public BareRelay(int updateMs)
         {
-            _manager = new NetManager(this) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 10_000, EnableStatistics = true };
+            _manager = new NetManager(this) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, UpdateTime = updateMs, DisconnectTimeout = 10_000, EnableStatistics = true };
             _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
             _thread = new Thread(() =>
             {

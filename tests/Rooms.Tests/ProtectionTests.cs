@@ -293,6 +293,24 @@ public sealed class ProtectionTests
     }
 
     [Fact]
+    public void DestroyingAnotherPlayersObject_IsRefused()
+    {
+        using var net = new Loopback();
+        var a = net.InRoom("a");
+        var car = a.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the raw peer connects");
+        raw.Send(new JoinRandomRoomRequest());
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.JoinedRoom), "the raw peer is in the room");
+        raw.Send(new DestroyRequest { ViewId = car.ViewId });
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.Refused), "refused");
+        net.PumpFor(50);
+        Assert.False(car.IsDestroyed);
+        var watcher = net.InRoom("watcher");
+        Assert.NotNull(watcher.GetObject(car.ViewId));
+    }
+
+    [Fact]
     public void ANetworkCreationOutsideTheSendersIdRange_IsRefused()
     {
         using var net = new Loopback();
