@@ -35,7 +35,8 @@ public partial class RaceManager
             LabelRoomVehicles(afterGo: false);
         }
 
-        if (StartGameCountdown != null)
+        // A scene without countdown texts goes straight to "GO !".
+        if (StartGameCountdown is { Length: > 0 })
         {
             float remaining = StartGameCountDownTime;
             while (remaining > 1)

@@ -28,8 +28,10 @@ public partial class RaceManager
     /// <summary>Grid slot position: slots 4-7 stand one double row behind slots 0-3.</summary>
     public Vector3 GridPosition(int slot)
     {
-        if (slot < 4) return StartPositions[slot % 4];
-        var front = StartPositions[slot - 4];
+        if (StartPositions.Length == 0) return Vector3.Zero;
+        if (slot < 4) return StartPositions[slot % StartPositions.Length];
+        if (StartPositions.Length < 4) return StartPositions[slot % StartPositions.Length];
+        var front = StartPositions[(slot - 4) % 4];
         return new Vector3(front.X, front.Y, front.Z + (StartPositions[0].Z - StartPositions[2].Z) * -2f);
     }
 
@@ -55,8 +57,14 @@ public partial class RaceManager
             {
                 Log.Info("startPos:" + NetLobbyManager.startPos);
                 slot = NetLobbyManager.startPos;
+                if (slot < 0 || slot >= 8)
+                {
+                    // The room gave no player number (or one past the grid): the front slot keeps the race going.
+                    Log.Warning($"No grid slot for player number {slot}; starting from slot 0.");
+                    slot = 0;
+                }
             }
-            var position = StartPositions.Length == 0 ? Vector3.Zero : slot < 4 ? StartPositions[slot % 4] : GridPosition(slot);
+            var position = GridPosition(slot);
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, StartAngleDegree * MathF.PI / 180f);
 
             VehicleController? vehicle;

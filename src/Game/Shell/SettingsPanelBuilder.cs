@@ -25,11 +25,12 @@ public static class SettingsPanelBuilder
             ziks = MusicTracks.All(),
         };
 
-        var shadowsButton = UiBuild.Button(scene, "Shadows", panel, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(300, 50), "    Shadows", settings.Shadows);
-        var box = scene.CreateObject("Check", shadowsButton.Object);
-        box.AddComponent(new UiRect()).Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(32, 32));
-        settings.shdw = box.AddComponent(new UiImage { RaycastTarget = false });
-
+        // The shadows button is the check picture itself, so the focus lands on a control when the panel opens.
+        var shadows = scene.CreateObject("Shadows", panel);
+        shadows.AddComponent(new UiRect()).Place(new Vector2(0, 0), new Vector2(180, 95), new Vector2(44, 44), Vector2.Zero);
+        settings.shdw = shadows.AddComponent(new UiImage());
+        shadows.AddComponent(new UiButton { BackgroundColor = new Color(0, 0, 0, 0) }).OnClick.AddListener(settings.Shadows);
+        UiBuild.Label(scene, "ShadowsLabel", panel, new Vector2(0, 0), new Vector2(30, 97), new Vector2(150, 40), "Shadows", 24, TextAnchor.MiddleLeft);
         UiBuild.Label(scene, "EffectsLabel", panel, new Vector2(0, 0), new Vector2(30, 160), new Vector2(150, 40), "Effects", 24, TextAnchor.MiddleLeft);
         settings.slidersound = UiBuild.Slider(scene, "EffectsVolume", panel, new Vector2(0, 0), new Vector2(180, 165), new Vector2(300, 30));
         UiBuild.Label(scene, "MusicLabel", panel, new Vector2(0, 0), new Vector2(30, 220), new Vector2(150, 40), "Music", 24, TextAnchor.MiddleLeft);

@@ -48,7 +48,8 @@ public sealed class HouseAdDriver : Component
         {
             var s = _showing;
             var elapsed = now - s.StartedAt;
-            if (Host.Input.GetButtonDown("Cancel") || Host.Input.GetButtonDown("Submit")) s.SkipRequested = s.CanSkip(elapsed);
+            // Enter skips or closes; Escape is left to the pause panel, which would otherwise open at the same press.
+            if (Host.Input.GetButtonDown("Submit")) s.SkipRequested = s.CanSkip(elapsed);
             if (s.SkipRequested || elapsed >= s.Length)
             {
                 _showing = null;
