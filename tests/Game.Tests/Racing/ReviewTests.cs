@@ -338,3 +338,33 @@ public sealed class OnlineSeamReviewTests : IDisposable
         Assert.DoesNotContain(_race.Host.MemoryLog.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+/// <summary>Leaving a race while the pause panel is open.</summary>
+[Collection("Game")]
+public sealed class LeavePausedReviewTests : IDisposable
+{
+    private readonly RaceFixture _race = new();
+
+    public void Dispose() => _race.Dispose();
+
+    [Fact(Skip = "Back to menu with the pause panel open leaves the game time stopped in the next scene: only the panel's own quit closes it")]
+    public void LeavingTheRaceWithThePanelOpenDoesNotCarryThePauseIntoTheLobby()
+    {
+        _race.Host.Scenes.Register(LocalLobby.SceneName, scene => scene.CreateObject("Lobby"));
+        _race.AddPlayers((0, "Ann", 0, false));
+        var manager = _race.Start(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene));
+        _race.RunToGo(manager);
+        _race.Vehicles(manager)[0].Pass(12);
+        _race.Host.RunFrame();
+        Assert.False(manager.IsPlaying);
+
+        Settings.instance!.Open();                     // the player pauses after the finish...
+        var back = _race.Host.FindWithTag("bmb")!;
+        Assert.True(back.ActiveInHierarchy);
+        back.GetComponent<UiButton>()!.OnClick.Invoke(); // ...and leaves with the button still on screen
+        for (int i = 0; i < 500 && _race.Host.ActiveScene.Name != LocalLobby.SceneName; i++) _race.Host.RunFrame();
+        Assert.Equal(LocalLobby.SceneName, _race.Host.ActiveScene.Name);
+        Assert.Equal(1, _race.Host.Time.TimeScale);
+        Assert.False(Settings.opened);
+    }
+}
