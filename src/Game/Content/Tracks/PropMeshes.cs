@@ -125,13 +125,12 @@ public static class PropMeshes
         {
             var h = 0.8f + step * 0.8f;
             parts.Add(Part(MeshBuilder.Box(new(1.4f, h, length)), step % 2 == 0 ? concrete : Shade(concrete, 0.92f), new(step * 1.4f, h / 2, 0)));
-            // The crowd: a row of little coloured blocks on each step.
-            for (float z = -length / 2 + 1; z < length / 2 - 0.5f; z += 1.1f)
+            // The crowd: blocks of spectators in changing colours along each step.
+            for (float z = -length / 2 + 1.5f; z < length / 2 - 1f; z += 3.2f)
             {
-                var hue = (MathF.Sin(z * 12.9898f + step * 78.233f) * 43758.5453f) % 1f;
-                hue = MathF.Abs(hue);
+                var hue = MathF.Abs(MathF.Sin(z * 12.9898f + step * 78.233f) * 43758.5453f % 1f);
                 var c = new Color(0.35f + 0.6f * hue, 0.3f + 0.5f * (1 - hue), 0.35f + 0.4f * MathF.Abs(MathF.Sin(hue * 9)));
-                parts.Add(Part(MeshBuilder.Box(new(0.5f, 0.7f, 0.5f)), c, new(step * 1.4f - 0.2f, h + 0.35f, z)));
+                parts.Add(Part(MeshBuilder.Box(new(0.6f, 0.7f, 2.8f)), c, new(step * 1.4f - 0.2f, h + 0.35f, z)));
             }
         }
         parts.Add(Part(MeshBuilder.Box(new(9.5f, 0.3f, length + 1)), new Color(0.85f, 0.2f, 0.15f), new(4, 7.2f, 0)));

@@ -84,8 +84,15 @@ public static class Scenery
         }
         if (parts.Count > 0)
         {
+            // One mesh per patch of land, so that the renderer skips the patches out of view.
             var props = scene.CreateObject("Scenery", root);
-            props.AddMesh(MeshBuilder.Merge(parts, "Scenery"), new Material("Scenery", Color.White), castShadows: false);
+            var material = new Material("Scenery", Color.White);
+            const float patch = 120f;
+            foreach (var group in parts.Zip(placed).GroupBy(p => ((int)MathF.Floor(p.Second.X / patch), (int)MathF.Floor(p.Second.Z / patch))))
+            {
+                var piece = scene.CreateObject($"Scenery {group.Key.Item1},{group.Key.Item2}", props);
+                piece.AddMesh(MeshBuilder.Merge(group.Select(g => g.First), "Scenery"), material, castShadows: false);
+            }
         }
         BuildMountains(scene, root, layout, look, random);
         return placed;

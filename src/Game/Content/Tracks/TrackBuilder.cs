@@ -192,7 +192,15 @@ public static class TrackBuilder
         terrain.Transform.LocalPosition = new Vector3(cx, 0, cz);
         terrain.Layer = groundLayer;
         terrain.Tag = "Terrain";
-        terrain.AddMesh(mesh, new Material("Ground", Color.White, TrackTextures.Ground(look)), castShadows: false);
+        // Drawn in tiles, so that the renderer skips the ground out of view; the collider is one piece.
+        var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look));
+        const int tileCells = 16;
+        for (int tj = 0; tj < sz; tj += tileCells)
+            for (int ti = 0; ti < sx; ti += tileCells)
+            {
+                var tile = scene.CreateObject($"Ground {ti / tileCells},{tj / tileCells}", terrain);
+                tile.AddMesh(GridTile(mesh, sx, ti, tj, Math.Min(tileCells, sx - ti), Math.Min(tileCells, sz - tj)), groundMaterial, castShadows: false);
+            }
         terrain.AddComponent(new MeshCollider { Vertices = mesh.Vertices, Indices = ReachableTriangles(mesh, new Vector3(cx, 0, cz), layout), Material = new PhysicsMaterial("Ground", 0.7f, 0.6f) });
         terrain.AddComponent(new Surface { OffRoad = true, GripFactor = look.GroundGrip, Drag = look.GroundDrag });
 
@@ -211,6 +219,36 @@ public static class TrackBuilder
             return v > u ? a + (c - d) * u + (d - a) * v : a + (b - a) * u + (c - b) * v;
         }
         return (terrain, Surface);
+    }
+
+    /// <summary>Part of a grid mesh: <paramref name="cellsX"/> × <paramref name="cellsZ"/> cells from cell (i0, j0), split as the whole grid is.</summary>
+    private static Mesh GridTile(Mesh grid, int gridCellsX, int i0, int j0, int cellsX, int cellsZ)
+    {
+        int stride = gridCellsX + 1, tileStride = cellsX + 1;
+        var count = (cellsX + 1) * (cellsZ + 1);
+        var vertices = new Vector3[count];
+        var normals = new Vector3[count];
+        var uvs = new Vector2[count];
+        for (int j = 0; j <= cellsZ; j++)
+            for (int i = 0; i <= cellsX; i++)
+            {
+                int from = (j0 + j) * stride + i0 + i, to = j * tileStride + i;
+                vertices[to] = grid.Vertices[from];
+                normals[to] = grid.Normals[from];
+                uvs[to] = grid.Uvs[from];
+            }
+        var indices = new int[cellsX * cellsZ * 6];
+        int k = 0;
+        for (int j = 0; j < cellsZ; j++)
+            for (int i = 0; i < cellsX; i++)
+            {
+                int a = j * tileStride + i, b = a + 1, c = a + tileStride + 1, d = a + tileStride;
+                indices[k++] = a; indices[k++] = d; indices[k++] = c;
+                indices[k++] = a; indices[k++] = c; indices[k++] = b;
+            }
+        var mesh = new Mesh("Ground Tile");
+        mesh.SetData(vertices, normals, uvs, indices);
+        return mesh;
     }
 
     /// <summary>
@@ -272,9 +310,21 @@ public static class TrackBuilder
                 obj.Transform.Rotation = rotation;
                 obj.AddComponent(new BoxCollider { Size = size, Material = material });
                 parts.Add((k % 2 == 0 ? colorA : colorB, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center)));
+                // Drawn in stretches of about 120 m, so that the renderer skips the ones out of view.
+                if (parts.Count == 20) FlushBarrierMesh(scene, holder, parts);
             }
-        holder.AddMesh(MeshBuilder.Merge(parts, "Barriers"), new Material("Barriers", Color.White), castShadows: false);
+        FlushBarrierMesh(scene, holder, parts);
     }
+
+    private static void FlushBarrierMesh(Scene scene, SceneObject holder, List<(Mesh, Matrix4x4)> parts)
+    {
+        if (parts.Count == 0) return;
+        var piece = scene.CreateObject("Barrier Stretch", holder);
+        piece.AddMesh(MeshBuilder.Merge(parts, "Barriers"), BarrierLook, castShadows: false);
+        parts.Clear();
+    }
+
+    private static readonly Material BarrierLook = new("Barriers", Color.White);
 
     /// <summary>Pillars and a deck under the road wherever it runs well above the ground.</summary>
     private static void BuildBridges(Scene scene, SceneObject root, TrackLayout layout, Func<float, float, float> height)
