@@ -21,24 +21,24 @@ public static class OnlineLobbyScene
         MenuUi.Panel(canvas, "Band", MenuUi.Top, new Vector2(0, 30), new Vector2(1280, 120), new Color(0.09f, 0.1f, 0.15f));
         MenuUi.Label(canvas, "Title", MenuUi.Top, new Vector2(0, 55), new Vector2(900, 70), "Online Race", 56, TextAnchor.MiddleCenter, MenuUi.Accent);
 
-        MenuUi.Label(canvas, "TrackCaption", MenuUi.Top, new Vector2(0, 125), new Vector2(600, 30), "Track of the room", 20, TextAnchor.MiddleCenter, MenuUi.DimText);
-        var track = MenuUi.Label(canvas, "TrackName", MenuUi.Top, new Vector2(0, 160), new Vector2(600, 40), "", 32, TextAnchor.MiddleCenter);
+        MenuUi.Label(canvas, "TrackCaption", MenuUi.Top, new Vector2(0, 158), new Vector2(600, 30), "Track of the room", 20, TextAnchor.MiddleCenter, MenuUi.DimText);
+        var track = MenuUi.Label(canvas, "TrackName", MenuUi.Top, new Vector2(0, 188), new Vector2(600, 40), "", 32, TextAnchor.MiddleCenter);
         track.Object.Tag = NetLobbyManager.SceneNameTag;
 
-        var messages = MenuUi.Panel(canvas, "Messages", MenuUi.Top, new Vector2(0, 290), new Vector2(900, 170), MenuUi.PanelColor);
+        var messages = MenuUi.Panel(canvas, "Messages", MenuUi.Top, new Vector2(0, 250), new Vector2(820, 170), MenuUi.PanelColor);
         for (int i = 1; i <= 3; i++)
         {
-            var line = MenuUi.Label(messages, "text" + i, MenuUi.Top, new Vector2(0, 28 + (i - 1) * 50), new Vector2(860, 44), "", i == 1 ? 28 : 24, TextAnchor.MiddleCenter);
+            var line = MenuUi.Label(messages, "text" + i, MenuUi.Top, new Vector2(0, 14 + (i - 1) * 50), new Vector2(780, 44), "", i == 1 ? 28 : 24, TextAnchor.MiddleCenter);
             line.Object.Tag = "text" + i;
         }
 
-        var ready = MenuUi.Label(canvas, "WaitPlayers", MenuUi.TopRight, new Vector2(-140, 290), new Vector2(220, 90), "", 26, TextAnchor.MiddleCenter, MenuUi.Accent);
+        var ready = MenuUi.Label(canvas, "WaitPlayers", MenuUi.TopRight, new Vector2(-30, 265), new Vector2(170, 90), "", 26, TextAnchor.MiddleCenter, MenuUi.Accent);
         ready.Object.Tag = "WaitPlayers";
 
-        var status = MenuUi.Label(canvas, "Status", MenuUi.Bottom, new Vector2(0, -110), new Vector2(1100, 60), "", 20, TextAnchor.MiddleCenter, MenuUi.DimText);
+        var status = MenuUi.Label(canvas, "Status", MenuUi.Top, new Vector2(0, 432), new Vector2(1100, 60), "", 20, TextAnchor.MiddleCenter, MenuUi.DimText);
         status.Object.Tag = NetLobbyManager.StatusTag;
 
-        var back = MenuUi.Button(canvas, "Back", MenuUi.BottomLeft, new Vector2(120, -50), new Vector2(180, 56), "Back",
+        var back = MenuUi.Button(canvas, "Back", MenuUi.BottomLeft, new Vector2(30, -30), new Vector2(160, 56), "Back",
             () => NetLobbyManager.Instance?.ReturnToStartScreen());
         back.Object.Tag = "NetLobbyBack";
 
@@ -79,13 +79,13 @@ public static class NetLobbyPlayerTemplate
         screen.AddComponent(new UiCanvas { SortOrder = 5 });
         screen.AddComponent(new UiRect()).Stretch();
 
-        var panel = MenuUi.Panel(screen, "Player", MenuUi.Bottom, new Vector2(0, -230), new Vector2(760, 230), MenuUi.PanelColor);
-        var name = MenuUi.Label(panel, "PlayerName", MenuUi.Top, new Vector2(0, 24), new Vector2(700, 36), "", 28, TextAnchor.MiddleCenter, MenuUi.Accent);
-        var left = MenuUi.Button(panel, "LeftButton", MenuUi.TopLeft, new Vector2(60, 110), new Vector2(70, 70), "<", null, 34);
-        var right = MenuUi.Button(panel, "RightButton", MenuUi.TopRight, new Vector2(-60, 110), new Vector2(70, 70), ">", null, 34);
-        var image = MenuUi.Image(panel, "VehicleImage", MenuUi.TopLeft, new Vector2(220, 110), new Vector2(150, 90), null);
-        var text = MenuUi.Label(panel, "VehicleText", MenuUi.TopLeft, new Vector2(420, 110), new Vector2(220, 44), "", 26, TextAnchor.MiddleCenter);
-        var readyButton = MenuUi.Button(panel, "ReadyButton", MenuUi.Bottom, new Vector2(0, -36), new Vector2(260, 56), NetLobbyPlayer.NotReadyText, null, 28);
+        var panel = MenuUi.Panel(screen, "Player", MenuUi.Bottom, new Vector2(0, -20), new Vector2(760, 150), MenuUi.PanelColor);
+        var name = MenuUi.Label(panel, "PlayerName", MenuUi.Top, new Vector2(0, 10), new Vector2(700, 34), "", 28, TextAnchor.MiddleCenter, MenuUi.Accent);
+        var left = MenuUi.Button(panel, "LeftButton", MenuUi.TopLeft, new Vector2(20, 60), new Vector2(64, 64), "<", null, 34);
+        var image = MenuUi.Image(panel, "VehicleImage", MenuUi.TopLeft, new Vector2(96, 56), new Vector2(120, 72), null);
+        var text = MenuUi.Label(panel, "VehicleText", MenuUi.TopLeft, new Vector2(224, 70), new Vector2(200, 44), "", 26, TextAnchor.MiddleCenter);
+        var right = MenuUi.Button(panel, "RightButton", MenuUi.TopLeft, new Vector2(436, 60), new Vector2(64, 64), ">", null, 34);
+        var readyButton = MenuUi.Button(panel, "ReadyButton", MenuUi.TopLeft, new Vector2(530, 64), new Vector2(210, 56), NetLobbyPlayer.NotReadyText, null, 28);
         readyButton.Object.AddComponent(new UiImage { Texture = ReadySprite, RaycastTarget = true });
 
         root.AddComponent(new NetLobbyPlayer
