@@ -20,6 +20,7 @@ public sealed class RaceReviewTests : IDisposable
     {
         ServicesManager.ResetStatics();
         _race.Dispose();
+        Settings.ResetStatics();
     }
 
     private RaceManager StartRace(Action<RaceManager>? configure, params (int, string, int, bool)[] players)
@@ -345,7 +346,11 @@ public sealed class LeavePausedReviewTests : IDisposable
 {
     private readonly RaceFixture _race = new();
 
-    public void Dispose() => _race.Dispose();
+    public void Dispose()
+    {
+        _race.Dispose();
+        Settings.ResetStatics();
+    }
 
     [Fact(Skip = "Back to menu with the pause panel open leaves the game time stopped in the next scene: only the panel's own quit closes it")]
     public void LeavingTheRaceWithThePanelOpenDoesNotCarryThePauseIntoTheLobby()

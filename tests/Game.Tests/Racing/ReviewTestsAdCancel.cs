@@ -10,7 +10,12 @@ public sealed class AdCancelReviewTests : IDisposable
 {
     private readonly RaceFixture _race = new();
 
-    public void Dispose() => _race.Dispose();
+    public void Dispose()
+    {
+        _race.Dispose();
+        Ads.ResetStatics();
+        Settings.ResetStatics();
+    }
 
     [Fact(Skip = "Cancel pressed while the pre-race ad is up opens the pause panel; the countdown's ad check waits in paused game time, so the race never starts by itself")]
     public void PressingCancelDuringThePreRaceAdDoesNotLeaveTheRacePaused()
