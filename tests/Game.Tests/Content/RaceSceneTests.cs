@@ -37,6 +37,8 @@ public sealed class RaceSceneTests
             Assert.NotNull(flag.Object.GetComponent<MeshRenderer>()!.Material?.MainTexture);
             Assert.Equal(car.ObjectName, flag.GetChild(0).Object.GetComponent<Text3D>()!.Text);
         }
+        // The map in the corner has a dot for every car.
+        Assert.Equal(8, host.FindObjectOfType<Game.Content.Race.MiniMap>()!.DotCount);
         // Every car stands on the road at its grid slot, none below it.
         foreach (var car in manager.Players.Values)
             Assert.InRange(car.Transform.Position.Y, -1f, 3f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Content.Tracks;
 using Game.Shell;
 
 namespace Game.Content.Race;
@@ -26,9 +27,17 @@ public sealed class RaceHud
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomRight = new(1, 1);
 
-    public static RaceHud Build(Scene scene)
+    public static RaceHud Build(Scene scene, TrackLayout? layout = null, Texture? map = null)
     {
         var canvas = UiBuild.Canvas(scene, "Race HUD", sortOrder: 10);
+        if (layout != null && map != null)
+        {
+            var frame = UiBuild.Panel(scene, "Map", canvas, new Vector2(0, 1), new Vector2(16, -16), new Vector2(188, 188), new Color(0.03f, 0.04f, 0.08f, 0.55f));
+            var picture = scene.CreateObject("Map Picture", frame);
+            picture.AddComponent(new UiRect()).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
+            picture.AddComponent(new UiImage { Texture = map, Color = new Color(1, 1, 1, 0.85f), RaycastTarget = false });
+            picture.AddComponent(new MiniMap { Layout = layout, MapSize = 180f });
+        }
 
         var countdown = UiBuild.Label(scene, "Countdown", canvas, Centre, new Vector2(0, -90), new Vector2(900, 160), "", 110, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.2f));
         countdown.Object.Tag = "scd";

@@ -44,7 +44,7 @@ public static class RaceScene
         scene.CreateObject("ScreenCtrl").AddComponent<ScreenCtrl>();
 
         var rigs = CameraRigs.Build(scene, layout);
-        var hud = RaceHud.Build(scene);
+        var hud = RaceHud.Build(scene, layout, GameContent.Tracks.FirstOrDefault(t => t.SceneName == layout.Data.Name)?.Picture ?? TrackPictures.Draw(layout));
         SettingsPanelBuilder.Build(scene);
 
         var templates = new List<ObjectTemplate>();

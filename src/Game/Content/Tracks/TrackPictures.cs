@@ -8,15 +8,28 @@ public static class TrackPictures
 {
     public const int Size = 256;
 
+    /// <summary>Where a world point lies on the track's picture: 0..1 from the left and from the top.</summary>
+    public static Vector2 ToPicture(TrackLayout layout, Vector3 world)
+    {
+        var (center, scale) = Frame(layout);
+        return new Vector2(0.5f + (world.X - center.X) * scale / Size, 0.5f - (world.Z - center.Z) * scale / Size);
+    }
+
+    /// <summary>The picture's centre in the world and its pixels per metre: the track fills it with a margin.</summary>
+    private static (Vector3 Center, float Scale) Frame(TrackLayout layout)
+    {
+        var path = layout.Path;
+        var span = MathF.Max(path.Max.X - path.Min.X, path.Max.Z - path.Min.Z);
+        return ((path.Min + path.Max) * 0.5f, (Size - 40) / MathF.Max(1, span));
+    }
+
     public static Texture Draw(TrackLayout layout)
     {
         var look = ThemeLook.For(layout.Data.Theme);
         var t = TextureFactory.Noise(Size, Size, layout.Data.Seed, 40, look.GroundLow, look.GroundHigh, 3, layout.Data.Name);
         var px = t.Pixels!;
         var path = layout.Path;
-        var span = MathF.Max(path.Max.X - path.Min.X, path.Max.Z - path.Min.Z);
-        var scale = (Size - 40) / MathF.Max(1, span);
-        var center = (path.Min + path.Max) * 0.5f;
+        var (center, scale) = Frame(layout);
         // North (+Z) is up in the picture; +X to the right.
         Vector2 ToPixel(Vector3 p) => new(Size / 2 + (p.X - center.X) * scale, Size / 2 - (p.Z - center.Z) * scale);
 
