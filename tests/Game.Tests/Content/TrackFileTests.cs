@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Content;
 using Game.Content.Tracks;
@@ -53,6 +54,20 @@ public sealed class TrackFileTests
         var text = "name Knot\npoint 0 0 0\npoint 0 0 30\npoint 0 0 60\npoint 0 0 90\npoint 60 0 120\npoint 120 0 60\npoint 10 0 40\npoint -60 0 20\npoint -40 0 -60\npoint 0 0 -60\npoint 0 0 -30\n";
         var e = Assert.Throws<TrackFormatException>(() => new TrackLayout(TrackData.Parse(text, "knot.track")));
         Assert.Contains("runs into itself", e.Message);
+    }
+
+    [Fact]
+    public void OpenTrack_BuildsFromStartToEnd_WithTheLastCheckpointAtTheEnd()
+    {
+        var text = "name Sprint\nclosed false\npoint 0 0 0\npoint 0 0 30\npoint 0 0 60\npoint 0 0 90\npoint 40 2 160\npoint 120 4 200\npoint 220 4 210\n";
+        var layout = new TrackLayout(TrackData.Parse(text, "sprint.track"));
+        using var host = ContentHost.Create();
+        var built = TrackBuilder.Build(host.ActiveScene, layout);
+        Assert.False(layout.Path.Closed);
+        Assert.Equal(layout.Path.Length, layout.CheckpointDistances[^1], 3);
+        Assert.True(Vector3.Distance(built.Checkpoints[^1].Transform.Position, new Vector3(220, 4.5f, 210)) < 1f);
+        Assert.True(Vector3.Distance(layout.Waypoints[^1], layout.Path.PointAt(layout.Path.Length) + Vector3.UnitY * 0.5f) < 1f);
+        Assert.Empty(ContentHost.Errors(host));
     }
 
     [Fact]
