@@ -177,7 +177,7 @@ public sealed class RaceReviewTests : IDisposable
         Assert.InRange(cleared - go, 1f, 1.03f);
     }
 
-    [Fact(Skip = "The countdown still waits its seconds when the scene has no countdown texts: it checks for a missing array, but setup always leaves one, empty when nothing is tagged scd")]
+    [Fact]
     public void WithoutCountdownTextsGoFollowsTheAdAtOnce()
     {
         _race.AddPlayers((0, "Ann", 0, false));
@@ -331,7 +331,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
         Assert.False(NetLobbyManager.onlineStarted);
     }
 
-    [Fact(Skip = "A local player without a player number (startPos -1) makes setup fail on the grid slot, so the race never starts")]
+    [Fact]
     public void APlayerWithoutAPlayerNumberStillGetsAVehicle()
     {
         var manager = StartOnline(startPos: -1);

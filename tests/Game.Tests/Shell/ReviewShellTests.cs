@@ -124,7 +124,7 @@ public sealed class SettingsFocusReviewTests : IDisposable
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
-    [Fact(Skip = "The panel selects the check picture inside the shadows button, which is no control: Submit does nothing until the player moves the focus")]
+    [Fact]
     public void OpeningThePanelPutsTheFocusOnTheShadowsButton()
     {
         var panel = SettingsPanelBuilder.Build(_host.ActiveScene);
