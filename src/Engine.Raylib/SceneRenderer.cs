@@ -22,9 +22,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly FontSet _fonts;
     private readonly List<Camera> _cameras = new();
-    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
-    private readonly List<(MeshRenderer Renderer, float Key)> _opaque = new();
-    private static readonly Comparison<(MeshRenderer Renderer, float Key)> NearFirst = static (a, b) => a.Key.CompareTo(b.Key);
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _transparent = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _opaque = new();
+    private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> NearFirst = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> FarFirst = static (a, b) => b.Key.CompareTo(a.Key);
     private readonly Dictionary<Text3D, TextPicture> _textPictures = new();
     private readonly List<Text3D> _textSweep = new();
     private readonly Texture _softDot = TextureFactory.SoftDot(64, Color.White, "ParticleDot");
@@ -32,9 +33,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _billboardCount;
     private readonly BillboardComparer _billboardOrder = new();
 
-    private Shader _lit, _depth, _sky;
-    private RMaterial _litMaterial, _depthMaterial;
-    private readonly LitLocations _loc;
+    private Shader _depth, _sky;
+    private RMaterial _depthMaterial;
+    // Surfaces with a texture and without one: the second skips the texture look-up, the dearest part of a
+    // pixel for software drivers.
+    private readonly LitProgram _textured, _plain;
     private int _skyViewport, _skyForward, _skyRight, _skyUp, _skyTop, _skyHorizon, _skyGround, _skyFog;
 
     private uint _shadowFbo, _shadowDepth;
@@ -44,10 +47,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsReady;
     private long _frame;
 
-    // The last values given to per-draw uniforms, so unchanged ones are not sent again.
-    private Vector3 _lastEmission = new(-1);
-    private int _lastUnlit = -1, _lastReceive = -1;
-    private Vector2 _lastTexScale = new(-1);
 
     public SceneRenderer(TextureCache textures, MeshCache meshes, FontSet fonts, int shadowMapSize)
     {
@@ -56,12 +55,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fonts = fonts;
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 8192);
 
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _textured = new LitProgram(Shaders.LitFragmentWith(texture: true));
+        _plain = new LitProgram(Shaders.LitFragmentWith(texture: false));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (_lit.Id == 0 || _depth.Id == 0 || _sky.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault())
+        int builtIn = (int)Rlgl.GetShaderIdDefault();
+        if (!_textured.Valid || !_plain.Valid || _depth.Id == 0 || _sky.Id == 0 || _depth.Id == builtIn || _sky.Id == builtIn)
             throw new InvalidOperationException("The scene shaders did not compile on this graphics driver (OpenGL 3.3 is needed).");
-        _loc = new LitLocations(_lit);
         _skyViewport = Raylib.GetShaderLocation(_sky, "viewport");
         _skyForward = Raylib.GetShaderLocation(_sky, "rayForward");
         _skyRight = Raylib.GetShaderLocation(_sky, "rayRight");
@@ -71,8 +71,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyGround = Raylib.GetShaderLocation(_sky, "skyGround");
         _skyFog = Raylib.GetShaderLocation(_sky, "fog");
 
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
     }
@@ -167,10 +165,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!mr.CastShadows || mr.Material is { Transparent: true }) continue;
             var mesh = mr.Mesh;
             if (mesh == null) continue;
-            var bounds = mr.WorldBounds;
+            var world = mr.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transform(world);
             if (bounds.IsEmpty || !frustum.Intersects(bounds.Center, bounds.Radius)) continue;
             if (_meshes.Get(mesh, _frame) is not MeshCache.Entry entry) continue;
-            var model = mr.Transform.LocalToWorld.ToGl();
+            var model = world.ToGl();
             foreach (var chunk in entry.Chunks)
             {
                 Raylib.DrawMesh(chunk, _depthMaterial, model);
@@ -253,7 +252,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // calls back faces: culling its "front" faces removes the real back faces.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        SetFrameUniforms(cam, lighting, light);
+        SetFrameUniforms(_textured, cam, lighting, light);
+        SetFrameUniforms(_plain, cam, lighting, light);
 
         var frustum = Frustum.FromMatrix(viewProj);
         var camPos = cam.Transform.Position;
@@ -264,19 +264,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((cam.CullingMask & (1 << (mr.Object.Layer & 31))) == 0) continue;
             var mesh = mr.Mesh;
             if (mesh == null) continue;
-            var bounds = mr.WorldBounds;
+            var world = mr.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transform(world);
             if (bounds.IsEmpty || !frustum.Intersects(bounds.Center, bounds.Radius)) continue;
             if (mr.Material is { Transparent: true })
             {
-                _transparent.Add((mr, Vector3.DistanceSquared(bounds.Center, camPos)));
+                _transparent.Add((mr, world, Vector3.DistanceSquared(bounds.Center, camPos)));
                 continue;
             }
             // Near and small things first, the ground and other large ones last: pixels already covered fail
             // the depth test before they are shaded.
-            _opaque.Add((mr, Vector3.Distance(bounds.Center, camPos) + bounds.Radius));
+            _opaque.Add((mr, world, Vector3.Distance(bounds.Center, camPos) + bounds.Radius));
         }
         _opaque.Sort(NearFirst);
-        foreach (var (mr, _) in _opaque) DrawMeshRenderer(mr, mr.Mesh!);
+        foreach (var (mr, world, _) in _opaque) DrawMeshRenderer(mr, mr.Mesh!, world);
 
         if (cam.ClearMode == CameraClearMode.Sky)
         {
@@ -290,11 +291,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            _transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableBackfaceCulling();
-            foreach (var (mr, _) in _transparent) if (mr.Mesh is Mesh m) DrawMeshRenderer(mr, m);
+            foreach (var (mr, world, _) in _transparent) DrawMeshRenderer(mr, mr.Mesh!, world);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
@@ -360,9 +361,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetFrameUniforms(Camera cam, SceneLighting lighting, Light? light)
+    private void SetFrameUniforms(LitProgram program, Camera cam, SceneLighting lighting, Light? light)
     {
-        var s = _lit;
+        var s = program.Shader;
+        var _loc = program.Loc;
         SetVec3(s, _loc.ViewPos, cam.Transform.Position);
         SetVec3(s, _loc.Ambient, lighting.Ambient.Rgb());
         if (light != null)
@@ -406,41 +408,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMeshRenderer(MeshRenderer mr, Mesh mesh)
+    private void DrawMeshRenderer(MeshRenderer mr, Mesh mesh, in Matrix4x4 world)
     {
         if (_meshes.Get(mesh, _frame) is not MeshCache.Entry entry) return;
         var material = mr.Material;
         var color = material?.Color ?? Color.White;
-        _litMaterial.Maps[0].Texture = _textures.Get(material?.MainTexture);
-        _litMaterial.Maps[0].Color = color.ToRaylib();
+        var p = material?.MainTexture != null ? _textured : _plain;
+        p.Material.Maps[0].Texture = _textures.Get(material?.MainTexture);
+        p.Material.Maps[0].Color = color.ToRaylib();
+        var s = p.Shader;
         var texScale = material?.TextureScale ?? Vector2.One;
-        if (texScale != _lastTexScale)
+        if (texScale != p.LastTexScale)
         {
-            _lastTexScale = texScale;
-            SetVec2(_lit, _loc.TexScale, texScale);
+            p.LastTexScale = texScale;
+            SetVec2(s, p.Loc.TexScale, texScale);
         }
         var emission = material != null ? material.Emission.Rgb() : Vector3.Zero;
-        if (emission != _lastEmission)
+        if (emission != p.LastEmission)
         {
-            _lastEmission = emission;
-            SetVec3(_lit, _loc.Emission, emission);
+            p.LastEmission = emission;
+            SetVec3(s, p.Loc.Emission, emission);
         }
         int unlit = material is { Unlit: true } ? 1 : 0;
-        if (unlit != _lastUnlit)
+        if (unlit != p.LastUnlit)
         {
-            _lastUnlit = unlit;
-            SetInt(_lit, _loc.Unlit, unlit);
+            p.LastUnlit = unlit;
+            SetInt(s, p.Loc.Unlit, unlit);
         }
         int receive = mr.ReceiveShadows ? 1 : 0;
-        if (receive != _lastReceive)
+        if (receive != p.LastReceive)
         {
-            _lastReceive = receive;
-            SetInt(_lit, _loc.ReceiveShadows, receive);
+            p.LastReceive = receive;
+            SetInt(s, p.Loc.ReceiveShadows, receive);
         }
-        var model = mr.Transform.LocalToWorld.ToGl();
+        var model = world.ToGl();
         foreach (var chunk in entry.Chunks)
         {
-            Raylib.DrawMesh(chunk, _litMaterial, model);
+            Raylib.DrawMesh(chunk, p.Material, model);
             DrawCalls++;
         }
     }
@@ -477,9 +481,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (em.ParticleCount == 0 || (cam.CullingMask & (1 << (em.Object.Layer & 31))) == 0) continue;
             uint tex = em.Texture != null ? _textures.Get(em.Texture).Id : dotId;
+            bool local = em.Main.SimulationSpace == ParticleSpace.Local;
+            var toWorld = local ? em.Transform.LocalToWorld : Matrix4x4.Identity;
             foreach (ref readonly var p in em.Particles)
             {
-                var pos = em.WorldPosition(p);
+                var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
                 float depth = Vector3.Dot(pos - camPos, camForward);
                 if (depth < cam.NearClip) continue;
                 float half = em.CurrentSize(p) * 0.5f;
@@ -653,6 +659,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- uniforms -------------------------------------------------------------------------------------
 
+    /// <summary>One variant of the lit shader with its material, uniform locations and the last per-draw values sent.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public RMaterial Material;
+        public readonly LitLocations Loc;
+        public Vector3 LastEmission = new(-1);
+        public int LastUnlit = -1, LastReceive = -1;
+        public Vector2 LastTexScale = new(-1);
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            Loc = new LitLocations(Shader);
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public bool Valid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+        public void Dispose()
+        {
+            Raylib.UnloadShader(Shader);
+            Raylib.MemFree(Material.Maps);
+        }
+    }
+
     private sealed class LitLocations
     {
         public readonly int TexScale, Emission, Unlit, LightDir, LightColor, Ambient, ViewPos, ShadowMode, ReceiveShadows,
@@ -694,10 +727,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textPictures.Clear();
         ReleaseShadowMap();
         // The materials share the shaders; unload the shaders once and free only the materials' map arrays.
-        Raylib.UnloadShader(_lit);
+        _textured.Dispose();
+        _plain.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
-        Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_depthMaterial.Maps);
     }
 }

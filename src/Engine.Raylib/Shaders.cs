@@ -36,6 +36,10 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit fragment shader, with or without the main texture look-up.</summary>
+    public static string LitFragmentWith(bool texture) =>
+        texture ? LitFragment.Replace("#version 330", "#version 330\n#define TEXTURED", StringComparison.Ordinal) : LitFragment;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
@@ -80,7 +84,11 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 albedo = colDiffuse * fragColor;
+        #endif
             vec3 color = albedo.rgb;
             if (unlit == 0)
             {
