@@ -69,6 +69,13 @@ public sealed class RoomStateTests
         a.SetLocalPlayerProperty("Rdy", false);
         net.PumpUntil(() => notes == 2, "a real change is sent");
         Assert.False(a.LocalPlayer!.Properties.Get<bool>("Rdy"));
+
+        // A local-only change does not hide the next real write of the same value.
+        a.SetLocalPlayerProperty("opened", false);
+        net.PumpUntil(() => notes == 3, "opened is false everywhere");
+        a.LocalPlayer.Properties.SetLocal("opened", true);
+        a.SetLocalPlayerProperty("opened", true);
+        net.PumpUntil(() => notes == 4, "the write after a local change is sent");
     }
 
     [Fact]

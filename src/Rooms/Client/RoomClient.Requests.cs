@@ -17,6 +17,9 @@ public sealed partial class RoomClient
     private readonly Dictionary<string, object?> _sentOwn = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _sentRoom = new(StringComparer.Ordinal);
     private int _ownInFlight, _roomInFlight;
+    // The values the server last announced, apart from local-only changes made with PropertyTable.SetLocal.
+    private readonly Dictionary<string, object> _confirmedOwn = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _confirmedRoom = new(StringComparer.Ordinal);
     private readonly NetDataWriter _scratch = new(true, 64);
 
     private readonly Dictionary<int, NetworkObject> _objects = [];
@@ -194,6 +197,8 @@ public sealed partial class RoomClient
         _sentOwn.Clear();
         _sentRoom.Clear();
         _ownInFlight = _roomInFlight = 0;
+        Confirm(_confirmedOwn, local.Properties);
+        Confirm(_confirmedRoom, room.Properties);
         _nextTick = _clock.ElapsedMilliseconds;
         if (created) Raise(CreatedRoom, nameof(CreatedRoom));
         Raise(JoinedRoom, nameof(JoinedRoom));
@@ -224,6 +229,8 @@ public sealed partial class RoomClient
         _sentOwn.Clear();
         _sentRoom.Clear();
         _ownInFlight = _roomInFlight = 0;
+        _confirmedOwn.Clear();
+        _confirmedRoom.Clear();
         CurrentRoom = null;
         LocalPlayer = null;
         return gone;
@@ -242,7 +249,7 @@ public sealed partial class RoomClient
     {
         var list = CheckedList(properties);
         if (State != ClientState.InRoom || LocalPlayer == null) return false;
-        foreach (var (key, value) in list) Queue(_pendingOwn, _sentOwn, LocalPlayer.Properties, key, value);
+        foreach (var (key, value) in list) Queue(_pendingOwn, _sentOwn, _confirmedOwn, key, value);
         return true;
     }
 
@@ -273,22 +280,43 @@ public sealed partial class RoomClient
     {
         var list = CheckedList(properties);
         if (State != ClientState.InRoom || CurrentRoom == null) return false;
-        foreach (var (key, value) in list) Queue(_pendingRoom, _sentRoom, CurrentRoom.Properties, key, value);
+        foreach (var (key, value) in list) Queue(_pendingRoom, _sentRoom, _confirmedRoom, key, value);
         return true;
     }
 
     /// <summary>Writes one room property; see <see cref="SetRoomProperties"/>.</summary>
     public bool SetRoomProperty(string key, object? value) => SetRoomProperties([new(key, value)]);
 
-    private static void Queue(OrderedDictionary<string, object?> pending, Dictionary<string, object?> sent, PropertyTable table,
+    private static void Queue(OrderedDictionary<string, object?> pending, Dictionary<string, object?> sent, Dictionary<string, object> confirmed,
         string key, object? value)
     {
         if (!pending.ContainsKey(key))
         {
-            bool known = sent.TryGetValue(key, out var expected) || table.TryGetValue(key, out expected);
+            // A removal on its way counts as a known empty value.
+            bool known = sent.TryGetValue(key, out var expected);
+            if (!known && confirmed.TryGetValue(key, out var current))
+            {
+                known = true;
+                expected = current;
+            }
             if (known ? RoomValues.AreEqual(expected, value) : value == null) return;
         }
         pending[key] = value;
+    }
+
+    private static void Confirm(Dictionary<string, object> confirmed, PropertyTable table)
+    {
+        confirmed.Clear();
+        foreach (var (key, value) in table) confirmed[key] = RoomValues.Copy(value)!;
+    }
+
+    private static void Confirm(Dictionary<string, object> confirmed, List<KeyValuePair<string, object?>> update)
+    {
+        foreach (var (key, value) in update)
+        {
+            if (value == null) confirmed.Remove(key);
+            else confirmed[key] = RoomValues.Copy(value)!;
+        }
     }
 
     /// <summary>One of this client's writes came back (applied or refused).</summary>
@@ -382,6 +410,7 @@ public sealed partial class RoomClient
 
     private void ApplyPlayerProperties(Player player, List<KeyValuePair<string, object?>> list)
     {
+        if (player.IsLocal) Confirm(_confirmedOwn, list);
         var keys = new List<string>(list.Count);
         foreach (var (key, value) in list)
         {
@@ -393,6 +422,7 @@ public sealed partial class RoomClient
 
     private void ApplyRoomProperties(List<KeyValuePair<string, object?>> list)
     {
+        Confirm(_confirmedRoom, list);
         var keys = new List<string>(list.Count);
         foreach (var (key, value) in list)
         {
