@@ -109,6 +109,32 @@ public static class PropMeshes
             Part(MeshBuilder.Box(new(1.4f, 1.2f, 1.2f)), new Color(0.78f, 0.9f, 1f), new(0.4f, 2.2f, 0.2f)),
         }, "IceBlock"));
 
+    /// <summary>A stack of old tyres, painted in two colours, as the outside of a bend has them.</summary>
+    public static Mesh TyreStack(Color paint) => Cached("tyres" + paint, () =>
+    {
+        var parts = new List<(Mesh, Matrix4x4)>();
+        for (int k = 0; k < 3; k++)
+            parts.Add(Part(MeshBuilder.Cylinder(0.45f, 0.32f, 10), k == 1 ? paint : new Color(0.1f, 0.1f, 0.11f), new(0, 0.16f + k * 0.32f, 0)));
+        return MeshBuilder.Merge(parts, "TyreStack");
+    });
+
+    /// <summary>A hoarding on two legs, its face towards −Z, in two colours with a light stripe.</summary>
+    public static Mesh Billboard(Color face, Color stripe) => Cached("board" + face + stripe, () => MeshBuilder.Merge(new[]
+    {
+        Part(MeshBuilder.Box(new(7f, 2.2f, 0.2f)), face, new(0, 2.6f, 0)),
+        Part(MeshBuilder.Box(new(6.4f, 0.5f, 0.05f)), stripe, new(0, 2.4f, -0.12f)),
+        Part(MeshBuilder.Box(new(1.6f, 1.6f, 0.05f)), stripe, new(-2.3f, 2.6f, -0.12f)),
+        Part(MeshBuilder.Box(new(0.2f, 1.5f, 0.2f)), new Color(0.3f, 0.3f, 0.32f), new(-2.8f, 0.75f, 0)),
+        Part(MeshBuilder.Box(new(0.2f, 1.5f, 0.2f)), new Color(0.3f, 0.3f, 0.32f), new(2.8f, 0.75f, 0)),
+    }, "Billboard"));
+
+    /// <summary>A flag on a pole.</summary>
+    public static Mesh FlagPole(Color cloth) => Cached("flagpole" + cloth, () => MeshBuilder.Merge(new[]
+    {
+        Part(MeshBuilder.Cylinder(0.06f, 6f, 6), new Color(0.8f, 0.8f, 0.82f), new(0, 3f, 0)),
+        Part(MeshBuilder.Box(new(0.04f, 1f, 1.6f)), cloth, new(0, 5.4f, 0.8f)),
+    }, "FlagPole"));
+
     public static Mesh Mountain(Color rock, Color top, bool cap) => Cached("mountain" + rock + top + cap, () =>
     {
         var parts = new List<(Mesh, Matrix4x4)> { Part(MeshBuilder.Cone(1f, 1f, 9, cap: false), rock, Vector3.Zero) };

@@ -82,6 +82,7 @@ public static class Scenery
             parts.Add((meshes[k], Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(x, y - 0.25f, z)));
             placed.Add(new Vector3(x, y, z));
         }
+        Trackside(layout, look, height, parts, placed, scratch);
         if (parts.Count > 0)
         {
             // One mesh per patch of land, so that the renderer skips the patches out of view.
@@ -96,6 +97,53 @@ public static class Scenery
         }
         BuildMountains(scene, root, layout, look, random);
         return placed;
+    }
+
+    /// <summary>Tyre stacks outside the sharp bends, hoardings and flags along the straights, just beyond the barriers.</summary>
+    private static void Trackside(TrackLayout layout, ThemeLook look, Func<float, float, float> height, List<(Mesh, Matrix4x4)> parts, List<Vector3> placed, List<int> scratch)
+    {
+        var path = layout.Path;
+        var tyres = PropMeshes.TyreStack(look.KerbA);
+        var boards = new[] { PropMeshes.Billboard(look.BarrierA, look.BarrierB), PropMeshes.Billboard(new Color(0.15f, 0.15f, 0.18f), look.LineColor), PropMeshes.Billboard(look.KerbB, look.KerbA) };
+        var flag = PropMeshes.FlagPole(look.KerbA);
+        var outside = layout.BarrierOffset + 2.2f;
+        void Put(Mesh mesh, Vector3 at, float yaw)
+        {
+            // Only where no other stretch of road runs close by.
+            if (path.NearestDistance(at.X, at.Z, outside + 0.5f, scratch) < outside - 0.5f) return;
+            var y = height(at.X, at.Z);
+            parts.Add((mesh, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at.X, y - 0.05f, at.Z)));
+            placed.Add(new Vector3(at.X, y, at.Z));
+        }
+        float sinceBoard = 0, sinceFlag = 0;
+        for (float s = TrackLayout.GridFront + 20; s < path.Length - 15; s += 3f)
+        {
+            var p = path.PointAt(s);
+            var right = path.RightAt(s);
+            var curvature = path.CurvatureAt(s, 10f);
+            var tangent = path.TangentAt(s);
+            var heading = MathF.Atan2(tangent.X, tangent.Z);
+            sinceBoard += 3;
+            sinceFlag += 3;
+            if (MathF.Abs(curvature) > 1f / 55f)
+            {
+                // The outside of the bend is where a car that goes wide ends up.
+                var side = curvature > 0 ? -1f : 1f;
+                Put(tyres, p + right * side * outside, 0);
+            }
+            else if (sinceBoard > 90 && MathF.Abs(path.CurvatureAt(s + 10, 12f)) < 1f / 200f)
+            {
+                var side = ((int)(s / 90) & 1) == 0 ? 1f : -1f;
+                // Turned to face the cars coming along the road.
+                Put(boards[(int)(s / 90) % boards.Length], p + right * side * (outside + 1.5f), heading + side * 0.35f);
+                sinceBoard = 0;
+            }
+            else if (sinceFlag > 40)
+            {
+                Put(flag, p - right * outside, heading);
+                sinceFlag = 0;
+            }
+        }
     }
 
     private static void BuildMountains(Scene scene, SceneObject root, TrackLayout layout, ThemeLook look, Random random)
