@@ -67,6 +67,13 @@ public sealed class Ads : Component
     public void loadInter()
     {
         if (InterstitialClient == null) return;
+        // The replaced interstitial must not close or fail the ad shown after it.
+        if (interstitial != null)
+        {
+            interstitial.OnAdFailedToLoad -= InterOnAdFailedToLoad;
+            interstitial.OnAdLoaded -= InterOnAdLoaded;
+            interstitial.OnAdClosed -= InterOnAdClosed;
+        }
         interstitial = InterstitialClient.CreateInterstitial(GameConfig.Current.InterstitialAdUnitId);
         requesti = new AdRequest();
         interstitial.LoadAd(requesti);

@@ -136,7 +136,9 @@ public sealed partial class Settings
                 Zik();
             }
         }
-        if (Host.Input.GetButton("Cancel")) Toggle();
+        // While an ad is on screen Escape does not open the panel: the pause would hold the race start behind it.
+        if (Ads.opened) t0 = (float)Time.RealTimeSinceStartup + 0.5f;
+        else if (Host.Input.GetButton("Cancel")) Toggle();
     }
 
     /// <summary>Opens or closes the panel, at most once per half second of real time.</summary>
@@ -180,6 +182,9 @@ public sealed partial class Settings
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        // Leaving the race with the panel open must not carry the pause into the next scene.
+        if (opened) Close();
     }
 }

@@ -38,7 +38,7 @@ public static class SettingsPanelBuilder
         settings.slidersound.Object.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
         settings.sliderzik.Object.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
 
-        UiBuild.Button(scene, "Resume", panel, new Vector2(0.5f, 1), new Vector2(-120, -30), new Vector2(200, 54), "Resume", settings.Toggle);
+        UiBuild.Button(scene, "Resume", panel, new Vector2(0.5f, 1), new Vector2(-120, -30), new Vector2(200, 54), "Resume", settings.Close);
         UiBuild.Button(scene, "Quit", panel, new Vector2(0.5f, 1), new Vector2(120, -30), new Vector2(200, 54), "Quit race", settings.Quit);
 
         canvas.AddComponent(settings);

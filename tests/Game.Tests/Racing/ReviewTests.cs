@@ -352,7 +352,7 @@ public sealed class LeavePausedReviewTests : IDisposable
         Settings.ResetStatics();
     }
 
-    [Fact(Skip = "Back to menu with the pause panel open leaves the game time stopped in the next scene: only the panel's own quit closes it")]
+    [Fact]
     public void LeavingTheRaceWithThePanelOpenDoesNotCarryThePauseIntoTheLobby()
     {
         _race.Host.Scenes.Register(LocalLobby.SceneName, scene => scene.CreateObject("Lobby"));

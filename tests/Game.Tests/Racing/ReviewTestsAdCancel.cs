@@ -17,7 +17,7 @@ public sealed class AdCancelReviewTests : IDisposable
         Settings.ResetStatics();
     }
 
-    [Fact(Skip = "Cancel pressed while the pre-race ad is up opens the pause panel; the countdown's ad check waits in paused game time, so the race never starts by itself")]
+    [Fact]
     public void PressingCancelDuringThePreRaceAdDoesNotLeaveTheRacePaused()
     {
         _race.Host.PersistentScene.CreateObject("Ads").AddComponent<Ads>();

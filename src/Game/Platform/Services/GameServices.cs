@@ -105,6 +105,12 @@ public sealed class LocalGameServicesClient : IGameServicesClient
             _host.Log.Warning($"Leaderboard file was corrupt ({e.Message}); kept as '{Path.GetFileName(aside)}'.");
             list.Clear();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot be read now (locked, no access) is left as it is; the board shows empty.
+            _host.Log.Warning($"Leaderboard file could not be read: {e.Message}");
+            list.Clear();
+        }
         return list;
     }
 
