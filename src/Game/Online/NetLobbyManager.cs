@@ -365,11 +365,13 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
     private void OnObjectArrived(NetworkObject obj)
     {
         // The race start has been received and the track is loading: a copy built now would go with the lobby
-        // scene, so it is kept aside and carried into the track's scene.
+        // scene, so it is kept aside, switched off so that its parts start only in the track's scene, and
+        // carried into that scene.
         if (!inPlay || SceneLoader.Instance is not { IsLoading: true }) return;
         if (obj.Tag is not NetworkView view || view.Object is not { IsDestroyed: false } copy) return;
         if (copy.Transform.Parent != null) return;
         SceneObject.DontDestroyOnLoad(copy);
+        copy.SetActive(false);
         _carried.Add(copy);
     }
 
@@ -382,6 +384,7 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
             if (copy.IsDestroyed) continue;
             copy.Transform.SetParent(holder.Transform, keepWorld: true);
             copy.Transform.SetParent(null, keepWorld: true);
+            copy.SetActive(true);
         }
         _carried.Clear();
         SceneObject.DestroyImmediate(holder);

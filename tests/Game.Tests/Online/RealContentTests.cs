@@ -23,6 +23,10 @@ public sealed class RealContentTests
         ann.Set("Lrdy", true);
         f.RunUntil(() => NetLobbyManager.onlineStarted, "the game starts the race", 30_000);
         var track = NetLobbyManager.ctrack;
+        // Ann creates her car as soon as the race starts, while the game is still loading the track.
+        f.RunUntil(() => ann.Events.Any(e => e.Code == 1), "Ann gets the race start");
+        var annCar = ann.Client.Instantiate("NCar02", new Rooms.NetVector3(3, 0.6f, 31), Rooms.NetQuaternion.Identity)!;
+        annCar.Observers.Add(new PeerInputs { Position = new Rooms.NetVector3(3, 0.6f, 31), Steering = 0.3f });
         f.RunUntil(() => f.Host.ActiveScene.Name == track && RaceManager.Instance != null, "the track is loaded", 30_000);
         Assert.Contains(track, Game.Content.GameContent.TrackSceneNames);
 
@@ -38,6 +42,17 @@ public sealed class RealContentTests
         f.RunUntil(() => director.IsPlaying, "the race starts", 60_000);
         Assert.True(mine.ControlsEnabled);
         Assert.Same(mine, coordinator.PlayerControllers[f.Client.LocalPlayer!.ActorNumber]);
-        Assert.Empty(f.Host.MemoryLog.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        var copy = coordinator.PlayerControllers[ann.Client.LocalPlayer!.ActorNumber];
+        Assert.Same(f.Host.ActiveScene, copy.Object.Scene);
+        Assert.True(copy.Object.ActiveInHierarchy);
+        f.RunUntil(() => copy.Steering == 0.3f, "Ann's inputs reach her copy");
+        Assert.Empty(f.Host.MemoryLog.Entries.Where(e => e.Level != LogLevel.Information && !e.Message.Contains("audio")).Select(e => e.Message));
+
+        // Ann goes: her car goes with her; the game's race goes on.
+        ann.Client.Disconnect();
+        f.RunUntil(() => copy.Object.IsDestroyed, "Ann's copy is removed");
+        f.Run(5);
+        Assert.False(mine.Object.IsDestroyed);
+        Assert.Same(mine, Assert.Single(coordinator.PlayerControllers).Value);
     }
 }
