@@ -140,7 +140,7 @@ public sealed class MatchmakingTests
         Player? left = null;
         host.PlayerLeft += p => left = p;
         guest.LeaveRoom(becomeInactive: true);
-        net.PumpUntil(() => left != null && !guest.InRoom, "guest leaves as inactive");
+        net.PumpUntil(() => left != null && guest.State == ClientState.ConnectedToMaster, "guest leaves as inactive");
         Assert.True(left!.IsInactive);
         Assert.Equal(1, host.CurrentRoom!.PlayerCount);
         Assert.NotNull(host.GetObject(car.ViewId));
