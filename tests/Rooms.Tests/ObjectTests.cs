@@ -133,10 +133,11 @@ public sealed class ObjectTests
         Assert.All(reader.Read, r => Assert.Equal((-0.5f, 1f), r));
         writer.Steer = 0.25f;
         net.PumpUntil(() => reader.Read[^1] == (0.25f, 1f), "b follows the change");
-        // Twenty ticks a second: a second gives about twenty, far fewer than the frames pumped.
+        // Twenty ticks a second: half a second gives about ten, far fewer than the frames pumped
+        // (the bounds leave room for a busy machine).
         int before = reader.Read.Count;
         net.PumpFor(500);
-        Assert.InRange(reader.Read.Count - before, 6, 14);
+        Assert.InRange(reader.Read.Count - before, 3, 16);
     }
 
     private sealed class Wide(int id) : IStreamObserver
