@@ -18,6 +18,8 @@ public sealed class StatusEndpoint : IDisposable
     private readonly TcpListener _listener;
     private readonly Func<ServerStatus> _status;
     private readonly CancellationTokenSource _stop = new();
+    // Requests served at once; more are closed unanswered, so that idle connections cannot pile up.
+    private readonly SemaphoreSlim _slots = new(64);
     private Task? _loop;
 
     /// <summary>Prepares the endpoint on <paramref name="address"/>:<paramref name="port"/> (0: a free port).</summary>
@@ -49,7 +51,16 @@ public sealed class StatusEndpoint : IDisposable
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
             catch (SocketException) { continue; }
-            _ = Task.Run(() => Serve(client));
+            if (!_slots.Wait(0))
+            {
+                client.Dispose();
+                continue;
+            }
+            _ = Task.Run(async () =>
+            {
+                try { await Serve(client); }
+                finally { _slots.Release(); }
+            });
         }
     }
 
