@@ -109,7 +109,8 @@ public sealed class CountryDetectionTests : IDisposable
         {
             if (_server.Answered < answers) _host.RunFrame(0.001);
             else _host.RunFrame();
-            if (_server.Requests.Count > 0) Thread.Sleep(1);
+            // Waiting frames take real time too, or a fast loop runs out the game's time limit before a slow first request lands.
+            if (_server.Requests.Count > 0 || _server.Answered < answers) Thread.Sleep(1);
         }
         Assert.True(CountryDetection.done, "the detection never finished");
     }
