@@ -41,7 +41,7 @@ public sealed partial class NetworkService : EngineSystem
     /// <summary>Port of the server on this machine, used when the game names no server.</summary>
     public int LocalPort { get; set; } = RoomServerOptions.DefaultPort;
 
-    /// <summary>Template names the embedded server accepts besides the templates registered in the resource store.</summary>
+    /// <summary>Template names the server started inside the game accepts for network creation ("Prefix*" for a prefix).</summary>
     public List<string> NetworkTemplates { get; } = ["NetLobbyPlayer", "NCar*"];
 
     /// <summary>
@@ -93,10 +93,8 @@ public sealed partial class NetworkService : EngineSystem
     private void EnsureEmbeddedServer(int port)
     {
         if (EmbeddedServer != null) return;
+        // The same names a standalone server accepts by default, so that what works here works there.
         var templates = new List<string>(NetworkTemplates);
-        if (Host != null)
-            foreach (var path in Host.Resources.RegisteredPaths())
-                if (Host.Resources.Load<ObjectTemplate>(path) != null) templates.Add(path);
         var server = new RoomServer(new RoomServerOptions
         {
             BindAddress = "127.0.0.1",
