@@ -92,7 +92,7 @@ public static class VehicleTemplates
         rb.CenterOfMass = new Vector3(0, spec.Hover ? -0.15f : -0.25f, 0);
 
         var parts = spec.Hover ? BuildAirCar(scene, root, spec, actors, soundEngine, soundEngineBot, label) : BuildCar(scene, root, spec, actors, soundEngine, soundEngineBot, label);
-        root.AddComponent(new AiDriver { IsActive = false, Difficulty = 0.75f });
+        root.AddComponent(new AiDriver { IsActive = false, Difficulty = spec.Skill });
         root.AddComponent(new VehicleLobbyInfo { LobbyName = spec.LobbyName, LobbyPicture = LobbyPictures.For(spec) });
         Action<VehicleParts>[] decorators;
         lock (Decorators) decorators = Decorators.ToArray();
