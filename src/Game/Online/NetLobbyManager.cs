@@ -120,7 +120,7 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
 
     protected override void OnDisabled()
     {
-        if (!_duplicate && NetworkService.Of(Host) is { } service) service.Client.ObjectInstantiated -= OnObjectArrived;
+        if (!_duplicate) Client.ObjectInstantiated -= OnObjectArrived;
         base.OnDisabled();
     }
 
@@ -302,7 +302,8 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
         if (player is { IsDestroyed: false } && Client.CurrentRoom is { } room)
         {
             var name = "Player #" + (room.PlayerCount + 1);
-            if (player.View is { IsMine: true } || player.View?.NetworkObject == null) Client.SetNickname(name);
+            // Only the owner's client can rename the owner.
+            if (player.View is { IsMine: true }) Client.SetNickname(name);
             player.OnPlayerNameChanged(name);
         }
         OnCurrentTrackChanged();
