@@ -98,19 +98,24 @@ public sealed class CountryDetectionTests : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the detection is done. Until the server has given <paramref name="answers"/> answers,
-    /// game time creeps (a millisecond a frame), so that a loopback answer always beats the game's time limit;
-    /// after that, and for answers that never come, frames count their normal time.
+    /// Runs frames until the detection is done. Until the server has given <paramref name="answers"/> answers, and
+    /// for a few seconds of wall time after the last one (the client still has to receive and read it on a busy
+    /// machine), game time creeps (a millisecond a frame), so that a loopback answer always beats the game's time
+    /// limit; after that, and for answers that never come, frames count their normal time.
     /// </summary>
     private void RunUntilDone(int answers = 0)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        var lastAnswerAt = TimeSpan.Zero;
+        var seen = 0;
         while (!CountryDetection.done && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
-            if (_server.Answered < answers) _host.RunFrame(0.001);
+            if (_server.Answered > seen) { seen = _server.Answered; lastAnswerAt = wall.Elapsed; }
+            var creeping = seen < answers || (answers > 0 && wall.Elapsed - lastAnswerAt < TimeSpan.FromSeconds(3));
+            if (creeping) _host.RunFrame(0.001);
             else _host.RunFrame();
             // Waiting frames take real time too, or a fast loop runs out the game's time limit before a slow first request lands.
-            if (_server.Requests.Count > 0 || _server.Answered < answers) Thread.Sleep(1);
+            if (_server.Requests.Count > 0 || creeping) Thread.Sleep(1);
         }
         Assert.True(CountryDetection.done, "the detection never finished");
     }
