@@ -251,11 +251,11 @@ public partial class RaceManager
         if (t != null) t.Text = text;
     }
 
-    /// <summary>A local race drives the vehicle here: its room-service parts are switched off.</summary>
+    /// <summary>A local race drives the vehicle here: its room-service parts (view, transform synchroniser, networked vehicle) are switched off.</summary>
     protected static void SwitchOffNetworkParts(SceneObject vehicle)
     {
         foreach (var c in vehicle.GetComponents<Component>())
-            if (c is INetworkedVehiclePart) c.Enabled = false;
+            if (c is INetworkedVehiclePart or Platform.Rooms.NetworkView or Platform.Rooms.TransformSync) c.Enabled = false;
     }
 
     public virtual void InitTestMode()

@@ -136,6 +136,10 @@ public sealed class RaceFixture : IDisposable
         text.AddComponent<Text3D>();
         root.AddComponent(new VehicleLobbyInfo { LobbyName = "Car" });
         root.AddComponent(new StubVehicle { Template = name });
+        // The room-service parts every template carries; a local race switches them off.
+        root.AddComponent<Game.Platform.Rooms.NetworkView>();
+        root.AddComponent<Game.Platform.Rooms.TransformSync>();
+        root.AddComponent<Game.Online.NetVehicleController>();
         root.AddComponent<AiDriver>();
         return root;
     }

@@ -203,6 +203,20 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
+    public void ALocalRaceSwitchesOffTheRoomServiceParts()
+    {
+        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true));
+        var manager = _race.Start();
+        foreach (var v in manager.Players.Values)
+        {
+            Assert.False(v.GetComponent<Game.Platform.Rooms.NetworkView>()!.Enabled);
+            Assert.False(v.GetComponent<Game.Platform.Rooms.TransformSync>()!.Enabled);
+            Assert.False(v.GetComponent<Game.Online.NetVehicleController>()!.Enabled);
+            Assert.True(v.Enabled);
+        }
+    }
+
+    [Fact]
     public void AnEmptyStoredNameKeepsTheRecordName()
     {
         _race.AddPlayers((0, "Ann", 0, false));
