@@ -18,7 +18,7 @@ public static class GameSetup
         host.Scenes.Register(BootScene, Shell.BootScene.Build);
         host.Scenes.Register(Shell.Menu.DemoMap.SceneName, Shell.Menu.DemoMap.Build);
         host.Scenes.Register(Shell.Menu.MainMenu.SceneName, Shell.Menu.MainMenu.Build);
-        if (!host.Scenes.Contains(Shell.Menu.RaceSetup.SceneName)) host.Scenes.Register(Shell.Menu.RaceSetup.SceneName, Shell.Menu.RaceSetup.Build);
+        host.Scenes.Register(Shell.Menu.RaceSetup.SceneName, Shell.Menu.RaceSetup.Build);
         Content.GameContent.Register(host);
         Content.Showcase.ShowcaseScene.Register(host);
         Online.OnlineSetup.Register(host);

@@ -148,7 +148,7 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
     {
         var manager = NetLobbyManager.Instance;
         if (manager == null || manager.AvailableVehiclesTemplate.Count == 0) return;
-        var stored = Host.Settings.GetString(RacingKit.LocalLobby.ChosenVehicleKey, "");
+        var stored = Host.Settings.GetString(RacingKit.LobbyVehicles.ChosenVehicleKey, "");
         var index = manager.AvailableVehiclesTemplate.FindIndex(t => t.Name == stored);
         VehicleSelectedIndex = index >= 0 ? index : 0;
         ShowSelectedVehicle();
@@ -228,7 +228,7 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
         VehicleName = VehicleText?.Text ?? name;
         // The race creates the vehicle named under "icarname": the online choice is that choice.
         if (IsMine && VehicleSelectedIndex >= 0 && VehicleSelectedIndex < manager.AvailableVehiclesTemplate.Count)
-            Host.Settings.SetString(RacingKit.LocalLobby.ChosenVehicleKey, manager.AvailableVehiclesTemplate[VehicleSelectedIndex].Name);
+            Host.Settings.SetString(RacingKit.LobbyVehicles.ChosenVehicleKey, manager.AvailableVehiclesTemplate[VehicleSelectedIndex].Name);
     }
 
     /// <summary>The ready toggle: readiness inverted and published with the vehicle and race readiness cleared.</summary>

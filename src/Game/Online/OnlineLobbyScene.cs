@@ -48,7 +48,7 @@ public static class OnlineLobbyScene
         {
             AvailableTracksSceneName = tracks.ToList(),
             AvailableTracksSprite = tracks.Select(_ => (Texture?)null).ToList(),
-            AvailableVehiclesTemplate = LocalLobby.FindVehicleTemplates(host.Resources)
+            AvailableVehiclesTemplate = LobbyVehicles.FindVehicleTemplates(host.Resources)
                 .Select(name => host.Resources.Load<ObjectTemplate>(name)!)
                 .ToList(),
             SceneName = track,

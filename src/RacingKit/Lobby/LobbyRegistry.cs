@@ -16,7 +16,7 @@ public sealed class LobbyRegistry : Component
     public const string ObjectName = "LobbyRegistry";
 
     /// <summary>Scene of the local lobby, loaded by <see cref="ReturnToLobby"/> after a local race.</summary>
-    public string LobbySceneName = LocalLobby.SceneName;
+    public string LobbySceneName = LobbyVehicles.LocalLobbySceneName;
 
     /// <summary>Scene of the online lobby, loaded by <see cref="ReturnToLobby"/> after an online race.</summary>
     public string OnlineLobbySceneName = "OnlineLobby";

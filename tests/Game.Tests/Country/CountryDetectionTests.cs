@@ -114,8 +114,8 @@ public sealed class CountryDetectionTests : IDisposable
             var creeping = seen < answers || (answers > 0 && wall.Elapsed - lastAnswerAt < TimeSpan.FromSeconds(3));
             if (creeping) _host.RunFrame(0.001);
             else _host.RunFrame();
-            // Waiting frames take real time too, or a fast loop runs out the game's time limit before a slow first request lands.
-            if (_server.Requests.Count > 0 || creeping) Thread.Sleep(1);
+            // Every frame takes real time too, or a fast loop runs out the game's time limit before a request even lands.
+            Thread.Sleep(1);
         }
         Assert.True(CountryDetection.done, "the detection never finished");
     }

@@ -355,7 +355,7 @@ public sealed class LeavePausedReviewTests : IDisposable
     [Fact]
     public void LeavingTheRaceWithThePanelOpenDoesNotCarryThePauseIntoTheLobby()
     {
-        _race.Host.Scenes.Register(LocalLobby.SceneName, scene => scene.CreateObject("Lobby"));
+        _race.Host.Scenes.Register(RacingKit.LobbyVehicles.LocalLobbySceneName, scene => scene.CreateObject("Lobby"));
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene));
         _race.RunToGo(manager);
@@ -367,8 +367,8 @@ public sealed class LeavePausedReviewTests : IDisposable
         var back = _race.Host.FindWithTag("bmb")!;
         Assert.True(back.ActiveInHierarchy);
         back.GetComponent<UiButton>()!.OnClick.Invoke(); // ...and leaves with the button still on screen
-        for (int i = 0; i < 500 && _race.Host.ActiveScene.Name != LocalLobby.SceneName; i++) _race.Host.RunFrame();
-        Assert.Equal(LocalLobby.SceneName, _race.Host.ActiveScene.Name);
+        for (int i = 0; i < 500 && _race.Host.ActiveScene.Name != RacingKit.LobbyVehicles.LocalLobbySceneName; i++) _race.Host.RunFrame();
+        Assert.Equal(RacingKit.LobbyVehicles.LocalLobbySceneName, _race.Host.ActiveScene.Name);
         Assert.Equal(1, _race.Host.Time.TimeScale);
         Assert.False(Settings.opened);
     }

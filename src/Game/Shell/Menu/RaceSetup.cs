@@ -16,7 +16,7 @@ public sealed record TrackChoice(string SceneName, string Title, string Descript
 /// </summary>
 public static class RaceSetup
 {
-    public const string SceneName = "LocalLobby";
+    public const string SceneName = LobbyVehicles.LocalLobbySceneName;
 
     /// <summary>Most vehicles in a race, the player's included.</summary>
     public const int MaxVehicles = 8;
@@ -38,17 +38,7 @@ public static class RaceSetup
     public const string NoTracks = "No tracks are installed.";
 
     /// <summary>The vehicle template names "NCar01", "NCar02" … that exist, stopping at the first gap.</summary>
-    public static List<string> VehicleTemplateNames(EngineHost host)
-    {
-        var names = new List<string>();
-        for (int i = 1; i <= MaxTemplates; i++)
-        {
-            var name = "NCar" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-            if (host.Resources.Load<ObjectTemplate>(name) == null) break;
-            names.Add(name);
-        }
-        return names;
-    }
+    public static List<string> VehicleTemplateNames(EngineHost host) => LobbyVehicles.FindVehicleTemplates(host.Resources, MaxTemplates);
 
     /// <summary>The tracks of <see cref="TrackSource"/> whose scenes exist; errors are logged and leave the list empty.</summary>
     public static List<TrackChoice> Tracks(EngineHost host)
@@ -189,7 +179,7 @@ public sealed class RaceSetupScreen : Component
     public static readonly string[] BotNames = { "Ayla", "Bruno", "Chen", "Dara", "Emil", "Farah", "Goran" };
 
     /// <summary>The settings key of the chosen vehicle template's name.</summary>
-    public const string VehicleKey = "icarname";
+    public const string VehicleKey = LobbyVehicles.ChosenVehicleKey;
 
     public int TrackIndex { get; private set; }
     public int VehicleIndex { get; private set; }
