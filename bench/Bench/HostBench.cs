@@ -137,7 +137,9 @@ public sealed class HostBench : IBench
 
     private static void Measure(EngineHost host, string label, int frames)
     {
-        for (int i = 0; i < 500; i++) host.RunFrame(); // warm up
+        // Warm up for a second at least, so that the runtime has compiled the loop's code fully before counting.
+        var warmUp = Stopwatch.StartNew();
+        for (int i = 0; i < 500 || warmUp.Elapsed.TotalSeconds < 1; i++) host.RunFrame();
         var times = new double[frames];
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();

@@ -53,8 +53,10 @@ public sealed class EngineHost : IDisposable
     private readonly CallbackList[] _callbackLists;
     private int _activeCount;
     private readonly List<Component> _toStart = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    private List<SceneObject> _destroyQueue = new();
+    private List<Component> _componentDestroyQueue = new();
+    private List<SceneObject> _destroying = new();
+    private List<Component> _componentsDestroying = new();
     private readonly List<(SceneObject obj, float at)> _delayedDestroy = new();
     private readonly List<EngineSystem> _systems = new();
     private readonly List<Scene> _scenes = new();
@@ -333,7 +335,8 @@ public sealed class EngineHost : IDisposable
             c.Started = true;
             Invoke(c, static x => x.CallStart());
         }
-        if (_toStart.Count > 0) _toStart.RemoveAll(static c => c.Started || c.IsDestroyed);
+        // Components that stopped before their first activation leave too; activating them again brings them back.
+        if (_toStart.Count > 0) _toStart.RemoveAll(static c => c.Started || c.IsDestroyed || !c.Registered);
     }
 
     /// <summary>Draws widgets and runs the GUI pass; renderers call this after the 3D scene.</summary>
@@ -403,14 +406,15 @@ public sealed class EngineHost : IDisposable
                 }
             }
         }
+        // Destruction callbacks may queue more: each round works on what was queued before it began.
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
-            var objs = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in objs) o.DestroyNow();
-            var comps = _componentDestroyQueue.ToArray();
-            _componentDestroyQueue.Clear();
-            foreach (var c in comps) c.DestroyInternal();
+            (_destroyQueue, _destroying) = (_destroying, _destroyQueue);
+            foreach (var o in _destroying) o.DestroyNow();
+            _destroying.Clear();
+            (_componentDestroyQueue, _componentsDestroying) = (_componentsDestroying, _componentDestroyQueue);
+            foreach (var c in _componentsDestroying) c.DestroyInternal();
+            _componentsDestroying.Clear();
         }
         Scenes.ProcessPending();
         CompactActive();
@@ -556,78 +560,126 @@ public sealed class EngineHost : IDisposable
 
     // ---- look-ups ----
 
-    private IEnumerable<Scene> AllScenes()
-    {
-        foreach (var s in _scenes) yield return s;
-        yield return PersistentScene;
-    }
-
     /// <summary>Visits every live object of every loaded scene, depth first.</summary>
     public void VisitObjects(Action<SceneObject> visitor, bool includeInactive = false)
     {
-        foreach (var scene in AllScenes())
-            scene.Visit(o => { if (includeInactive || o.ActiveInHierarchy) visitor(o); });
+        for (int s = 0; s <= _scenes.Count; s++) SceneAt(s).Visit(visitor, activeOnly: !includeInactive);
     }
 
+    // The look-ups below walk the scenes in place, without snapshots, closures or boxed enumerators: games call
+    // them every frame. Children of an inactive object are inactive too, so searches for active objects skip them.
+
+    private Scene SceneAt(int index) => index < _scenes.Count ? _scenes[index] : PersistentScene;
+
     /// <summary>First active object with the tag, or none.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        SceneObject? found = null;
-        foreach (var scene in AllScenes())
-        {
-            scene.Visit(o => { if (found == null && o.ActiveInHierarchy && o.Tag == tag) found = o; });
-            if (found != null) break;
-        }
-        return found;
-    }
+    public SceneObject? FindWithTag(string tag) => FindFirst(tag, byTag: true);
 
     /// <summary>Every active object with the tag.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        VisitObjects(o => { if (o.Tag == tag) list.Add(o); });
+        for (int s = 0; s <= _scenes.Count; s++)
+        {
+            var roots = SceneAt(s).RootList;
+            for (int r = 0; r < roots.Count; r++) CollectWithTag(roots[r].Transform, tag, list);
+        }
         return list;
     }
 
     /// <summary>First active object with the name, or none.</summary>
-    public SceneObject? Find(string name)
+    public SceneObject? Find(string name) => FindFirst(name, byTag: false);
+
+    private SceneObject? FindFirst(string value, bool byTag)
     {
-        SceneObject? found = null;
-        foreach (var scene in AllScenes())
+        for (int s = 0; s <= _scenes.Count; s++)
         {
-            scene.Visit(o => { if (found == null && o.ActiveInHierarchy && o.Name == name) found = o; });
-            if (found != null) break;
+            var roots = SceneAt(s).RootList;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                var found = FindFirst(roots[r].Transform, value, byTag);
+                if (found != null) return found;
+            }
         }
-        return found;
+        return null;
+    }
+
+    private static SceneObject? FindFirst(Transform t, string value, bool byTag)
+    {
+        var o = t.Object;
+        if (!o.ActiveInHierarchy) return null;
+        if ((byTag ? o.Tag : o.Name) == value) return o;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindFirst(t.GetChild(i), value, byTag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static void CollectWithTag(Transform t, string tag, List<SceneObject> list)
+    {
+        var o = t.Object;
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) list.Add(o);
+        for (int i = 0; i < t.ChildCount; i++) CollectWithTag(t.GetChild(i), tag, list);
     }
 
     /// <summary>First component of the type on an active object, or none.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        T? found = null;
-        foreach (var scene in AllScenes())
+        for (int s = 0; s <= _scenes.Count; s++)
         {
-            scene.Visit(o =>
+            var roots = SceneAt(s).RootList;
+            for (int r = 0; r < roots.Count; r++)
             {
-                if (found != null || (!includeInactive && !o.ActiveInHierarchy)) return;
-                foreach (var c in o.Components)
-                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) { found = t; return; }
-            });
-            if (found != null) break;
+                var found = FindComponent<T>(roots[r].Transform, includeInactive);
+                if (found != null) return found;
+            }
         }
-        return found;
+        return null;
+    }
+
+    private static T? FindComponent<T>(Transform t, bool includeInactive) where T : class
+    {
+        var o = t.Object;
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T found && !c.IsDestroyed && (includeInactive || c.Enabled)) return found;
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindComponent<T>(t.GetChild(i), includeInactive);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     /// <summary>Every component of the type on active objects (or on all objects).</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        VisitObjects(o =>
+        for (int s = 0; s <= _scenes.Count; s++)
         {
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
-        }, includeInactive);
+            var roots = SceneAt(s).RootList;
+            for (int r = 0; r < roots.Count; r++) CollectComponents(roots[r].Transform, includeInactive, list);
+        }
         return list;
+    }
+
+    private static void CollectComponents<T>(Transform t, bool includeInactive, List<T> list) where T : class
+    {
+        var o = t.Object;
+        if (!includeInactive && !o.ActiveInHierarchy) return;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T found && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(found);
+        }
+        for (int i = 0; i < t.ChildCount; i++) CollectComponents(t.GetChild(i), includeInactive, list);
     }
 
     /// <summary>Builds an object tree from a template in the active scene at a pose.</summary>

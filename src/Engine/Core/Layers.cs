@@ -64,6 +64,9 @@ public sealed class Layers
     /// <summary>True when contacts between the two layers are ignored.</summary>
     public bool IsIgnored(int a, int b) => (_ignore[a] & (1u << b)) != 0;
 
+    /// <summary>The layers a layer ignores, one bit each.</summary>
+    internal uint IgnoreMask(int layer) => _ignore[layer];
+
     /// <summary>Makes contacts between two named layers ignored (or not); a name no layer has is an error.</summary>
     public void IgnoreCollision(string a, string b, bool ignore = true) => IgnoreCollision(Named(a), Named(b), ignore);
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>A loaded scene: the root objects it owns.</summary>
@@ -27,6 +29,9 @@ public sealed class Scene
     /// <summary>Root objects in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>The same list, for engine look-ups that must not allocate.</summary>
+    internal List<SceneObject> RootList => _roots;
+
     /// <summary>Creates an active object at the root or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -51,15 +56,35 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
     /// <summary>Visits every object of the scene, depth first, active or not.</summary>
-    public void Visit(Action<SceneObject> visitor)
+    public void Visit(Action<SceneObject> visitor) => Visit(visitor, activeOnly: false);
+
+    /// <summary>
+    /// Visits the objects depth first; with <paramref name="activeOnly"/>, only those active in the hierarchy when
+    /// their turn comes. The roots are those of the start: the visitor may add or remove objects.
+    /// </summary>
+    internal void Visit(Action<SceneObject> visitor, bool activeOnly)
     {
-        foreach (var root in _roots.ToArray()) VisitTree(root.Transform, visitor);
+        var count = _roots.Count;
+        if (count == 0) return;
+        var roots = ArrayPool<SceneObject>.Shared.Rent(count);
+        _roots.CopyTo(roots);
+        try
+        {
+            for (int i = 0; i < count; i++) VisitTree(roots[i].Transform, visitor, activeOnly);
+        }
+        finally
+        {
+            Array.Clear(roots, 0, count);
+            ArrayPool<SceneObject>.Shared.Return(roots);
+        }
     }
 
-    private static void VisitTree(Transform t, Action<SceneObject> visitor)
+    private static void VisitTree(Transform t, Action<SceneObject> visitor, bool activeOnly)
     {
+        // Below an inactive object everything is inactive.
+        if (activeOnly && !t.Object.ActiveInHierarchy) return;
         visitor(t.Object);
-        for (int i = 0; i < t.ChildCount; i++) VisitTree(t.GetChild(i), visitor);
+        for (int i = 0; i < t.ChildCount; i++) VisitTree(t.GetChild(i), visitor, activeOnly);
     }
 
     public override string ToString() => Name;

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>A thing in a scene: a name, a tag, a physics layer, an active flag, a transform and components.</summary>
@@ -50,6 +52,9 @@ public sealed class SceneObject
     /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The same list, for engine loops that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
+
     /// <summary>Sets the object's own active flag; children follow through <see cref="ActiveInHierarchy"/>.</summary>
     public void SetActive(bool active)
     {
@@ -99,9 +104,9 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Object.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -119,7 +124,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.Object.CollectInChildren(list, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First matching component on this object or an ancestor.</summary>
@@ -194,13 +199,13 @@ public sealed class SceneObject
         if (Transform.Parent == null) Scene.RemoveRoot(this);
         Scene = scene;
         if (Transform.Parent == null) scene.AddRoot(this);
-        foreach (var child in Transform.Children) child.Object.SetSceneRecursive(scene);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.SetSceneRecursive(scene);
     }
 
     private void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.Object.SetSceneRecursive(scene);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.SetSceneRecursive(scene);
     }
 
     /// <summary>Recomputes the hierarchy flag and runs enable, disable and creation callbacks as needed.</summary>
@@ -214,13 +219,33 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
-        // Snapshot: callbacks may add components or children.
-        foreach (var c in _components.ToArray())
+        // Snapshots (pooled: games show and hide objects often): callbacks may add components or children.
+        var count = _components.Count;
+        if (count > 0)
         {
-            if (now) Host.ActivateComponent(c);
-            else Host.DeactivateComponent(c);
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    if (now) Host.ActivateComponent(components[i]);
+                    else Host.DeactivateComponent(components[i]);
+                }
+            }
+            finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         }
-        foreach (var child in Transform.Children.ToArray()) child.Object.RefreshActive();
+        count = Transform.ChildCount;
+        if (count > 0)
+        {
+            var children = ArrayPool<SceneObject>.Shared.Rent(count);
+            for (int i = 0; i < count; i++) children[i] = Transform.GetChild(i).Object;
+            try
+            {
+                for (int i = 0; i < count; i++) children[i].RefreshActive();
+            }
+            finally { ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
+        }
     }
 
     public override string ToString() => Name;

@@ -107,7 +107,7 @@ public sealed partial class UiSystem
             {
                 if (c is not ISubmitHandler handler || !c.Enabled || c.IsDestroyed) continue;
                 if (c is UiSelectable s && !s.Interactable) continue;
-                Guard(c, () => handler.OnSubmit(data));
+                try { handler.OnSubmit(data); } catch (Exception e) { Failed(c, e); }
             }
         }
 
@@ -132,9 +132,7 @@ public sealed partial class UiSystem
     }
 
     // Handlers are called directly, not through lambdas: a lambda over the frame's locals would cost an
-    // allocation on every frame, pressed or not.
-    private void Failed(UiSelectable control, Exception e) =>
-        Host.Log.Error($"{control.GetType().Name} on '{control.Name}': {e}");
+    // allocation on every frame, pressed or not. Failures are logged by Failed, with the component's name.
 
     /// <summary>The direction held on the arrow keys, any pad's d-pad or left stick (screen directions).</summary>
     private MoveDirection? ReadMove()

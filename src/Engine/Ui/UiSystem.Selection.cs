@@ -45,10 +45,16 @@ public sealed partial class UiSystem
             _current = obj;
             if (previous is { IsDestroyed: false })
                 foreach (var c in previous.Components.ToArray())
-                    if (c is IDeselectHandler d && c.Enabled && !c.IsDestroyed) Guard(c, () => d.OnDeselect(eventData));
+                    if (c is IDeselectHandler d && c.Enabled && !c.IsDestroyed)
+                    {
+                        try { d.OnDeselect(eventData); } catch (Exception e) { Failed(c, e); }
+                    }
             if (obj != null)
                 foreach (var c in obj.Components.ToArray())
-                    if (c is ISelectHandler s && c.Enabled && !c.IsDestroyed) Guard(c, () => s.OnSelect(eventData));
+                    if (c is ISelectHandler s && c.Enabled && !c.IsDestroyed)
+                    {
+                        try { s.OnSelect(eventData); } catch (Exception e) { Failed(c, e); }
+                    }
             try { SelectionChanged?.Invoke(new SelectionChange(previous, obj, eventData)); }
             catch (Exception e) { Host.Log.Error($"Selection change listener failed: {e}"); }
         }
@@ -58,11 +64,7 @@ public sealed partial class UiSystem
         }
     }
 
-    private void Guard(Component c, Action call)
-    {
-        try { call(); }
-        catch (Exception e) { Host.Log.Error($"{c.GetType().Name} on '{c.Name}': {e}"); }
-    }
+    private void Failed(Component c, Exception e) => Host.Log.Error($"{c.GetType().Name} on '{c.Name}': {e}");
 
     /// <summary>A hidden or destroyed object cannot hold the selection.</summary>
     private void ValidateSelection()
