@@ -89,10 +89,7 @@ public sealed partial class PhysicsWorld
     private uint IgnoreRow(int layer)
     {
         var layers = Host?.Layers;
-        if (layers == null) return 0;
-        uint row = 0;
-        for (int b = 0; b < 32; b++) if (layers.IsIgnored(layer, b)) row |= 1u << b;
-        return row;
+        return layers == null ? 0 : layers.IgnoreMask(layer);
     }
 
     /// <summary>
