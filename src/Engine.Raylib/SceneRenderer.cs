@@ -99,12 +99,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        UpdateTextPictures(registry);
         var light = registry.MainLight;
         var main = registry.MainCamera;
         _shadowsReady = false;
         if (light != null && light.Shadows != LightShadows.None && light.Intensity > 0 && main != null)
             _shadowsReady = RenderShadowMap(registry, light, main, screenWidth, screenHeight);
+        // Work for the processor alone comes between the shadow pass and the first surface that reads the
+        // shadow map: a software driver draws the map meanwhile instead of making everything wait.
+        UpdateTextPictures(registry);
 
         foreach (var cam in _cameras) DrawCamera(cam, registry, lighting, light, screenWidth, screenHeight);
 
@@ -277,6 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _opaque.Add((mr, world, Vector3.Distance(bounds.Center, camPos) + bounds.Radius));
         }
         _opaque.Sort(NearFirst);
+        CollectBillboards(cam, registry, lighting);
         foreach (var (mr, world, _) in _opaque) DrawMeshRenderer(mr, mr.Mesh!, world);
 
         if (cam.ClearMode == CameraClearMode.Sky)
@@ -300,7 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawBillboards(cam, registry, lighting);
+        DrawBillboards();
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -467,7 +470,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(Billboard a, Billboard b) => b.Distance.CompareTo(a.Distance);
     }
 
-    private void DrawBillboards(Camera cam, RenderRegistry registry, SceneLighting lighting)
+    /// <summary>Gathers the camera-facing quads of particles, sprites and 3D texts, sorted far to near.</summary>
+    private void CollectBillboards(Camera cam, RenderRegistry registry, SceneLighting lighting)
     {
         _billboardCount = 0;
         var camT = cam.Transform;
@@ -529,8 +533,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Add(center, rightAxis * (width / 2), upAxis * (height / 2), depth, text.Color, pic.Texture.Id, false, lighting);
         }
 
+        if (_billboardCount > 1) Array.Sort(_billboards, 0, _billboardCount, _billboardOrder);
+    }
+
+    private void DrawBillboards()
+    {
         if (_billboardCount == 0) return;
-        Array.Sort(_billboards, 0, _billboardCount, _billboardOrder);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

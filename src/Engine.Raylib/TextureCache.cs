@@ -94,11 +94,12 @@ public sealed class TextureCache : IDisposable
     private Texture2D Create(Texture texture)
     {
         var e = new Entry { Version = texture.Version, Smooth = texture.Smooth, Repeat = texture.Repeat, LastUsed = Frame };
+        bool mipmaps = WantsMipmaps(texture);
         if (texture.Pixels is byte[] px && px.Length == texture.Width * texture.Height * 4 && texture.Width > 0)
         {
-            e.Gpu = Upload(px, texture.Width, texture.Height);
+            e.Gpu = Upload(px, texture.Width, texture.Height, mipmaps);
         }
-        else if (texture.SourcePath is string path && LoadFile(path) is Texture2D fromFile)
+        else if (texture.SourcePath is string path && LoadFile(path, mipmaps) is Texture2D fromFile)
         {
             e.Gpu = fromFile;
         }
@@ -117,7 +118,10 @@ public sealed class TextureCache : IDisposable
         return e.Gpu;
     }
 
-    private static Texture2D? LoadFile(string path)
+    /// <summary>Tiling, smooth textures get mipmaps so that they do not shimmer in the distance.</summary>
+    private static bool WantsMipmaps(Texture t) => t.Smooth && t.Repeat && t.Width > 1 && t.Height > 1;
+
+    private static Texture2D? LoadFile(string path, bool mipmaps)
     {
         if (!File.Exists(path)) return null;
         var image = Raylib.LoadImage(path);
@@ -126,6 +130,7 @@ public sealed class TextureCache : IDisposable
             if (image.Data == null || image.Width <= 0) return null;
         }
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (mipmaps) Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         return tex.Id == 0 ? null : tex;
@@ -134,9 +139,9 @@ public sealed class TextureCache : IDisposable
     private void Refresh(Texture texture, Entry e)
     {
         e.Version = texture.Version;
-        if (texture.Pixels is not byte[] px || px.Length != e.Gpu.Width * e.Gpu.Height * 4)
+        if (texture.Pixels is not byte[] px || px.Length != e.Gpu.Width * e.Gpu.Height * 4 || e.Gpu.Mipmaps > 1)
         {
-            // A new size: upload it anew.
+            // A new size, or new mipmaps to make: upload it anew.
             if (e.Owned) Raylib.UnloadTexture(e.Gpu);
             texture.RendererData = null;
             _tracked.Remove(texture);
@@ -147,26 +152,34 @@ public sealed class TextureCache : IDisposable
         {
             fixed (byte* p = px) Raylib.UpdateTexture(e.Gpu, p);
         }
-        if (e.Gpu.Mipmaps > 1) Raylib.GenTextureMipmaps(ref e.Gpu);
     }
 
     private static void ApplySampling(Texture texture, Entry e)
     {
         e.Smooth = texture.Smooth;
         e.Repeat = texture.Repeat;
-        if (e.Smooth && e.Repeat && e.Gpu.Mipmaps <= 1 && e.Gpu.Width > 1 && e.Gpu.Height > 1)
-            Raylib.GenTextureMipmaps(ref e.Gpu);
+        if (WantsMipmaps(texture) && e.Gpu.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref e.Gpu);
         // Bilinear within the nearest mipmap level: blending two levels too costs software drivers dearly.
         Raylib.SetTextureFilter(e.Gpu, e.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(e.Gpu, e.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
-    internal static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    /// <summary>
+    /// Uploads RGBA pixels. Mipmaps are made here rather than by the driver: a software driver that builds them
+    /// itself turns every later switch between such textures into a stall of milliseconds.
+    /// </summary>
+    internal static unsafe Texture2D Upload(byte[] rgba, int width, int height, bool mipmaps = false)
     {
         fixed (byte* p = rgba)
         {
             var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.LoadTextureFromImage(image);
+            if (!mipmaps) return Raylib.LoadTextureFromImage(image);
+            // Raylib grows the pixel block to hold the smaller levels, so it works on its own copy.
+            var copy = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(ref copy);
+            var tex = Raylib.LoadTextureFromImage(copy);
+            Raylib.UnloadImage(copy);
+            return tex;
         }
     }
 
