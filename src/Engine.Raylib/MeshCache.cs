@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Uploads the engine's meshes into vertex buffers on first use and again whenever their version changes
-/// (dynamic meshes such as skid marks change often and are marked so the driver keeps them writable).
+/// Uploads the engine's meshes into vertex buffers on first use and again whenever their version changes.
+/// Dynamic meshes (skid marks) get buffers with room to grow, rewritten in place while they fit.
 /// Raylib indexes with 16 bits, so meshes of more than 65,535 vertices are cut into several buffers.
 /// </summary>
 public sealed class MeshCache : IDisposable
@@ -17,7 +17,20 @@ public sealed class MeshCache : IDisposable
         public int Version = -1;
         public bool Valid;
         public long LastUsed;
+        // Dynamic meshes keep room to grow, and their staging arrays, so most changes rewrite the buffers in place.
+        public int VertexCapacity, IndexCapacity;
+        public bool HasColors;
+        public Staging? Staging;
     }
+
+    internal sealed class Staging
+    {
+        public float[] Positions = Array.Empty<float>(), Normals = Array.Empty<float>(), Uvs = Array.Empty<float>();
+        public byte[]? Colors;
+    }
+
+    // Where Raylib keeps each vertex stream of a mesh (positions, texture coordinates, normals, colours, indices).
+    private const int PositionBuffer = 0, UvBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
 
     private const int MaxChunkVertices = 65535;
     private readonly List<Mesh> _tracked = new();
@@ -60,20 +73,54 @@ public sealed class MeshCache : IDisposable
 
     private void Upload(Mesh mesh, Entry e)
     {
-        Release(e);
         if (mesh.VertexCount > 0 && mesh.Normals.Length == 0) mesh.RecalculateNormals();
         e.Version = mesh.Version;
         if (mesh.Validate() is string error)
         {
+            Release(e);
             if (_reported.Add(mesh.Name)) Log?.Error($"Mesh cannot be drawn: {error}");
             return;
         }
+        if (mesh.Dynamic && e.Valid && mesh.VertexCount <= e.VertexCapacity && mesh.Indices.Length <= e.IndexCapacity &&
+            (mesh.Colors != null) == e.HasColors && mesh.TriangleCount > 0)
+        {
+            Rewrite(mesh, e);
+            return;
+        }
+        Release(e);
         if (mesh.TriangleCount == 0) return;
         Uploads++;
-        e.Chunks = mesh.VertexCount <= MaxChunkVertices
-            ? new[] { Build(mesh, null) }
-            : Split(mesh);
+        if (mesh.Dynamic && mesh.VertexCount <= MaxChunkVertices)
+        {
+            e.VertexCapacity = Math.Min(MaxChunkVertices, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, mesh.VertexCount)));
+            e.IndexCapacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(192, mesh.Indices.Length));
+            e.IndexCapacity -= e.IndexCapacity % 3;
+            e.HasColors = mesh.Colors != null;
+            e.Staging ??= new Staging();
+            e.Chunks = new[] { Build(mesh, null, e.VertexCapacity, e.IndexCapacity, e.Staging) };
+        }
+        else
+        {
+            e.Chunks = mesh.VertexCount <= MaxChunkVertices ? new[] { Build(mesh, null) } : Split(mesh);
+        }
         e.Valid = true;
+    }
+
+    /// <summary>Writes a changed dynamic mesh into the buffers it already has.</summary>
+    private static unsafe void Rewrite(Mesh mesh, Entry e)
+    {
+        ref var rm = ref e.Chunks[0];
+        var st = e.Staging!;
+        int n = mesh.VertexCount;
+        Fill(mesh, null, n, st.Positions, st.Normals, st.Uvs, st.Colors);
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i++) rm.Indices[i] = (ushort)idx[i];
+        fixed (float* pp = st.Positions) Raylib.UpdateMeshBuffer(rm, PositionBuffer, pp, n * 12, 0);
+        fixed (float* pu = st.Uvs) Raylib.UpdateMeshBuffer(rm, UvBuffer, pu, n * 8, 0);
+        fixed (float* pn = st.Normals) Raylib.UpdateMeshBuffer(rm, NormalBuffer, pn, n * 12, 0);
+        if (st.Colors != null) fixed (byte* pc = st.Colors) Raylib.UpdateMeshBuffer(rm, ColorBuffer, pc, n * 4, 0);
+        Raylib.UpdateMeshBuffer(rm, IndexBuffer, rm.Indices, idx.Length * sizeof(ushort), 0);
+        rm.TriangleCount = idx.Length / 3;
     }
 
     private static RMesh[] Split(Mesh mesh)
@@ -113,43 +160,35 @@ public sealed class MeshCache : IDisposable
         return chunks.ToArray();
     }
 
-    /// <summary>One vertex buffer of the whole mesh, or of the vertices <paramref name="part"/> picks.</summary>
-    private static unsafe RMesh Build(Mesh mesh, (int[] Vertices, int[] Indices)? part)
+    /// <summary>
+    /// One vertex buffer of the whole mesh, or of the vertices <paramref name="part"/> picks, with room for
+    /// <paramref name="vertexCapacity"/> vertices and <paramref name="indexCapacity"/> indices (at least what it has).
+    /// </summary>
+    private static unsafe RMesh Build(Mesh mesh, (int[] Vertices, int[] Indices)? part, int vertexCapacity = 0, int indexCapacity = 0, Staging? staging = null)
     {
         int n = part?.Vertices.Length ?? mesh.VertexCount;
         var src = mesh.Indices;
         var idx = part?.Indices ?? src;
-        var positions = new float[n * 3];
-        var normals = new float[n * 3];
-        var uvs = new float[n * 2];
-        byte[]? colors = mesh.Colors != null ? new byte[n * 4] : null;
+        int vc = Math.Max(n, vertexCapacity), ic = Math.Max(idx.Length, indexCapacity);
+        var positions = new float[vc * 3];
+        var normals = new float[vc * 3];
+        var uvs = new float[vc * 2];
+        byte[]? colors = mesh.Colors != null ? new byte[vc * 4] : null;
+        if (staging != null)
+        {
+            staging.Positions = positions;
+            staging.Normals = normals;
+            staging.Uvs = uvs;
+            staging.Colors = colors;
+        }
+        Fill(mesh, part?.Vertices, n, positions, normals, uvs, colors);
         // Raylib draws indexed only while the mesh keeps its index array, and frees it with the mesh: it lives in
         // Raylib's own memory. The other arrays are needed only for the upload.
-        var indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
-        var mv = mesh.Vertices;
-        var mn = mesh.Normals;
-        var mu = mesh.Uvs;
-        var mc = mesh.Colors;
-        for (int i = 0; i < n; i++)
-        {
-            int s = part?.Vertices[i] ?? i;
-            var p = mv[s];
-            positions[i * 3] = p.X; positions[i * 3 + 1] = p.Y; positions[i * 3 + 2] = p.Z;
-            var nn = mn[s];
-            normals[i * 3] = nn.X; normals[i * 3 + 1] = nn.Y; normals[i * 3 + 2] = nn.Z;
-            if (mu.Length > 0)
-            {
-                uvs[i * 2] = mu[s].X; uvs[i * 2 + 1] = mu[s].Y;
-            }
-            if (colors != null)
-            {
-                var (r, g, b, a) = mc![s].ToBytes();
-                colors[i * 4] = r; colors[i * 4 + 1] = g; colors[i * 4 + 2] = b; colors[i * 4 + 3] = a;
-            }
-        }
+        var indices = (ushort*)Raylib.MemAlloc((uint)(ic * sizeof(ushort)));
         for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)idx[i];
 
-        var rm = new RMesh { VertexCount = n, TriangleCount = idx.Length / 3 };
+        // Raylib sizes the buffers from the counts; the drawn triangles are set back to the real number after.
+        var rm = new RMesh { VertexCount = vc, TriangleCount = ic / 3 };
         fixed (float* pp = positions)
         fixed (float* pn = normals)
         fixed (float* pu = uvs)
@@ -166,7 +205,38 @@ public sealed class MeshCache : IDisposable
             rm.TexCoords = null;
             rm.Colors = null;
         }
+        rm.TriangleCount = idx.Length / 3;
         return rm;
+    }
+
+    /// <summary>Copies <paramref name="n"/> vertices (all, or those <paramref name="pick"/> names) into flat arrays.</summary>
+    private static void Fill(Mesh mesh, int[]? pick, int n, float[] positions, float[] normals, float[] uvs, byte[]? colors)
+    {
+        var mv = mesh.Vertices;
+        var mn = mesh.Normals;
+        var mu = mesh.Uvs;
+        var mc = mesh.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            int s = pick?[i] ?? i;
+            var p = mv[s];
+            positions[i * 3] = p.X; positions[i * 3 + 1] = p.Y; positions[i * 3 + 2] = p.Z;
+            var nn = mn[s];
+            normals[i * 3] = nn.X; normals[i * 3 + 1] = nn.Y; normals[i * 3 + 2] = nn.Z;
+            if (mu.Length > 0)
+            {
+                uvs[i * 2] = mu[s].X; uvs[i * 2 + 1] = mu[s].Y;
+            }
+            else
+            {
+                uvs[i * 2] = 0; uvs[i * 2 + 1] = 0;
+            }
+            if (colors != null && mc != null)
+            {
+                var (r, g, b, a) = mc[s].ToBytes();
+                colors[i * 4] = r; colors[i * 4 + 1] = g; colors[i * 4 + 2] = b; colors[i * 4 + 3] = a;
+            }
+        }
     }
 
     private static void Release(Entry e)

@@ -29,6 +29,9 @@ public sealed class RendererWindowTests : IDisposable
         var blue = TextureFactory.Solid(4, 4, new EColor(0, 0, 1), "Blue");
         var material = new Material("Floor", EColor.White, green) { Unlit = true };
         Camera? side = null, main = null;
+        // A mark that changes every frame, as skid marks do: one square at first, then moved, then a second added.
+        var mark = new Mesh("Mark") { Dynamic = true };
+        mark.SetData(Square(new Vector3(-3, 1, -3)), null, null, new[] { 0, 2, 1, 0, 3, 2 });
         host.Scenes.Register("Test", scene =>
         {
             // Tiles with gaps between them, in one mesh of far more vertices than a 16-bit index buffer holds,
@@ -45,6 +48,7 @@ public sealed class RendererWindowTests : IDisposable
             cam.Transform.Position = new Vector3(0, 20, 0);
             cam.Transform.Rotation = MathUtil.Euler(90, 0, 0);
             main = cam.AddComponent(new Camera { FieldOfView = 60, ClearMode = CameraClearMode.SolidColor, BackgroundColor = EColor.Black });
+            scene.CreateMeshObject("Mark", mark, new Material("Mark", new EColor(1, 1, 0)) { Unlit = true }, Vector3.Zero, castShadows: false);
             var second = scene.CreateObject("Side camera");
             second.Transform.Position = new Vector3(0, 20, 0);
             side = second.AddComponent(new Camera
@@ -67,14 +71,33 @@ public sealed class RendererWindowTests : IDisposable
         // The side camera draws only its own quarter, in its background colour, over the main camera's picture.
         Assert.Equal((255, 0, 0), At(first, main!, new Vector3(12, 0.1f, 0)));
 
+        var yellow = (255, 255, 0);
+        Assert.Equal(yellow, At(first, main!, new Vector3(-3, 1, -3)));
+
         material.MainTexture = blue;
         side!.Enabled = false;
+        mark.SetData(Square(new Vector3(2, 1, 3)), null, null, new[] { 0, 2, 1, 0, 3, 2 });
         host.RunFrame();
         var second2 = Capture(renderer!, "second.png");
+        Assert.Equal(yellow, At(second2, main!, new Vector3(2, 1, 3)));
+        Assert.NotEqual(yellow, At(second2, main!, new Vector3(-3, 1, -3)));
+
+        var both = Square(new Vector3(2, 1, 3)).Concat(Square(new Vector3(-6, 1, 2))).ToArray();
+        mark.SetData(both, null, null, new[] { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 });
+        host.RunFrame();
+        var third = Capture(renderer!, "third.png");
+        Assert.Equal(yellow, At(third, main!, new Vector3(2, 1, 3)));
+        Assert.Equal(yellow, At(third, main!, new Vector3(-6, 1, 2)));
         // The swapped texture shows at once, and with the side camera off the main one fills the window.
         Assert.Equal((0, 0, 255), At(second2, main!, new Vector3(0, 0.1f, 0)));
         Assert.Equal((0, 0, 255), At(second2, main!, new Vector3(12, 0.1f, 0)));
     }
+
+    /// <summary>The corners of a flat 1 m square centred on <paramref name="c"/>, facing up.</summary>
+    private static Vector3[] Square(Vector3 c) => new[]
+    {
+        c + new Vector3(-0.5f, 0, -0.5f), c + new Vector3(0.5f, 0, -0.5f), c + new Vector3(0.5f, 0, 0.5f), c + new Vector3(-0.5f, 0, 0.5f),
+    };
 
     private static (int, int, int) At(Func<float, float, (int, int, int)> frame, Camera camera, Vector3 world)
     {
