@@ -129,6 +129,7 @@ public abstract class Component
     internal void DestroyInternal()
     {
         if (IsDestroyed) return;
+        Host.StopCount++;
         if (Object.ActiveInHierarchy) Host.DeactivateComponent(this);
         Host.Routines.StopAll(this);
         IsDestroyed = true;

@@ -485,8 +485,15 @@ public sealed class EngineHost : IDisposable
         Invoke(c, static x => x.CallEnabled());
     }
 
+    /// <summary>
+    /// Counts the times a component may have stopped being active and enabled (deactivations and destructions,
+    /// even of components that never ran), so that routines look at their owners only after one.
+    /// </summary>
+    internal int StopCount;
+
     internal void DeactivateComponent(Component c)
     {
+        StopCount++;
         if (!c.Registered) return;
         c.Registered = false;
         _activeCount--;

@@ -81,6 +81,7 @@ public sealed class RoutineRunner
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _added = new();
     private bool _resuming;
+    private int _ownersCheckedAt = -1;
 
     internal RoutineRunner(EngineHost host) => _host = host;
 
@@ -126,11 +127,17 @@ public sealed class RoutineRunner
         var frame = clock.FrameCount;
         var gameTime = clock.GameTime;
         var realTime = clock.RealTimeSinceStartup;
+        // Owners are looked at only when some component may have stopped since the last look (or stops now, from
+        // a routine's step): a routine's owner cannot stop being active and enabled otherwise.
+        var stops = _host.StopCount;
+        var checkOwners = stops != _ownersCheckedAt;
+        _ownersCheckedAt = stops;
         int write = 0;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (!r.IsDone && r.Owner != null && !r.Owner.IsActiveAndEnabled) r.IsDone = true;
+            if (!checkOwners && _host.StopCount != stops) checkOwners = true;
+            if (checkOwners && !r.IsDone && r.Owner != null && !r.Owner.IsActiveAndEnabled) r.IsDone = true;
             if (!r.IsDone && r.LastStepFrame != frame)
             {
                 bool keep;
