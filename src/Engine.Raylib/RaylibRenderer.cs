@@ -211,6 +211,8 @@ public sealed class RaylibRenderer : IRenderer
         _textures.Log = host.Log;
         _meshes.Log = host.Log;
         _textures.Frame = _frame;
+        // The game may change its target rate at any time (a race asks for more); pacing follows the clock.
+        _targetFps = Math.Max(0, host.Time.TargetFrameRate);
         EnsureResources(host);
 
         SyncScreen(host);
@@ -257,7 +259,9 @@ public sealed class RaylibRenderer : IRenderer
             screen.FullScreenRequested = !screen.FullScreenRequested;
         if (screen.FullScreenRequested != _fullScreen) SetFullScreen(screen.FullScreenRequested);
         screen.FullScreen = _fullScreen;
-        screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A minimised window reports no size; the layout keeps the last real one.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) screen.SetSize(w, h);
         var dpi = Raylib.GetWindowScaleDPI().X * 96f;
         if (dpi > 0 && MathF.Abs(dpi - screen.Dpi) > 0.5f) screen.SetDpi(dpi);
     }
