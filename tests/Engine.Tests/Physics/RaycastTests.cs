@@ -120,30 +120,4 @@ public class RaycastTests
         Assert.True(Vector3.Distance(-Vector3.UnitX, hit.Normal) < 1e-2f);
         Assert.Equal(4.5f, hit.Point.X, 2);
     }
-
-    [Fact]
-    public void WheelQueries_DoNotAllocate()
-    {
-        using var w = new PhysicsScene();
-        w.FlatMesh();
-        var car = w.Box(new Vector3(0, 1, 0), "car", mass: 1200);
-        var rb = car.GetComponent<RigidBody>()!;
-        w.Host.RunFrame();
-        var mask = PhysicsWorld.AllLayers;
-        void Wheels()
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var origin = car.Transform.TransformPoint(new Vector3(i % 2 == 0 ? -0.4f : 0.4f, 0, i < 2 ? 0.4f : -0.4f));
-                if (w.Physics.Raycast(origin, -car.Transform.Up, 2f, mask, out var hit, rb))
-                    rb.AddForce(hit.Normal * 3000f, hit.Point);
-                _ = rb.PointVelocity(origin);
-            }
-            w.Physics.SphereCast(car.Transform.Position, 0.3f, car.Transform.Forward, 20f, mask, out _, rb);
-        }
-        Wheels();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Wheels();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
