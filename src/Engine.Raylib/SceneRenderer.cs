@@ -389,7 +389,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetFloat(s, _loc.ShadowBias, MathF.Max(0, light!.ShadowBias));
             SetFloat(s, _loc.ShadowStrength, Math.Clamp(light.ShadowStrength, 0, 1));
             // About a texel and a half of the shadow map, in metres.
-            SetFloat(s, _loc.NormalOffset, _shadowTexelMetres * 1.5f);
+            SetFloat(s, _loc.NormalOffset, _shadowTexelMetres * 2.5f);
             Rlgl.EnableShader(s.Id);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowDepth);

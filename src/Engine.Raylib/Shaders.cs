@@ -76,10 +76,16 @@ internal static class Shaders
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             if (shadowMode == 1) return occluded(p.xy, p.z);
-            // Soft: the share of four looks, on a rotated square about a texel and a half across, in shadow.
-            vec2 a = vec2(0.35, 0.9) * shadowTexel;
-            vec2 b = vec2(0.9, -0.35) * shadowTexel;
-            return 0.25 * (occluded(p.xy + a, p.z) + occluded(p.xy - a, p.z) + occluded(p.xy + b, p.z) + occluded(p.xy - b, p.z));
+            // Soft: the four texels around the point, each lit or shadowed, blended by where the point lies
+            // between them, so shadow edges fade over a texel instead of stepping.
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * shadowTexel;
+            float s00 = occluded(base, p.z);
+            float s10 = occluded(base + vec2(shadowTexel, 0.0), p.z);
+            float s01 = occluded(base + vec2(0.0, shadowTexel), p.z);
+            float s11 = occluded(base + vec2(shadowTexel, shadowTexel), p.z);
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
         }
 
         void main()
