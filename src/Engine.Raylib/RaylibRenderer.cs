@@ -127,6 +127,8 @@ public sealed class RaylibRenderer : IRenderer
         // Escape is the game's "Cancel", not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.FullScreen) SetFullScreen(true);
+        // Compiling the scene's shaders now turns a driver that cannot run them into a clear refusal to open.
+        _scene = new SceneRenderer(_textures, _meshes, _options.ShadowMapSize);
     }
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
@@ -239,11 +241,12 @@ public sealed class RaylibRenderer : IRenderer
 
     private void EnsureResources(EngineHost host)
     {
-        if (_scene != null) return;
+        if (_fonts != null) return;
+        // The font lives with the host's assets, known from the first frame on.
         var fontPath = _options.FontPath ?? Path.Combine(host.Options.AssetsDirectory, FontSet.DefaultRelativePath);
         _fonts = new FontSet(fontPath, host.Log);
         _overlay = new RaylibOverlayDrawer(_fonts, _textures);
-        _scene = new SceneRenderer(_textures, _meshes, _fonts, _options.ShadowMapSize);
+        _scene!.Fonts = _fonts;
     }
 
     private void SyncScreen(EngineHost host)

@@ -20,7 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly TextureCache _textures;
     private readonly MeshCache _meshes;
-    private readonly FontSet _fonts;
+    private FontSet? _fonts;
     private readonly List<Camera> _cameras = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _transparent = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _opaque = new();
@@ -48,11 +48,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
 
 
-    public SceneRenderer(TextureCache textures, MeshCache meshes, FontSet fonts, int shadowMapSize)
+    public SceneRenderer(TextureCache textures, MeshCache meshes, int shadowMapSize)
     {
         _textures = textures;
         _meshes = meshes;
-        _fonts = fonts;
         ShadowMapSize = Math.Clamp(shadowMapSize, 256, 8192);
 
         _textured = new LitProgram(Shaders.LitFragmentWith(texture: true));
@@ -77,6 +76,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Side of the square shadow map in texels.</summary>
     public int ShadowMapSize { get; set; }
+
+    /// <summary>The font 3D texts are drawn with (set before the first frame).</summary>
+    public FontSet? Fonts { get => _fonts; set => _fonts = value; }
 
     /// <summary>Objects drawn in the last frame (each chunk of a split mesh counts), over every camera and the shadow pass.</summary>
     public int DrawCalls { get; private set; }
@@ -631,8 +633,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pic.Version = text.Version;
             if (pic.Texture.Id != 0) Raylib.UnloadTexture(pic.Texture);
             pic.Texture = default;
-            if (text.Text.Length == 0) continue;
-            pic.Texture = RenderText(text.Text, text.FontSize, out pic.Lines);
+            if (text.Text.Length == 0 || _fonts == null) continue;
+            pic.Texture = RenderText(_fonts, text.Text, text.FontSize, out pic.Lines);
         }
         if (_frame % 120 != 0) return;
         _textSweep.Clear();
@@ -643,11 +645,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private Texture2D RenderText(string text, int fontSize, out int lineCount)
+    private static Texture2D RenderText(FontSet fonts, string text, int fontSize, out int lineCount)
     {
         var lines = text.Split('\n');
         lineCount = lines.Length;
-        var font = _fonts.For(fontSize);
+        var font = fonts.For(fontSize);
         float width = 1;
         foreach (var line in lines) width = MathF.Max(width, Raylib.MeasureTextEx(font, line, fontSize, 0).X);
         int pad = 2;
