@@ -107,4 +107,38 @@ public sealed class ReviewTests
         f.Run(5);
         Assert.False(me.Properties.Get<bool>("opened"));
     }
+    /// <summary>Ann made the room and has a readiness of another type than true/false; the game joins her room.</summary>
+    private static Peer JoinABrokenRoom(OnlineFixture f)
+    {
+        var ann = f.AddPeer("Ann", createRoom: true);
+        ann.Set("Lrdy", 1);
+        f.RunUntil(() => ann.Client.LocalPlayer!.Properties.ContainsKey("Lrdy"), "Ann's value is in the room");
+        f.Host.Scenes.LoadNow(OnlineSetup.OnlineLobbySceneName);
+        f.RunUntil(() => f.Client.InRoom, "the game is in Ann's room");
+        return ann;
+    }
+
+    [Fact(Skip = "Fault: the recount inside the joined-room step fails on another player's \"Lrdy\" of another type, so the joining client never creates its lobby player")]
+    public void APeersReadinessOfAnotherType_StillLetsAJoiningClientCreateItsLobbyPlayer()
+    {
+        using var f = new OnlineFixture();
+        var ann = JoinABrokenRoom(f);
+        f.Run(10);
+        Assert.NotNull(NetLobbyPlayer.Instance);
+        f.RunUntil(() => ann.Client.Objects.Values.Any(o => o.TemplateName == "NetLobbyPlayer"), "Ann gets the game's lobby player");
+    }
+
+    [Fact(Skip = "Bug: the lobby player connects its buttons first, whose readiness report recounts and fails on another player's \"Lrdy\" of another type; the start-up's own steps are then skipped")]
+    public void APeersReadinessOfAnotherType_DoesNotCutTheLobbyPlayersStartUpShort()
+    {
+        using var f = new OnlineFixture();
+        var ann = JoinABrokenRoom(f);
+        NetLobbyManager.startPos = 5;
+        if (NetLobbyPlayer.Instance == null) f.Network.Instantiate(NetLobbyManager.NetLobbyPlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        f.Run(5);
+        // The start-up reads nothing of Ann's: its own steps are all done before the readiness report.
+        Assert.Equal(1, NetLobbyManager.startPos);
+        f.RunUntil(() => ann.Other?.Nickname == "Player #2", "Ann sees the game's name");
+        f.RunUntil(() => ann.Other is { } g && g.Properties.ContainsKey("opened"), "Ann sees the game's ad state");
+    }
 }
