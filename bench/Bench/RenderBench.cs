@@ -15,7 +15,7 @@ public sealed class RenderBench : IBench
 {
     public string Name => "render";
 
-    public string Description => "windowed frame time at 1280x720: 8 cars, 200 props, 4 emitters, soft shadows (--frames N, --no-shadows, --shadow-map N, --screenshot PATH)";
+    public string Description => "windowed frame time at 1280x720: 8 cars, 200 props, 4 emitters, soft shadows, tiled ground (--frames N, --no-shadows, --shadow-map N, --screenshot PATH)";
 
     private const float RingRadius = 70f;
 
@@ -108,7 +108,13 @@ public sealed class RenderBench : IBench
         sun.AddComponent(new Light { Shadows = shadows ? LightShadows.Soft : LightShadows.None, ShadowDistance = 60 });
 
         var grass = TextureFactory.Noise(256, 256, 3, 64, new Color(0.36f, 0.5f, 0.28f), new Color(0.46f, 0.6f, 0.34f), name: "Grass");
-        scene.CreateMeshObject("Ground", MeshBuilder.Plane(400, 400, 100, 100, uvTile: 8), new Material("Grass", Color.White, grass), Vector3.Zero, castShadows: false);
+        // The ground in 8 × 8 tiles of 12 × 12 cells (18,000 triangles in all), as tracks build theirs: tiles out
+        // of view are skipped whole.
+        var grassMaterial = new Material("Grass", Color.White, grass);
+        var tile = MeshBuilder.Plane(50, 50, 12, 12, uvTile: 12.5f); // whole repeats per tile: no seams
+        for (int tx = 0; tx < 8; tx++)
+            for (int tz = 0; tz < 8; tz++)
+                scene.CreateMeshObject($"Ground{tx}{tz}", tile, grassMaterial, new Vector3(-175 + tx * 50, 0, -175 + tz * 50), castShadows: false);
         var road = new List<Vector3>();
         for (int i = 0; i < 256; i++)
         {
