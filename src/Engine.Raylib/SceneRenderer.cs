@@ -152,6 +152,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = Camera.CreateOrthographic(radius, radius, 0.05f, 2 * radius + ShadowCasterMargin);
         _lightViewProj = view * projection;
         var frustum = Frustum.FromMatrix(_lightViewProj);
+        // What the camera sees of the shadowed range: a caster counts only if its shadow can fall in there.
+        var camT = main.Transform;
+        float shadowFar = MathF.Max(main.NearClip + 0.1f, MathF.Min(light.ShadowDistance, main.FarClip));
+        var seen = Frustum.FromMatrix(Camera.CreateViewMatrix(camT.Position, camT.Rotation) * (main.Orthographic
+            ? Camera.CreateOrthographic(main.OrthographicSize * aspect, main.OrthographicSize, main.NearClip, shadowFar)
+            : Camera.CreatePerspective(main.FieldOfView, aspect, main.NearClip, shadowFar)));
+        float steep = MathF.Max(0.25f, MathF.Abs(dir.Y));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -172,6 +179,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = mr.Transform.LocalToWorld;
             var bounds = mesh.Bounds.Transform(world);
             if (bounds.IsEmpty || !frustum.Intersects(bounds.Center, bounds.Radius)) continue;
+            // The caster swept along the light for as far as its shadow may reach (at least 20 m of height).
+            float reach = MathF.Max(2 * bounds.Radius + 2, 20) / steep;
+            if (!seen.Intersects(bounds.Center + dir * (reach / 2), bounds.Radius + reach / 2)) continue;
             if (_meshes.Get(mesh, _frame) is not MeshCache.Entry entry) continue;
             var model = world.ToGl();
             foreach (var chunk in entry.Chunks)
