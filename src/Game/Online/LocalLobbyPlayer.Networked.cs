@@ -21,17 +21,15 @@ public partial class LocalLobbyPlayer
                 new(NetRaceManager.PlayerProperty_CarId_Key, null),
             });
         if (!mine && owner != null)
-            VehicleSelectedIndex = owner.Properties.ContainsKey(NetRaceManager.PlayerProperty_CarId_Key)
-                ? owner.Properties.Get<int>(NetRaceManager.PlayerProperty_CarId_Key)
-                : 0;
+            VehicleSelectedIndex = PeerValues.Int(owner, NetRaceManager.PlayerProperty_CarId_Key, Log) ?? 0;
         int number = owner?.PlayerNumber ?? -1;
         var nickname = "Player #" + (number + 1);
         // Only the owner's client can rename the owner.
         if (mine) client?.SetNickname(nickname);
-        NetLobbyManager.startPos = number;
+        // Only this client's own record gives its grid slot; other players' copies must not move it.
+        if (mine) NetLobbyManager.startPos = number;
         OnPlayerNameChanged(mine ? nickname : owner?.Nickname ?? nickname);
-        readyToBegin = owner != null && owner.Properties.ContainsKey(NetRaceManager.PlayerProperty_LobbyReady_Key)
-                       && owner.Properties.Get<bool>(NetRaceManager.PlayerProperty_LobbyReady_Key);
+        readyToBegin = owner != null && PeerValues.IsTrue(owner, NetRaceManager.PlayerProperty_LobbyReady_Key, Log);
         OnClientReady(readyToBegin);
     }
 }

@@ -27,9 +27,11 @@ public sealed partial class NetLobbyManager
             if (IsTrue(player, NetRaceManager.PlayerProperty_LobbyReady_Key)) playersReadyCount++;
     }
 
-    /// <summary>True when the player's property <paramref name="key"/> is present and true; a value of another type fails the reader.</summary>
-    private static bool IsTrue(Player player, string key) =>
-        player.Properties.ContainsKey(key) && player.Properties.Get<bool>(key);
+    /// <summary>
+    /// True when the player's property <paramref name="key"/> is present and true. Another player's value of
+    /// another type counts as missing (reported once), so that one peer cannot stall the lobby of every client.
+    /// </summary>
+    private bool IsTrue(Player player, string key) => PeerValues.IsTrue(player, key, Log);
 
     protected override void OnUpdate()
     {
@@ -148,8 +150,14 @@ public sealed partial class NetLobbyManager
             }
             case StartRace_EventCode when roomEvent.Payload != null:
             {
-                inPlay = true;
                 var scene = roomEvent.PayloadAs<string>();
+                if (!Host.Scenes.Contains(scene))
+                {
+                    // A track this build does not have: the client stays in the lobby, still counting and announcing.
+                    Log.Error($"The race starts on '{scene}', a track this game does not have; staying in the lobby.");
+                    break;
+                }
+                inPlay = true;
                 PrepareRegistry();
                 SceneLoader.LoadScene(Host, scene);
                 break;

@@ -110,7 +110,6 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
 
     protected override void OnStart()
     {
-        InitUI();
         var owner = Owner;
         if (IsMine)
         {
@@ -125,9 +124,7 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
         }
         int number = owner?.PlayerNumber ?? -1;
         if (!IsMine && owner != null)
-            VehicleSelectedIndex = owner.Properties.ContainsKey(NetRaceManager.PlayerProperty_CarId_Key)
-                ? owner.Properties.Get<int>(NetRaceManager.PlayerProperty_CarId_Key)
-                : 0;
+            VehicleSelectedIndex = PeerValues.Int(owner, NetRaceManager.PlayerProperty_CarId_Key, Log) ?? 0;
         NetLobbyManager.startPos = number;
         Log.Info("startPos:" + number);
         var stored = Host.Settings.GetString("pname", "");
@@ -135,8 +132,9 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
         if (IsMine) Client.SetNickname(nickname);
         OnPlayerNameChanged(IsMine ? nickname : owner?.Nickname ?? nickname);
         if (IsMine) ChooseStoredVehicle();
-        readyToBegin = owner != null && owner.Properties.ContainsKey(NetRaceManager.PlayerProperty_LobbyReady_Key)
-                       && owner.Properties.Get<bool>(NetRaceManager.PlayerProperty_LobbyReady_Key);
+        readyToBegin = owner != null && PeerValues.IsTrue(owner, NetRaceManager.PlayerProperty_LobbyReady_Key, Log);
+        // The buttons are wired last: their readiness report is the start-up's last step.
+        InitUI();
         OnClientReady(readyToBegin);
     }
 

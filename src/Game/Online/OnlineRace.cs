@@ -76,7 +76,8 @@ public sealed class OnlineRace : IOnlineRace
             if (vehicle == null || vehicle.IsDestroyed) continue;
             var owner = room?.GetPlayer(actor);
             var nickname = owner?.Nickname ?? vehicle.GetComponent<NetVehicleController>()?.PlayerName ?? "";
-            string? country = owner != null && owner.Properties.ContainsKey("CountryCode") ? owner.Properties.Get<string>("CountryCode") : null;
+            // Another player's code of another type reads as no code: the car keeps its flag and the race still starts.
+            var country = owner != null ? PeerValues.Text(owner, "CountryCode", _host.Log) : null;
             list.Add(new RoomVehicle(vehicle, nickname, country));
         }
         return list;

@@ -249,7 +249,10 @@ public sealed partial class RoomClient
     {
         var list = CheckedList(properties);
         if (State != ClientState.InRoom || LocalPlayer == null) return false;
-        foreach (var (key, value) in list) Queue(_pendingOwn, _sentOwn, _confirmedOwn, key, value);
+        foreach (var (key, value) in list)
+            if (!Queue(_pendingOwn, _sentOwn, _confirmedOwn, key, value))
+                // The server already has this value; a local-only change of the key (PropertyTable.SetLocal) gives way to it.
+                LocalPlayer.Properties.Apply(key, value);
         return true;
     }
 
@@ -280,14 +283,17 @@ public sealed partial class RoomClient
     {
         var list = CheckedList(properties);
         if (State != ClientState.InRoom || CurrentRoom == null) return false;
-        foreach (var (key, value) in list) Queue(_pendingRoom, _sentRoom, _confirmedRoom, key, value);
+        foreach (var (key, value) in list)
+            if (!Queue(_pendingRoom, _sentRoom, _confirmedRoom, key, value))
+                CurrentRoom.Properties.Apply(key, value);
         return true;
     }
 
     /// <summary>Writes one room property; see <see cref="SetRoomProperties"/>.</summary>
     public bool SetRoomProperty(string key, object? value) => SetRoomProperties([new(key, value)]);
 
-    private static void Queue(OrderedDictionary<string, object?> pending, Dictionary<string, object?> sent, Dictionary<string, object> confirmed,
+    /// <summary>Queues a write; false when it is not sent because the server already has (or is getting) that value.</summary>
+    private static bool Queue(OrderedDictionary<string, object?> pending, Dictionary<string, object?> sent, Dictionary<string, object> confirmed,
         string key, object? value)
     {
         if (!pending.ContainsKey(key))
@@ -299,9 +305,10 @@ public sealed partial class RoomClient
                 known = true;
                 expected = current;
             }
-            if (known ? RoomValues.AreEqual(expected, value) : value == null) return;
+            if (known ? RoomValues.AreEqual(expected, value) : value == null) return false;
         }
         pending[key] = value;
+        return true;
     }
 
     private static void Confirm(Dictionary<string, object> confirmed, PropertyTable table)

@@ -150,22 +150,25 @@ public sealed class LobbyTests
         Assert.DoesNotContain(f.Host.MemoryLog.Entries, e => e.Message.StartsWith("EventCode:12", StringComparison.Ordinal) || e.Message == "EventCode:99");
         Assert.False(NetLobbyManager.inPlay);
 
-        // A race start whose payload is not a scene name stops the handler after the in-play mark: nothing loads.
+        // A race start whose payload is not a scene name stops the handler: nothing loads and the lobby goes on.
         ann.Client.RaiseEvent(1, 42);
         f.RunUntil(() => f.Host.MemoryLog.Entries.Any(e => e.Message.Contains("payload of event 1")), "the bad start is reported");
         Assert.Equal(OnlineSetup.OnlineLobbySceneName, f.Host.ActiveScene.Name);
+        Assert.False(NetLobbyManager.inPlay);
     }
 
     [Fact]
-    public void AReadinessOfAnotherType_StopsTheCount_AndIsReportedOnce()
+    public void AnotherPlayersReadinessOfAnotherType_CountsAsNotReady_AndIsReportedOnce()
     {
         using var f = new OnlineFixture();
         f.EnterLobby();
         var ann = f.AddPeer("Ann");
         ann.Set("Lrdy", 1);
-        f.RunUntil(() => f.Host.MemoryLog.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("\"Lrdy\"")), "the bad value is reported");
+        f.RunUntil(() => f.Host.MemoryLog.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("\"Lrdy\"")), "the bad value is reported");
         f.Run(20);
-        Assert.Single(f.Host.MemoryLog.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Lrdy\""));
+        Assert.Single(f.Host.MemoryLog.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"Lrdy\""));
+        // The lobby goes on: the game counts itself, Ann does not count.
+        f.RunUntil(() => f.Manager.playersReadyCount == 1, "the game still counts itself");
         Assert.False(NetLobbyManager.onlineStarted);
 
         ann.Set("Lrdy", true);

@@ -58,7 +58,7 @@ public sealed class ReviewTests
         Assert.Equal("Ann", f.Client.CurrentRoom!.GetPlayer(obj.OwnerActorNumber)!.Nickname);
     }
 
-    [Fact(Skip = "Bug: a peer's \"CountryCode\" of another type than text ends the race countdown on every client; the race never starts")]
+    [Fact]
     public void APeersCountryCodeOfAnotherType_DoesNotStopTheGamesRaceFromStarting()
     {
         using var f = new OnlineFixture();
@@ -74,7 +74,7 @@ public sealed class ReviewTests
         Assert.True(director.myCar!.ControlsEnabled);
     }
 
-    [Fact(Skip = "Bug: a race start naming a scene this build does not have leaves the game in the lobby marked in play; its lobby step stops for good")]
+    [Fact]
     public void ARaceStartNamingAnUnknownScene_LeavesTheGameWaitingInTheLobby()
     {
         using var f = new OnlineFixture();
@@ -90,7 +90,7 @@ public sealed class ReviewTests
         f.RunUntil(() => f.Text("text2") == "3 Players In The Room", "the lines follow the room");
     }
 
-    [Fact(Skip = "Bug in the room client: after a local-only change of a key, writing the value last confirmed by the server is dropped, so the local change sticks")]
+    [Fact]
     public void AWriteAfterALocalOnlyChange_ReachesTheTable()
     {
         using var f = new OnlineFixture(withServer: false);
@@ -118,7 +118,7 @@ public sealed class ReviewTests
         return ann;
     }
 
-    [Fact(Skip = "Fault: the recount inside the joined-room step fails on another player's \"Lrdy\" of another type, so the joining client never creates its lobby player")]
+    [Fact]
     public void APeersReadinessOfAnotherType_StillLetsAJoiningClientCreateItsLobbyPlayer()
     {
         using var f = new OnlineFixture();
@@ -128,14 +128,13 @@ public sealed class ReviewTests
         f.RunUntil(() => ann.Client.Objects.Values.Any(o => o.TemplateName == "NetLobbyPlayer"), "Ann gets the game's lobby player");
     }
 
-    [Fact(Skip = "Bug: the lobby player connects its buttons first, whose readiness report recounts and fails on another player's \"Lrdy\" of another type; the start-up's own steps are then skipped")]
+    [Fact]
     public void APeersReadinessOfAnotherType_DoesNotCutTheLobbyPlayersStartUpShort()
     {
         using var f = new OnlineFixture();
         var ann = JoinABrokenRoom(f);
-        NetLobbyManager.startPos = 5;
-        if (NetLobbyPlayer.Instance == null) f.Network.Instantiate(NetLobbyManager.NetLobbyPlayerTemplate, Vector3.Zero, Quaternion.Identity);
         f.Run(5);
+        Assert.NotNull(NetLobbyPlayer.Instance);
         // The start-up reads nothing of Ann's: its own steps are all done before the readiness report.
         Assert.Equal(1, NetLobbyManager.startPos);
         f.RunUntil(() => ann.Other?.Nickname == "Player #2", "Ann sees the game's name");
