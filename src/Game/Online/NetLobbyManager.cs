@@ -293,6 +293,20 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
         Client.CreateRoom(null, new RoomOptions { MaxPlayers = 8, IsVisible = true, IsOpen = true });
     }
 
+    protected override void OnCreateRoomFailed(JoinFailure failure, string message)
+    {
+        // The server refused a new room (full, for example): say so and try matchmaking again shortly.
+        Log.Warning($"NetLobbyManager: a room could not be created ({message}); trying again");
+        SetText2("No room is free yet, trying again...");
+        StartRoutine(RetryMatchmaking());
+    }
+
+    private System.Collections.IEnumerator RetryMatchmaking()
+    {
+        yield return new WaitForRealSeconds(2f);
+        if (Client.IsConnectedAndReady && !Client.InRoom) Client.JoinRandomRoom();
+    }
+
     protected override void OnJoinedRoom()
     {
         isConnecting = false;
