@@ -20,6 +20,9 @@ public sealed class PlayerName : Component
 
     protected override void OnStart()
     {
+        // The name is kept as soon as the player has typed it, and when the field's screen closes: the lobby that
+        // asks for it is another scene, where this field no longer exists.
+        nameField?.OnEndEdit.AddListener(_ => Keep());
         var p = Host.Settings.GetString("pname", "");
         if (p.Length > 0)
         {
@@ -52,8 +55,16 @@ public sealed class PlayerName : Component
         return name;
     }
 
+    /// <summary>Stores the field's text as "pname" when it is not empty.</summary>
+    private void Keep()
+    {
+        var typed = nameField?.Text;
+        if (!string.IsNullOrEmpty(typed)) Host.Settings.SetString("pname", typed);
+    }
+
     protected override void OnDestroyed()
     {
+        Keep();
         if (instance == this) instance = null;
     }
 }

@@ -69,6 +69,19 @@ public sealed class PlayerNameTests : IDisposable
         Assert.Equal("Cid", PlayerName.name);
     }
 
+    [Theory]
+    [InlineData("Ann", "Ann")]
+    [InlineData("", null)]
+    public void ATypedNameOutlivesTheScreenOfItsField(string typed, string? stored)
+    {
+        var field = Field(typed);
+        _host.RunFrame();
+        SceneObject.DestroyImmediate(field.Object);
+        // The lobby asks in the next scene, where the field is gone.
+        Assert.Equal(stored ?? "", PlayerName.GetName());
+        Assert.Equal(stored, _host.Settings.HasKey("pname") ? _host.Settings.GetString("pname", "") : null);
+    }
+
     [Fact]
     public void WithoutAFieldTheStoredNameIsReturned()
     {

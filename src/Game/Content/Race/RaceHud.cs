@@ -45,6 +45,7 @@ public sealed class RaceHud
         var board = UiBuild.Panel(scene, "Standing", canvas, TopLeft, new Vector2(16, 16), new Vector2(300, 128), new Color(0.03f, 0.04f, 0.08f, 0.55f));
         var rank = UiBuild.Label(scene, "Rank", board, TopLeft, new Vector2(12, 6), new Vector2(276, 56), "", 46, TextAnchor.MiddleLeft, new Color(1f, 0.85f, 0.2f));
         rank.Object.Tag = "uisc1";
+        board.AddComponent(new StandingBoard { Rank = rank });
         var name = UiBuild.Label(scene, "Player", board, TopLeft, new Vector2(12, 62), new Vector2(276, 30), "", 24, TextAnchor.MiddleLeft);
         name.Object.Tag = "uisc2";
         var lap = UiBuild.Label(scene, "Lap", board, TopLeft, new Vector2(12, 92), new Vector2(276, 30), "", 24, TextAnchor.MiddleLeft, new Color(0.8f, 0.9f, 1f));

@@ -32,6 +32,12 @@ public sealed class NameLabel : Component
     private Text3D? _name;
     private Text3D? _shadow;
 
+    /// <summary>Distance from the camera, metres, from which the label has its full size; nearer, it shrinks.</summary>
+    public float FullSizeDistance = 14f;
+
+    /// <summary>Smallest scale of a label right next to the camera.</summary>
+    public float MinimumScale = 0.25f;
+
     protected override void OnLateUpdate()
     {
         CopyNameToShadow();
@@ -40,6 +46,7 @@ public sealed class NameLabel : Component
         var camera = vehicle.MainCamera;
         if (vehicle.CameraRotator || camera == null || camera.IsDestroyed)
         {
+            Transform.LocalScale = System.Numerics.Vector3.One;
             var f = vehicle.Transform.Forward;
             f.Y = 0;
             if (f.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(f), System.Numerics.Vector3.UnitY);
@@ -47,6 +54,9 @@ public sealed class NameLabel : Component
         }
         // The flag's picture faces -Z: look the same way as the camera, so that its front is turned to it.
         var look = Transform.Position - camera.Transform.Position;
+        // Close to the camera the label shrinks with the distance, so that it never covers the screen.
+        var scale = Math.Clamp(look.Length() / FullSizeDistance, MinimumScale, 1f);
+        Transform.LocalScale = new System.Numerics.Vector3(scale);
         look.Y = 0;
         if (look.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(look), System.Numerics.Vector3.UnitY);
     }

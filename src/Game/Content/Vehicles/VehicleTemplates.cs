@@ -61,7 +61,7 @@ public static class VehicleTemplates
     public static readonly List<Action<VehicleParts>> Decorators = new();
 
     /// <summary>Height of the name label above the car's origin, metres.</summary>
-    public const float LabelHeight = 2.1f;
+    public const float LabelHeight = 1.8f;
 
     /// <summary>Registers every template of <see cref="VehicleSpec.All"/> in the host's resources.</summary>
     public static void Register(EngineHost host)

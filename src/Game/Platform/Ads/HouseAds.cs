@@ -81,7 +81,11 @@ public sealed class HouseAdDriver : Component
         Gui.DrawRect(new Rect(x + 22, road - 16, 34, 20), new Color(0.08f, 0.08f, 0.1f));
         Gui.DrawRect(new Rect(x + 134, road - 16, 34, 20), new Color(0.08f, 0.08f, 0.1f));
         for (int i = 0; i < 4; i++)
-            Gui.DrawRect(new Rect(x - 30 - i * 28, road - 34 + i * 6, 20, 3), new Color(1, 1, 1, 0.6f - i * 0.13f));
+        {
+            var lineX = x - 30 - i * 28;
+            if (lineX < bar.X) break; // speed lines stay on the card
+            Gui.DrawRect(new Rect(lineX, road - 34 + i * 6, 20, 3), new Color(1, 1, 1, 0.6f - i * 0.13f));
+        }
         Gui.Label(new Rect(bar.X, bar.Y + 24, bar.Width, 50), s.Video ? "RACE GAME PRO - watch the new tracks" : "RACE GAME - try the new air cars!", 38, Color.White, TextAnchor.UpperCenter);
         Gui.Label(new Rect(bar.X, bar.Y + 84, bar.Width, 36), "An ad of the game itself", 22, new Color(1, 1, 1, 0.85f), TextAnchor.UpperCenter);
         if (s.CanSkip(elapsed))
