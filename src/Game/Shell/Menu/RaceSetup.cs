@@ -127,6 +127,7 @@ public static class RaceSetup
             {
                 car.Transform.LocalPosition = Vector3.Zero;
                 car.Transform.LocalRotation = Quaternion.Identity;
+                StandOnTable(car);
                 var controller = car.GetComponent<VehicleController>();
                 if (controller != null)
                 {
@@ -140,6 +141,22 @@ public static class RaceSetup
             screen.LobbyNames.Add(car?.GetComponent<VehicleLobbyInfo>()?.LobbyName is { Length: > 0 } n ? n : name);
         }
         spin.Speed = 25f;
+    }
+
+    /// <summary>
+    /// Lifts a preview car so that its wheels, hanging at full travel with no ground under them (or its body, for an
+    /// air car), stand on the turntable's top instead of sinking into it.
+    /// </summary>
+    private static void StandOnTable(SceneObject car)
+    {
+        var lowest = float.PositiveInfinity;
+        foreach (var wheel in car.GetComponentsInChildren<Wheel>())
+            lowest = MathF.Min(lowest, wheel.Transform.Position.Y - wheel.SuspensionDistance - wheel.Radius);
+        if (float.IsPositiveInfinity(lowest))
+            foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
+                if (!r.WorldBounds.IsEmpty) lowest = MathF.Min(lowest, r.WorldBounds.Min.Y);
+        const float tableTop = 0f;
+        if (lowest < tableTop) car.Transform.LocalPosition = new Vector3(0, tableTop - lowest, 0);
     }
 
     /// <summary>Hides a vehicle's name label (its third child), which only races fill in.</summary>
