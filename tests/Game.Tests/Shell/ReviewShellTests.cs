@@ -69,15 +69,16 @@ public sealed class ShellReviewTests : IDisposable
     }
 
     [Fact]
-    public void OnceTheNameFieldIsGoneTheStoredNameIsUsed()
+    public void OnceTheNameFieldIsGoneTheNameTypedThereIsKept()
     {
+        // The field's screen closing stores what was typed: the lobby asks for the name in the next scene.
         _host.Settings.SetString("pname", "Bob");
         var obj = _host.ActiveScene.CreateObject("Name");
         var field = obj.AddComponent(new UiTextField { Text = "Ana" });
         obj.AddComponent(new PlayerName { nameField = field });
         SceneObject.DestroyImmediate(obj);
-        Assert.Equal("Bob", PlayerName.GetName());
-        Assert.Equal("Bob", _host.Settings.GetString("pname", ""));
+        Assert.Equal("Ana", PlayerName.GetName());
+        Assert.Equal("Ana", _host.Settings.GetString("pname", ""));
     }
 
     [Fact]
