@@ -25,9 +25,6 @@ public sealed class GameConfig
     /// <summary>Room server as "host:port"; none: a server on this machine (started in the game when none answers).</summary>
     public string? RoomServer { get; set; }
 
-    /// <summary>Base URL of the leaderboard service; none: the leaderboard is kept in the settings folder.</summary>
-    public string? LeaderboardUrl { get; set; }
-
     /// <summary>Ad-unit identifier of the interstitial network.</summary>
     public string InterstitialAdUnitId { get; set; } = "house-interstitial";
 
