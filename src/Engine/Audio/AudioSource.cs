@@ -156,7 +156,7 @@ public sealed class AudioSource : Component
     public bool IsPaused => Playing && PausedFlag;
 
     /// <summary>Position in the clip, seconds (as the mixer last reported it). Setting it jumps there.</summary>
-    public float Time
+    public new float Time
     {
         get => _clip == null ? 0 : (float)(LastKnownFrame / _clip.Frequency);
         set

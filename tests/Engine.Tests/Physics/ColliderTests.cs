@@ -120,7 +120,7 @@ public class ColliderTests
         using var w = new PhysicsScene();
         var o = w.Host.ActiveScene.CreateObject("track");
         var mesh = o.AddComponent<MeshCollider>();
-        Assert.Empty(w.Host.MemoryLog.Entries.Where(e => e.Level == LogLevel.Error));
+        Assert.DoesNotContain(w.Host.MemoryLog.Entries, e => e.Level == LogLevel.Error);
 
         mesh.SetMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, new[] { 0, 1, 7 });
         Assert.True(w.Host.MemoryLog.Contains("index 7 is outside the 3 vertices", LogLevel.Error));
@@ -148,7 +148,7 @@ public class ColliderTests
         var ground = w.Ground();
         var a = w.Box(new Vector3(0, 0.4f, 0), "a", frozen: true);
         var b = w.Box(new Vector3(0.5f, 0.6f, 0), "b", frozen: true);
-        foreach (var o in new[] { ground, a, b }) o.AddComponent<Logger>().Log = log;
+        foreach (var o in new[] { ground, a, b }) o.AddComponent<Logger>().Hits = log;
         w.Run(0.5);
         Assert.Empty(log);
 
@@ -162,8 +162,8 @@ public class ColliderTests
 
     private sealed class Logger : Component
     {
-        public List<string> Log = null!;
-        protected override void OnCollisionBegin(Collision collision) => Log.Add($"{Name} hit {collision.Other.Name}");
+        public List<string> Hits = null!;
+        protected override void OnCollisionBegin(Collision collision) => Hits.Add($"{Name} hit {collision.Other.Name}");
     }
 
     [Fact]

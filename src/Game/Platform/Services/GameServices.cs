@@ -45,7 +45,6 @@ public sealed class LocalGameServicesClient : IGameServicesClient
     private readonly EngineHost _host;
     private readonly string _path;
     private readonly Func<string> _playerName;
-    private bool _signedIn;
 
     public LocalGameServicesClient(EngineHost host, Func<string> playerName)
     {
@@ -58,7 +57,6 @@ public sealed class LocalGameServicesClient : IGameServicesClient
 
     public void SignIn(Action<bool> completed)
     {
-        _signedIn = true;
         completed(true);
     }
 

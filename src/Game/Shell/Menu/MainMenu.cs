@@ -47,7 +47,7 @@ public static class MainMenu
             var b = MenuUi.Button(buttons, labels[i], MenuUi.Top, new Vector2(0, 34 + i * 76), new Vector2(360, 60), labels[i], actions[i]);
             screen.Buttons.Add(b);
         }
-        screen.Buttons[0].Object.AddComponent<FirstSelected>();
+        screen.Buttons[0]?.Object.AddComponent<FirstSelected>();
 
         var side = MenuUi.Panel(canvas, "Driver", MenuUi.Centre, new Vector2(250, 60), new Vector2(440, 380), MenuUi.PanelColor);
         MenuUi.Label(side, "NameCaption", MenuUi.TopLeft, new Vector2(24, 24), new Vector2(392, 30), "Your name", 22, TextAnchor.MiddleLeft, MenuUi.DimText);
