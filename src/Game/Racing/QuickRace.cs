@@ -49,7 +49,7 @@ public static class QuickRace
         watcher.ScoreBefore = host.Settings.GetInt("score", 0);
         host.Report.SetSection("race", watcher.Report);
         // Back in the lobby after the race, the track just raced is the one offered.
-        Shell.Menu.RaceSetup.LastTrackScene = sceneName;
+        Shell.Menu.RaceSetupScreen.LastTrackScene = sceneName;
         host.Scenes.LoadNow(sceneName);
         return true;
     }
