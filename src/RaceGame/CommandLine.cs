@@ -22,10 +22,14 @@ public sealed class GameOptions
     public bool FullScreen { get; set; }
     public bool NoVsync { get; set; }
     public string? ConfigFile { get; set; }
-    public bool ShowHelp { get; set; }
 
-    /// <summary>Free-form values of options that game modules define (race automation, servers).</summary>
-    public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
+    /// <summary>Quick race: the track (id or name), the player's car, the number of AI drivers, AI at the wheel.</summary>
+    public string? Race { get; set; }
+    public int Vehicle { get; set; }
+    public int Bots { get; set; } = 3;
+    public bool Autopilot { get; set; }
+
+    public bool ShowHelp { get; set; }
 }
 
 /// <summary>A command line that could not be read.</summary>
@@ -37,9 +41,9 @@ public sealed class CommandLineException : Exception
 /// <summary>Reads the game's command line. Every option is "--name value" or "--name=value"; flags take no value.</summary>
 public static class CommandLine
 {
-    private sealed record Spec(string Name, string? ValueName, string Help, Action<GameOptions, string> Apply);
+    private sealed record Option(string Name, string? ValueName, string Help, Action<GameOptions, string> Apply);
 
-    private static readonly List<Spec> Specs = new()
+    private static readonly List<Option> OptionTable = new()
     {
         Flag("headless", "run without a window, as fast as possible, with a fixed frame time", o => o.Headless = true),
         Opt("scene", "NAME", "start in this scene instead of the boot scene", (o, v) => o.Scene = v),
@@ -63,19 +67,12 @@ public static class CommandLine
         Flag("fullscreen", "start in full screen", o => o.FullScreen = true),
         Flag("no-vsync", "do not wait for the display's refresh", o => o.NoVsync = true),
         Opt("config", "FILE", "read the game's configuration (service hosts, servers) from a JSON file", (o, v) => o.ConfigFile = v),
-        Opt("race", "TRACK", "start a race on this track (id or name) at once, skipping the menus", (o, v) => o.Extra["race"] = v),
-        Opt("vehicle", "N", "with --race: the player's car, 0 for the first (default 0)", (o, v) => o.Extra["vehicle"] = v),
-        Opt("bots", "K", "with --race: number of AI drivers, 0 to 7 (default 3)", (o, v) => o.Extra["bots"] = v),
-        Flag("autopilot", "with --race: an AI driver drives the player's car", o => o.Extra["autopilot"] = ""),
+        Opt("race", "TRACK", "start a race on this track (id or name) at once, skipping the menus", (o, v) => o.Race = v),
+        Opt("vehicle", "N", "with --race: the player's car, 0 for the first (default 0)", (o, v) => o.Vehicle = IntIn("vehicle", v, 0, 98)),
+        Opt("bots", "K", "with --race: number of AI drivers, 0 to 7 (default 3)", (o, v) => o.Bots = IntIn("bots", v, 0, 7)),
+        Flag("autopilot", "with --race: an AI driver drives the player's car", o => o.Autopilot = true),
         Flag("help", "show this help", o => o.ShowHelp = true),
     };
-
-    /// <summary>Adds an option of a game module; its value lands in <see cref="GameOptions.Extra"/>.</summary>
-    public static void AddExtra(string name, string? valueName, string help)
-    {
-        if (Specs.Any(s => s.Name == name)) return;
-        Specs.Add(new Spec(name, valueName, help, (o, v) => o.Extra[name] = v));
-    }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -89,23 +86,23 @@ public static class CommandLine
             string? inlineValue = null;
             var eq = name.IndexOf('=');
             if (eq >= 0) { inlineValue = name[(eq + 1)..]; name = name[..eq]; }
-            var spec = Specs.FirstOrDefault(s => s.Name == name)
+            var option = OptionTable.FirstOrDefault(s => s.Name == name)
                 ?? throw new CommandLineException($"unknown option '--{name}' (try --help)");
-            if (spec.ValueName == null)
+            if (option.ValueName == null)
             {
                 if (inlineValue != null) throw new CommandLineException($"--{name} takes no value");
-                spec.Apply(o, "");
+                option.Apply(o, "");
                 continue;
             }
             var value = inlineValue;
             if (value == null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new CommandLineException($"--{name} needs a value ({spec.ValueName})");
+                    throw new CommandLineException($"--{name} needs a value ({option.ValueName})");
                 value = args[++i];
             }
-            if (value.Length == 0) throw new CommandLineException($"--{name} needs a value ({spec.ValueName})");
-            spec.Apply(o, value);
+            if (value.Length == 0) throw new CommandLineException($"--{name} needs a value ({option.ValueName})");
+            option.Apply(o, value);
         }
         if (o.ScreenshotFrame != null && o.Screenshot == null)
             throw new CommandLineException("--screenshot-frame needs --screenshot");
@@ -115,7 +112,7 @@ public static class CommandLine
     public static string Usage()
     {
         var lines = new List<string> { "Usage: RaceGame [options]", "", "Options:" };
-        foreach (var s in Specs)
+        foreach (var s in OptionTable)
         {
             var left = s.ValueName == null ? $"--{s.Name}" : $"--{s.Name} {s.ValueName}";
             lines.Add($"  {left,-26} {s.Help}");
@@ -123,12 +120,18 @@ public static class CommandLine
         return string.Join(Environment.NewLine, lines);
     }
 
-    private static Spec Flag(string name, string help, Action<GameOptions> apply) => new(name, null, help, (o, _) => apply(o));
-    private static Spec Opt(string name, string valueName, string help, Action<GameOptions, string> apply) => new(name, valueName, help, apply);
+    private static Option Flag(string name, string help, Action<GameOptions> apply) => new(name, null, help, (o, _) => apply(o));
+    private static Option Opt(string name, string valueName, string help, Action<GameOptions, string> apply) => new(name, valueName, help, apply);
 
     private static int Int(string name, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? n : throw new CommandLineException($"--{name} must be a whole number, got '{v}'");
+
+    private static int IntIn(string name, string v, int min, int max)
+    {
+        var n = Int(name, v);
+        return n >= min && n <= max ? n : throw new CommandLineException($"--{name} must be from {min} to {max}, got '{v}'");
+    }
 
     private static int PositiveInt(string name, string v)
     {

@@ -70,10 +70,9 @@ public sealed class GameRunner
             runner.FindClickable = label => host.Ui.FindClickable(label);
         }
 
-        if (_options.Extra.TryGetValue("race", out var race))
+        if (_options.Race is string race)
         {
-            if (!TryRaceOptions(out var vehicle, out var bots, out var why)) return Fail(why);
-            if (!Game.Racing.QuickRace.Start(host, race, vehicle, bots, _options.Extra.ContainsKey("autopilot")))
+            if (!Game.Racing.QuickRace.Start(host, race, _options.Vehicle, _options.Bots, _options.Autopilot))
                 return Fail($"unknown track '{race}'");
         }
         else host.Scenes.LoadNow(startScene);
@@ -85,25 +84,6 @@ public sealed class GameRunner
         }
         if (runner is { Errors.Count: > 0 }) exit = Math.Max(exit, 1);
         return exit;
-    }
-
-    /// <summary>The quick race's car and number of AI drivers from the command line.</summary>
-    private bool TryRaceOptions(out int vehicle, out int bots, out string why)
-    {
-        vehicle = 0;
-        bots = 3;
-        why = "";
-        if (_options.Extra.TryGetValue("vehicle", out var v) && (!int.TryParse(v, out vehicle) || vehicle < 0 || vehicle > 98))
-        {
-            why = $"--vehicle needs a car number from 0 to 98, not '{v}'";
-            return false;
-        }
-        if (_options.Extra.TryGetValue("bots", out var b) && (!int.TryParse(b, out bots) || bots < 0 || bots > 7))
-        {
-            why = $"--bots needs a number from 0 to 7, not '{b}'";
-            return false;
-        }
-        return true;
     }
 
     private int Loop(EngineHost host)

@@ -13,7 +13,7 @@ public sealed class VehicleTemplateTests
     public static TheoryData<string> Templates()
     {
         var data = new TheoryData<string>();
-        foreach (var s in VehicleSpec.All) data.Add(s.ResourceName);
+        foreach (var s in VehicleDesign.All) data.Add(s.ResourceName);
         return data;
     }
 
@@ -22,7 +22,7 @@ public sealed class VehicleTemplateTests
     public void Template_InstantiatesWithEverythingTheRaceNeeds(string name)
     {
         using var host = ContentHost.Create();
-        var spec = VehicleSpec.Find(name)!;
+        var design = VehicleDesign.Find(name)!;
         var template = host.Resources.Load<ObjectTemplate>(name);
         Assert.NotNull(template);
         var car = host.Instantiate(template!, new Vector3(0, 5, 0), Quaternion.Identity);
@@ -34,10 +34,10 @@ public sealed class VehicleTemplateTests
         Assert.NotNull(car.GetComponent<BoxCollider>());
         Assert.NotNull(car.GetComponent<AiDriver>());
         var info = car.GetComponent<VehicleLobbyInfo>()!;
-        Assert.Equal(spec.LobbyName, info.LobbyName);
+        Assert.Equal(design.LobbyName, info.LobbyName);
         Assert.NotNull(info.LobbyPicture);
         var controller = car.GetComponent<VehicleController>()!;
-        if (spec.Hover)
+        if (design.Hover)
         {
             Assert.IsType<AirCarController>(controller);
             Assert.NotNull(car.GetComponent<AirCarBehaviour>()!.Mesh);
@@ -65,14 +65,14 @@ public sealed class VehicleTemplateTests
     [Fact]
     public void Garage_HasDistinctCars_WithHandlingTheRaceRetunesSensibly()
     {
-        var lobby = VehicleSpec.All.Where(s => s.ResourceName != "NCar00").ToList();
+        var lobby = VehicleDesign.All.Where(s => s.ResourceName != "NCar00").ToList();
         Assert.True(lobby.Count(s => !s.Hover) >= 6);
         Assert.True(lobby.Count(s => s.Hover) >= 2);
         Assert.Equal(lobby.Count, lobby.Select(s => s.LobbyName).Distinct().Count());
         Assert.Equal(lobby.Count, lobby.Select(s => s.Paint).Distinct().Count());
         // Lobby index i loads NCar(i + 1): the names run without gaps.
         for (int i = 0; i < lobby.Count; i++) Assert.Equal(RaceManager.VehicleTemplateName(i), lobby[i].ResourceName);
-        foreach (var s in VehicleSpec.All)
+        foreach (var s in VehicleDesign.All)
         {
             var (force, velocity, grip) = RaceManager.RetuneHandling(s.EngineForce, s.FullThrottleVelocity, s.Grip);
             Assert.InRange(force / s.Mass, 3.5f, 8f);

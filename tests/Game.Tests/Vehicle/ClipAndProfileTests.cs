@@ -97,9 +97,9 @@ public sealed class ClipAndProfileTests
         using var rig = new VehicleRig();
         var host = rig.Host;
         GameContent.Register(host);
-        foreach (var spec in VehicleSpec.All)
+        foreach (var design in VehicleDesign.All)
         {
-            var car = host.Resources.Load<ObjectTemplate>(spec.ResourceName)!.Instantiate(host.ActiveScene);
+            var car = host.Resources.Load<ObjectTemplate>(design.ResourceName)!.Instantiate(host.ActiveScene);
             var link = car.GetComponent<SolidSoundBehaviour>()!;
             Assert.Same(VehicleClips.Crash, link.CrashSound);
             foreach (var i in new[] { 0, 1 })
@@ -109,7 +109,7 @@ public sealed class ClipAndProfileTests
                 Assert.NotNull(sound.reversingClip);
                 Assert.Same(host.Audio.Effects, sound.audioMixer);
                 Assert.Equal(GasPedalValue.NotSimulated, sound.gasPedalValueSetting);
-                Assert.Equal(spec.FullThrottleVelocity * 80 / EngineSoundProfile.TopSpeedRatio, sound.maxRPMLimit, 2);
+                Assert.Equal(design.FullThrottleVelocity * 80 / EngineSoundProfile.TopSpeedRatio, sound.maxRPMLimit, 2);
             }
             // The car's own crash sound stays unset: a hit is heard once, from the engine sound.
             Assert.Null(car.GetComponent<CarBehaviour>()?.CrashSound);

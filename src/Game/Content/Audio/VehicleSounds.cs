@@ -30,9 +30,9 @@ public static class VehicleSounds
     }
 
     /// <summary>The engine voice of a vehicle: its body style, or the turbine of an air car.</summary>
-    public static EngineVoice VoiceOf(VehicleSpec spec) => spec.Hover
+    public static EngineVoice VoiceOf(VehicleDesign design) => design.Hover
         ? EngineVoice.Jet
-        : spec.Style switch
+        : design.Style switch
         {
             BodyStyle.Muscle => EngineVoice.Muscle,
             BodyStyle.Coupe or BodyStyle.Formula => EngineVoice.Sport,
@@ -43,9 +43,9 @@ public static class VehicleSounds
     /// <summary>Adds the engine sounds and their link to a vehicle being built.</summary>
     public static void Decorate(VehicleParts parts)
     {
-        var voice = VoiceOf(parts.Spec);
+        var voice = VoiceOf(parts.Design);
         foreach (var child in new[] { parts.SoundEngine, parts.SoundEngineBot })
-            EngineSoundProfile.AddRaceEngineSound(child, voice, parts.Spec.FullThrottleVelocity);
+            EngineSoundProfile.AddRaceEngineSound(child, voice, parts.Design.FullThrottleVelocity);
         // The crash is the engine sound's: the car's own crash sound stays unset, so a hit is heard once.
         parts.Root.AddComponent(new SolidSoundBehaviour { CrashSound = VehicleClips.Crash });
     }

@@ -11,12 +11,12 @@ public static class LobbyPictures
     public const int Width = 160;
     public const int Height = 80;
 
-    public static Texture For(VehicleSpec spec)
+    public static Texture For(VehicleDesign design)
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue(spec.ResourceName, out var cached)) return cached;
-            var t = TextureFactory.Gradient(Width, Height, new Color(0.85f, 0.9f, 0.97f), new Color(0.55f, 0.62f, 0.72f), name: spec.LobbyName);
+            if (Cache.TryGetValue(design.ResourceName, out var cached)) return cached;
+            var t = TextureFactory.Gradient(Width, Height, new Color(0.85f, 0.9f, 0.97f), new Color(0.55f, 0.62f, 0.72f), name: design.LobbyName);
             var px = t.Pixels!;
             void Fill(int x0, int y0, int x1, int y1, Color c)
             {
@@ -42,27 +42,27 @@ public static class LobbyPictures
             }
             var glass = new Color(0.15f, 0.2f, 0.3f);
             Fill(0, 66, Width, Height, new Color(0.35f, 0.35f, 0.38f));
-            if (spec.Hover)
+            if (design.Hover)
             {
-                Fill(20, 40, 140, 54, spec.Paint);
+                Fill(20, 40, 140, 54, design.Paint);
                 Fill(55, 30, 100, 40, glass);
-                Fill(20, 50, 140, 54, spec.Accent);
-                Fill(15, 28, 24, 40, spec.Accent);
+                Fill(20, 50, 140, 54, design.Accent);
+                Fill(15, 28, 24, 40, design.Accent);
                 Fill(14, 58, 146, 60, new Color(0.4f, 0.8f, 1f));
             }
             else
             {
-                var tall = spec.Style is BodyStyle.Van or BodyStyle.Truck ? 10 : 0;
-                Fill(16, 40 - tall / 2, 144, 60, spec.Paint);
-                Fill(50, 24 - tall, spec.Style == BodyStyle.Van ? 130 : 104, 40 - tall / 2, glass);
-                Fill(16, 50, 144, 52, spec.Accent);
+                var tall = design.Style is BodyStyle.Van or BodyStyle.Truck ? 10 : 0;
+                Fill(16, 40 - tall / 2, 144, 60, design.Paint);
+                Fill(50, 24 - tall, design.Style == BodyStyle.Van ? 130 : 104, 40 - tall / 2, glass);
+                Fill(16, 50, 144, 52, design.Accent);
                 Disc(44, 60, 9, new Color(0.08f, 0.08f, 0.08f));
                 Disc(118, 60, 9, new Color(0.08f, 0.08f, 0.08f));
-                Disc(44, 60, 4, spec.Accent);
-                Disc(118, 60, 4, spec.Accent);
+                Disc(44, 60, 4, design.Accent);
+                Disc(118, 60, 4, design.Accent);
             }
             t.SetPixels(px);
-            Cache[spec.ResourceName] = t;
+            Cache[design.ResourceName] = t;
             return t;
         }
     }

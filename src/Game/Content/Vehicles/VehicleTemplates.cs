@@ -11,7 +11,7 @@ namespace Game.Content.Vehicles;
 /// </summary>
 public sealed class VehicleParts
 {
-    public required VehicleSpec Spec { get; init; }
+    public required VehicleDesign Design { get; init; }
     public required SceneObject Root { get; init; }
     public required VehicleController Controller { get; init; }
 
@@ -63,21 +63,21 @@ public static class VehicleTemplates
     /// <summary>Height of the name label above the car's origin, metres.</summary>
     public const float LabelHeight = 1.8f;
 
-    /// <summary>Registers every template of <see cref="VehicleSpec.All"/> in the host's resources.</summary>
+    /// <summary>Registers every template of <see cref="VehicleDesign.All"/> in the host's resources.</summary>
     public static void Register(EngineHost host)
     {
-        foreach (var spec in VehicleSpec.All)
+        foreach (var design in VehicleDesign.All)
         {
-            var s = spec;
+            var s = design;
             host.Resources.RegisterTemplate(s.ResourceName, scene => Build(scene, s));
         }
     }
 
     /// <summary>Builds one vehicle at the origin of <paramref name="scene"/>.</summary>
-    public static SceneObject Build(Scene scene, VehicleSpec spec)
+    public static SceneObject Build(Scene scene, VehicleDesign design)
     {
         var actors = scene.Host.Layers.Ensure("Actors");
-        var root = scene.CreateObject(spec.ResourceName);
+        var root = scene.CreateObject(design.ResourceName);
         root.Layer = actors;
         // Built inactive so that nothing starts before the tree is complete.
         root.SetActive(false);
@@ -87,19 +87,19 @@ public static class VehicleTemplates
         var label = BuildLabel(scene, root, actors);
 
         var rb = root.AddComponent<RigidBody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = design.Mass;
         rb.AngularDrag = 0.5f;
-        rb.CenterOfMass = new Vector3(0, spec.Hover ? -0.15f : -0.25f, 0);
+        rb.CenterOfMass = new Vector3(0, design.Hover ? -0.15f : -0.25f, 0);
 
-        var parts = spec.Hover ? BuildAirCar(scene, root, spec, actors, soundEngine, soundEngineBot, label) : BuildCar(scene, root, spec, actors, soundEngine, soundEngineBot, label);
-        root.AddComponent(new AiDriver { IsActive = false, Difficulty = spec.Skill });
-        root.AddComponent(new VehicleLobbyInfo { LobbyName = spec.LobbyName, LobbyPicture = LobbyPictures.For(spec) });
+        var parts = design.Hover ? BuildAirCar(scene, root, design, actors, soundEngine, soundEngineBot, label) : BuildCar(scene, root, design, actors, soundEngine, soundEngineBot, label);
+        root.AddComponent(new AiDriver { IsActive = false, Difficulty = design.Skill });
+        root.AddComponent(new VehicleLobbyInfo { LobbyName = design.LobbyName, LobbyPicture = LobbyPictures.For(design) });
         Action<VehicleParts>[] decorators;
         lock (Decorators) decorators = Decorators.ToArray();
         foreach (var decorate in decorators)
         {
             try { decorate(parts); }
-            catch (Exception e) { scene.Host.Log.Error($"Vehicle '{spec.ResourceName}': a decorator failed: {e.Message}"); }
+            catch (Exception e) { scene.Host.Log.Error($"Vehicle '{design.ResourceName}': a decorator failed: {e.Message}"); }
         }
         root.SetActive(true);
         return root;
@@ -144,9 +144,9 @@ public static class VehicleTemplates
         _ => new(3.8f, 1.75f, 0.55f, 2.0f, 0.55f, 1.55f, -0.25f, 0.36f, false),
     };
 
-    private static VehicleParts BuildCar(Scene scene, SceneObject root, VehicleSpec spec, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
+    private static VehicleParts BuildCar(Scene scene, SceneObject root, VehicleDesign design, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
     {
-        var shape = ShapeOf(spec.Style);
+        var shape = ShapeOf(design.Style);
         const float suspension = 0.35f;
         // The origin is at the wheel mounts; at rest the springs hold it this high above the road.
         var rest = suspension + shape.WheelRadius - 0.077f;
@@ -155,15 +155,15 @@ public static class VehicleTemplates
         var cabinTop = top + shape.CabinHeight;
 
         var body = Child(scene, root, "Body", Vector3.Zero, layer);
-        body.AddMesh(CarMeshes.Body(spec, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom),
-            new Material(spec.LobbyName, Color.White), castShadows: true);
+        body.AddMesh(CarMeshes.Body(design, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom),
+            new Material(design.LobbyName, Color.White), castShadows: true);
 
         var wheels = new List<Wheel>();
         SceneObject? frontLeft = null, frontRight = null;
-        var tyre = CarMeshes.Tyre(shape.WheelRadius, spec.Style == BodyStyle.Truck ? 0.4f : 0.3f, spec.Accent);
+        var tyre = CarMeshes.Tyre(shape.WheelRadius, design.Style == BodyStyle.Truck ? 0.4f : 0.3f, design.Accent);
         var tyreMaterial = new Material("Tyre", Color.White);
         // Half of each tyre stands out of the body, under its arch.
-        var track = shape.Width * 0.5f + (spec.Style == BodyStyle.Formula ? 0.3f : -0.06f);
+        var track = shape.Width * 0.5f + (design.Style == BodyStyle.Formula ? 0.3f : -0.06f);
         var axle = shape.Length * 0.5f - 0.75f;
         foreach (var (x, z, front, name) in new[] { (-track, axle, true, "Wheel FL"), (track, axle, true, "Wheel FR"), (-track, -axle, false, "Wheel RL"), (track, -axle, false, "Wheel RR") })
         {
@@ -189,9 +189,9 @@ public static class VehicleTemplates
         });
         var controller = root.AddComponent(new CarController
         {
-            EngineForce = spec.EngineForce,
-            FullThrottleVelocity = spec.FullThrottleVelocity,
-            Grip = spec.Grip,
+            EngineForce = design.EngineForce,
+            FullThrottleVelocity = design.FullThrottleVelocity,
+            Grip = design.Grip,
             RespawnHeight = rest + 0.3f,
         });
         root.AddComponent(new CarBehaviour
@@ -202,16 +202,16 @@ public static class VehicleTemplates
         foreach (var wheel in wheels) wheel.Object.AddComponent<SolidWheelSkidmarks>();
         return new VehicleParts
         {
-            Spec = spec, Root = root, Controller = controller, SoundEngine = soundEngine, SoundEngineBot = soundEngineBot, Label = label,
+            Design = design, Root = root, Controller = controller, SoundEngine = soundEngine, SoundEngineBot = soundEngineBot, Label = label,
             Body = body, FrontLeftWheel = frontLeft, FrontRightWheel = frontRight, Wheels = wheels,
             SmokeLeft = smokeLeft, SmokeRight = smokeRight, RocksLeft = rocksLeft, RocksRight = rocksRight,
         };
     }
 
-    private static VehicleParts BuildAirCar(Scene scene, SceneObject root, VehicleSpec spec, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
+    private static VehicleParts BuildAirCar(Scene scene, SceneObject root, VehicleDesign design, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
     {
         var mesh = Child(scene, root, "Mesh", Vector3.Zero, layer);
-        mesh.AddMesh(CarMeshes.AirBody(spec), new Material(spec.LobbyName, Color.White) { Emission = new Color(0.05f, 0.05f, 0.08f) }, castShadows: true);
+        mesh.AddMesh(CarMeshes.AirBody(design), new Material(design.LobbyName, Color.White) { Emission = new Color(0.05f, 0.05f, 0.08f) }, castShadows: true);
 
         var windLeft = Emitters.Wind(Child(scene, root, "WindLeft", new Vector3(-1.05f, 0f, -0.6f), layer));
         var windRight = Emitters.Wind(Child(scene, root, "WindRight", new Vector3(1.05f, 0f, -0.6f), layer));
@@ -232,9 +232,9 @@ public static class VehicleTemplates
         root.AddComponent(new BoxCollider { Size = new Vector3(2f, 0.6f, 3.8f), Center = new Vector3(0, 0.05f, 0) });
         var controller = root.AddComponent(new AirCarController
         {
-            EngineForce = spec.EngineForce,
-            FullThrottleVelocity = spec.FullThrottleVelocity,
-            Grip = spec.Grip,
+            EngineForce = design.EngineForce,
+            FullThrottleVelocity = design.FullThrottleVelocity,
+            Grip = design.Grip,
             HoverPads = new[] { new Vector3(-0.9f, -0.25f, 1.6f), new Vector3(0.9f, -0.25f, 1.6f), new Vector3(-0.9f, -0.25f, -1.6f), new Vector3(0.9f, -0.25f, -1.6f) },
             RespawnHeight = 1.4f,
         });
@@ -246,7 +246,7 @@ public static class VehicleTemplates
         });
         return new VehicleParts
         {
-            Spec = spec, Root = root, Controller = controller, SoundEngine = soundEngine, SoundEngineBot = soundEngineBot, Label = label,
+            Design = design, Root = root, Controller = controller, SoundEngine = soundEngine, SoundEngineBot = soundEngineBot, Label = label,
             Body = mesh, WindLeft = windLeft, WindRight = windRight,
             ReactorLeft = reactorLeft, ReactorRight = reactorRight, Reactor2Left = reactor2Left, Reactor2Right = reactor2Right,
             RearParticlesLeft = rearLeft, RearParticlesRight = rearRight, Tail = tail,

@@ -18,7 +18,7 @@ public enum BodyStyle
 /// and shape, its handling as authored (the race director retunes it for every race), and the skill of the AI
 /// driver that drives it (0 easy .. 1 hard), so that the field spreads out a little.
 /// </summary>
-public sealed record VehicleSpec(
+public sealed record VehicleDesign(
     string ResourceName,
     string LobbyName,
     BodyStyle Style,
@@ -32,7 +32,7 @@ public sealed record VehicleSpec(
     float Skill = 0.75f)
 {
     /// <summary>The garage, in lobby order: NCar01 is the lobby's first choice; NCar00 is the test-mode car.</summary>
-    public static readonly IReadOnlyList<VehicleSpec> All = new VehicleSpec[]
+    public static readonly IReadOnlyList<VehicleDesign> All = new VehicleDesign[]
     {
         new("NCar00", "Rookie", BodyStyle.Hatch, new(0.85f, 0.85f, 0.82f), new(0.15f, 0.4f, 0.85f), 1300, 40, 13, 250, Skill: 0.7f),
         new("NCar01", "Sprinter", BodyStyle.Hatch, new(0.86f, 0.12f, 0.12f), new(0.95f, 0.95f, 0.95f), 1250, 40, 14, 240, Skill: 0.72f),
@@ -46,6 +46,6 @@ public sealed record VehicleSpec(
         new("NCar09", "Blaze", BodyStyle.Muscle, new(0.1f, 0.1f, 0.12f), new(1f, 0.45f, 0.05f), 1550, 45, 12, 270, Skill: 0.74f),
     };
 
-    /// <summary>The spec of a resource name, or none.</summary>
-    public static VehicleSpec? Find(string resourceName) => All.FirstOrDefault(s => s.ResourceName == resourceName);
+    /// <summary>The design of a resource name, or none.</summary>
+    public static VehicleDesign? Find(string resourceName) => All.FirstOrDefault(s => s.ResourceName == resourceName);
 }

@@ -1,0 +1,37 @@
+using RaceGame;
+
+namespace EndToEnd.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void OptionsLandInTheirFields()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--headless", "--seconds", "2.5", "--fixed-dt=0.02", "--width", "800", "--race", "asia 1", "--vehicle", "4", "--bots", "0", "--autopilot",
+        });
+        Assert.True(o.Headless);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal(0.02, o.FixedDt);
+        Assert.Equal(800, o.Width);
+        Assert.Equal("asia 1", o.Race);
+        Assert.Equal(4, o.Vehicle);
+        Assert.Equal(0, o.Bots);
+        Assert.True(o.Autopilot);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bots", "8" }, "--bots must be from 0 to 7")]
+    [InlineData(new[] { "--vehicle", "car" }, "--vehicle must be a whole number")]
+    [InlineData(new[] { "--width", "0" }, "--width must be greater than 0")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds must be a number greater than 0")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--warp" }, "unknown option '--warp'")]
+    public void BadValuesGetAClearMessage(string[] args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+}
