@@ -44,6 +44,7 @@ public sealed class VehicleBench : IBench
         public float OffSince = -1;
         public int OffTrackEvents;
         public float LongestOff;
+        public int Segment = -1;
     }
 
     public int Run(string[] args)
@@ -58,6 +59,8 @@ public sealed class VehicleBench : IBench
         // (0.02 by default: one physics step per frame; longer frames run several steps each).
         string? only = null;
         var frameTime = 0.02;
+        for (int i = 0; i < args.Length; i++)
+            if (args[i] == "--breakdown") { Breakdown = true; args = args.Where((_, k) => k != i).ToArray(); break; }
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frame" && i + 1 < args.Length
@@ -77,7 +80,7 @@ public sealed class VehicleBench : IBench
             return 2;
         }
         // A short race first, not counted, so that the figures do not include compiling the code.
-        RaceOn(assets, tracks[0], frameTime, warmUpSeconds: 5f);
+        RaceOn(assets, tracks[0], frameTime, warmUpSeconds: 30f);
         var failures = 0;
         foreach (var track in tracks)
         {
@@ -87,6 +90,9 @@ public sealed class VehicleBench : IBench
         Console.WriteLine(failures == 0 ? "All cars finished on every track." : $"{failures} car(s) did not finish cleanly.");
         return failures == 0 ? 0 : 1;
     }
+
+    /// <summary>Set by "--breakdown": each race also prints the host's phase profile (microseconds per frame).</summary>
+    private static bool Breakdown;
 
     private static EngineHost NewHost(string assets, double frameTime = 0.02) => new(new HostOptions
     {
@@ -115,6 +121,8 @@ public sealed class VehicleBench : IBench
 
         var line = watches[0].Car.Ai!;
 
+        var profile = Breakdown && warmUpSeconds <= 0 ? new FrameProfile() : null;
+        host.Profile = profile;
         var rank = 1;
         var sw = Stopwatch.StartNew();
         var start = host.Time.GameTime;
@@ -135,7 +143,22 @@ public sealed class VehicleBench : IBench
                 else w.StillSince = -1;
                 // Off the track: farther from the AI line than the road and its barriers allow.
                 var path = car.Ai?.Path;
-                var off = path != null && path.Locate(car.Transform.Position, -1).Offset > layout.BarrierOffset + 3f;
+                // A search near last frame's segment finds no nearer point than the whole path has: only a car
+                // that looks off from there needs the whole path searched, and the answer is the same.
+                var off = false;
+                if (path != null)
+                {
+                    var position = car.Transform.Position;
+                    var offLimit = layout.BarrierOffset + 3f;
+                    var near = path.Locate(position, w.Segment);
+                    off = near.Offset > offLimit;
+                    if (off && w.Segment >= 0)
+                    {
+                        near = path.Locate(position, -1);
+                        off = near.Offset > offLimit;
+                    }
+                    w.Segment = near.Segment;
+                }
                 if (off)
                 {
                     if (w.OffSince < 0) { w.OffSince = now; w.OffTrackEvents++; }
@@ -149,6 +172,12 @@ public sealed class VehicleBench : IBench
 
         Console.WriteLine($"== {info.SceneName} ({info.Length:0} m{(info.Icy ? ", icy" : "")}{(info.HasBoosts ? ", boosts" : "")}): " +
                           $"{now:0.0} s simulated in {wall:0.00} s, {now / wall:0}x real time, {host.Physics.StepCount} physics steps, frames of {frameTime} s");
+        if (profile != null)
+        {
+            host.Profile = null;
+            foreach (var (phase, us, bytes) in profile.Summary().OrderByDescending(p => p.MicrosecondsPerFrame))
+                if (us >= 0.5) Console.WriteLine($"    {phase,-36} {us,8:0.0} us {bytes,8:0.0} B per frame");
+        }
         var failures = 0;
         foreach (var w in watches.OrderBy(w => w.Finish < 0 ? float.MaxValue : w.Finish))
         {
