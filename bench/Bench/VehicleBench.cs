@@ -175,6 +175,7 @@ public sealed class VehicleBench : IBench
         if (profile != null)
         {
             host.Profile = null;
+            Console.WriteLine($"    {host.Physics.BodyCount} physics bodies, {profile.Frames} frames");
             foreach (var (phase, us, bytes) in profile.Summary().OrderByDescending(p => p.MicrosecondsPerFrame))
                 if (us >= 0.5) Console.WriteLine($"    {phase,-36} {us,8:0.0} us {bytes,8:0.0} B per frame");
         }

@@ -128,7 +128,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Sets friction and restitution of every live contact from the two colliders' materials.</summary>
     private void UpdateContactMaterials()
     {
-        foreach (var b in _bodies)
+        foreach (var b in _movers)
         {
             if (b.IsStatic || !b.Jitter.IsActive) continue;
             foreach (var arbiter in b.Jitter.Contacts) ApplyMaterials(arbiter);
@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
     private void RecordTouchingPairs()
     {
         _touchingNow.Clear();
-        foreach (var b in _bodies)
+        foreach (var b in _movers)
         {
             if (b.IsStatic) continue;
             foreach (var arbiter in b.Jitter.Contacts)

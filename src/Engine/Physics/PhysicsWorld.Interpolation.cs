@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     private void RecordStartPoses()
     {
         if (_interpolatedCount == 0) return;
-        foreach (var b in _bodies)
+        foreach (var b in _movers)
             if (Interpolates(b)) b.RecordStartPose();
     }
 
@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
     private void AfterStepInterpolation(float dt)
     {
         if (_interpolatedCount == 0) return;
-        foreach (var b in _bodies)
+        foreach (var b in _movers)
             if (Interpolates(b)) b.RecordEndPose();
         if (!Host.Time.InFixedStep) return;
         var remainder = Host.FixedStepRemainder;
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
     private void ShowInterpolatedPoses(float alpha)
     {
         alpha = Math.Clamp(alpha, 0f, 1f);
-        foreach (var b in _bodies)
+        foreach (var b in _movers)
             if (Interpolates(b)) b.ShowInterpolatedPose(alpha);
     }
 }

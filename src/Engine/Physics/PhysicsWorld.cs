@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
+    // The bodies of rigid bodies, in the order of _bodies: the per-step passes that skip static bodies walk only these.
+    private readonly List<PhysicsBody> _movers = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = new();
     private readonly Stack<int> _freeIds = new();
     private readonly List<Collider> _rebuild = new();
@@ -123,7 +125,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void PrepareBodies(float dt)
     {
         _forced.Clear();
-        foreach (var b in _bodies)
+        foreach (var b in _movers)
         {
             var rb = b.RigidBody;
             if (rb == null || rb.IsFrozen) continue;
@@ -155,7 +157,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void WriteBackPoses()
     {
         var inSync = Transform.ChangesOnThisThread == _syncedChanges;
-        foreach (var b in _bodies)
+        foreach (var b in _movers)
             if (b.IsDynamic && b.Jitter.IsActive) b.WriteToTransform();
         // Only our own writes happened since every body agreed with its transform: they still agree.
         if (inSync) _syncedChanges = Transform.ChangesOnThisThread;
@@ -170,6 +172,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var body = new PhysicsBody(this, NewId(), rb.Object, rb, jb);
         rb.Body = body;
         _bodies.Add(body);
+        _movers.Add(body);
         if (rb.Interpolate) InterpolationChanged(true);
         jb.AffectedByGravity = rb.UseGravity;
         jb.EnableCcd = rb.ContinuousCollision;
@@ -279,6 +282,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.Remove(body.Jitter);
         _bodies.Remove(body);
         if (body.IsStatic) _staticBodies.Remove(body.Owner);
+        else _movers.Remove(body);
         ForgetPairs(body);
         _freeIds.Push(body.Id);
     }

@@ -97,9 +97,11 @@ public class AirCarController : VehicleController
         var normalSum = Vector3.Zero;
         float heightSum = 0;
         var frozen = body.IsFrozen;
+        // The casts and forces move nothing: the body's pose holds for every pad.
+        var toWorld = t.LocalToWorld;
         foreach (var pad in _pads)
         {
-            var origin = t.TransformPoint(pad);
+            var origin = Vector3.Transform(pad, toWorld);
             if (!physics.Raycast(origin, -up, HoverReach, GroundMask, out var hit, body) || hit.Normal == Vector3.Zero) continue;
             _grounded++;
             normalSum += hit.Normal;

@@ -186,7 +186,8 @@ public class CarController : VehicleController
                 w.RollSpeed = forwardSpeed;
                 continue;
             }
-            var mount = w.Transform.Position;
+            // Nothing moved since the probe: the mount is where the ray started.
+            var mount = w.MountPosition;
             var n = w.ContactNormal;
 
             // Suspension: spring and damper along the body's up axis, at the mount.

@@ -21,10 +21,21 @@ public sealed class SpeedBoostZone : Component
     /// <summary>Multiplies a vehicle's engine force inside the zone.</summary>
     public float ForceFactor = 2.5f;
 
+    // World-to-zone matrix and the transform version it was made for: every vehicle asks every physics step.
+    private Matrix4x4 _worldToZone;
+    private int _worldToZoneVersion = -1;
+
     /// <summary>True when <paramref name="point"/> (world space) lies inside the zone.</summary>
     public bool Contains(Vector3 point)
     {
-        var local = Transform.InverseTransformPoint(point);
+        var t = Transform;
+        if (t.Version != _worldToZoneVersion)
+        {
+            // The same matrix the transform's own inverse mapping uses.
+            Matrix4x4.Invert(t.LocalToWorld, out _worldToZone);
+            _worldToZoneVersion = t.Version;
+        }
+        var local = Vector3.Transform(point, _worldToZone);
         var half = Size * 0.5f;
         return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }

@@ -67,10 +67,14 @@ public sealed class Wheel : Component
     /// <summary>Speed of the tyre's tread along the ground at the last physics step, metres per second (rolls the model).</summary>
     public float RollSpeed { get; internal set; }
 
+    /// <summary>Where the wheel's mount was at the last probe, world space (the car pushes there in the same step).</summary>
+    internal Vector3 MountPosition { get; private set; }
+
     /// <summary>Casts the wheel's ray and records the contact. <paramref name="down"/> is the car body's down axis.</summary>
     internal bool Probe(PhysicsWorld physics, Vector3 down, RigidBody? ignore, int layerMask, out float distance)
     {
         var origin = Transform.Position;
+        MountPosition = origin;
         var reach = SuspensionDistance + Radius;
         if (physics.Raycast(origin, down, reach, layerMask, out var hit, ignore) && hit.Normal != Vector3.Zero)
         {
