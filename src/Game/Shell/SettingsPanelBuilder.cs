@@ -14,8 +14,8 @@ public static class SettingsPanelBuilder
     public static Settings Build(Scene scene)
     {
         var canvas = UiBuild.Canvas(scene, "SettingsCanvas", sortOrder: 50);
-        var panel = UiBuild.Panel(scene, "SettingsPanel", canvas, Centre, Vector2.Zero, new Vector2(520, 400), new Color(0.04f, 0.05f, 0.09f, 0.9f));
-        UiBuild.Label(scene, "Title", panel, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 50), "Paused", 36);
+        var panel = UiBuild.Panel(canvas, "SettingsPanel", Centre, Vector2.Zero, new Vector2(520, 400), new Color(0.04f, 0.05f, 0.09f, 0.9f));
+        UiBuild.Label(panel, "Title", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 50), "Paused", 36);
 
         var settings = new Settings
         {
@@ -30,16 +30,16 @@ public static class SettingsPanelBuilder
         shadows.AddComponent(new UiRect()).Place(new Vector2(0, 0), new Vector2(180, 95), new Vector2(44, 44), Vector2.Zero);
         settings.shdw = shadows.AddComponent(new UiImage());
         shadows.AddComponent(new UiButton { BackgroundColor = new Color(0, 0, 0, 0) }).OnClick.AddListener(settings.Shadows);
-        UiBuild.Label(scene, "ShadowsLabel", panel, new Vector2(0, 0), new Vector2(30, 97), new Vector2(150, 40), "Shadows", 24, TextAnchor.MiddleLeft);
-        UiBuild.Label(scene, "EffectsLabel", panel, new Vector2(0, 0), new Vector2(30, 160), new Vector2(150, 40), "Effects", 24, TextAnchor.MiddleLeft);
-        settings.slidersound = UiBuild.Slider(scene, "EffectsVolume", panel, new Vector2(0, 0), new Vector2(180, 165), new Vector2(300, 30));
-        UiBuild.Label(scene, "MusicLabel", panel, new Vector2(0, 0), new Vector2(30, 220), new Vector2(150, 40), "Music", 24, TextAnchor.MiddleLeft);
-        settings.sliderzik = UiBuild.Slider(scene, "MusicVolume", panel, new Vector2(0, 0), new Vector2(180, 225), new Vector2(300, 30));
+        UiBuild.Label(panel, "ShadowsLabel", new Vector2(0, 0), new Vector2(30, 97), new Vector2(150, 40), "Shadows", 24, TextAnchor.MiddleLeft);
+        UiBuild.Label(panel, "EffectsLabel", new Vector2(0, 0), new Vector2(30, 160), new Vector2(150, 40), "Effects", 24, TextAnchor.MiddleLeft);
+        settings.slidersound = UiBuild.Slider(panel, "EffectsVolume", new Vector2(0, 0), new Vector2(180, 165), new Vector2(300, 30));
+        UiBuild.Label(panel, "MusicLabel", new Vector2(0, 0), new Vector2(30, 220), new Vector2(150, 40), "Music", 24, TextAnchor.MiddleLeft);
+        settings.sliderzik = UiBuild.Slider(panel, "MusicVolume", new Vector2(0, 0), new Vector2(180, 225), new Vector2(300, 30));
         settings.slidersound.Object.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
         settings.sliderzik.Object.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
 
-        UiBuild.Button(scene, "Resume", panel, new Vector2(0.5f, 1), new Vector2(-120, -30), new Vector2(200, 54), "Resume", settings.Close);
-        UiBuild.Button(scene, "Quit", panel, new Vector2(0.5f, 1), new Vector2(120, -30), new Vector2(200, 54), "Quit race", settings.Quit);
+        UiBuild.Button(panel, "Resume", new Vector2(0.5f, 1), new Vector2(-120, -30), new Vector2(200, 54), "Resume", settings.Close);
+        UiBuild.Button(panel, "Quit", new Vector2(0.5f, 1), new Vector2(120, -30), new Vector2(200, 54), "Quit race", settings.Quit);
 
         canvas.AddComponent(settings);
         panel.SetActive(false);

@@ -32,40 +32,40 @@ public sealed class RaceHud
         var canvas = UiBuild.Canvas(scene, "Race HUD", sortOrder: 10);
         if (layout != null && map != null)
         {
-            var frame = UiBuild.Panel(scene, "Map", canvas, new Vector2(0, 1), new Vector2(16, -16), new Vector2(188, 188), new Color(0.03f, 0.04f, 0.08f, 0.55f));
+            var frame = UiBuild.Panel(canvas, "Map", new Vector2(0, 1), new Vector2(16, -16), new Vector2(188, 188), new Color(0.03f, 0.04f, 0.08f, 0.55f));
             var picture = scene.CreateObject("Map Picture", frame);
             picture.AddComponent(new UiRect()).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
             picture.AddComponent(new UiImage { Texture = map, Color = new Color(1, 1, 1, 0.85f), RaycastTarget = false });
             picture.AddComponent(new MiniMap { Layout = layout, MapSize = 180f });
         }
 
-        var countdown = UiBuild.Label(scene, "Countdown", canvas, Centre, new Vector2(0, -90), new Vector2(900, 160), "", 110, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.2f));
+        var countdown = UiBuild.Label(canvas, "Countdown", Centre, new Vector2(0, -90), new Vector2(900, 160), "", 110, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.2f));
         countdown.Object.Tag = "scd";
 
-        var board = UiBuild.Panel(scene, "Standing", canvas, TopLeft, new Vector2(16, 16), new Vector2(300, 128), new Color(0.03f, 0.04f, 0.08f, 0.55f));
-        var rank = UiBuild.Label(scene, "Rank", board, TopLeft, new Vector2(12, 6), new Vector2(276, 56), "", 46, TextAnchor.MiddleLeft, new Color(1f, 0.85f, 0.2f));
+        var board = UiBuild.Panel(canvas, "Standing", TopLeft, new Vector2(16, 16), new Vector2(300, 128), new Color(0.03f, 0.04f, 0.08f, 0.55f));
+        var rank = UiBuild.Label(board, "Rank", TopLeft, new Vector2(12, 6), new Vector2(276, 56), "", 46, TextAnchor.MiddleLeft, new Color(1f, 0.85f, 0.2f));
         rank.Object.Tag = "uisc1";
         board.AddComponent(new StandingBoard { Rank = rank });
-        var name = UiBuild.Label(scene, "Player", board, TopLeft, new Vector2(12, 62), new Vector2(276, 30), "", 24, TextAnchor.MiddleLeft);
+        var name = UiBuild.Label(board, "Player", TopLeft, new Vector2(12, 62), new Vector2(276, 30), "", 24, TextAnchor.MiddleLeft);
         name.Object.Tag = "uisc2";
-        var lap = UiBuild.Label(scene, "Lap", board, TopLeft, new Vector2(12, 92), new Vector2(276, 30), "", 24, TextAnchor.MiddleLeft, new Color(0.8f, 0.9f, 1f));
+        var lap = UiBuild.Label(board, "Lap", TopLeft, new Vector2(12, 92), new Vector2(276, 30), "", 24, TextAnchor.MiddleLeft, new Color(0.8f, 0.9f, 1f));
         lap.Object.Tag = "uisc3";
 
         var panels = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             // The panel's own text is what the race director writes; the picture behind it is on the same object.
-            var panel = UiBuild.Panel(scene, "Results " + (i + 1), canvas, Centre, new Vector2(0, -10), new Vector2(560, 400), new Color(0.03f, 0.04f, 0.08f, 0.82f));
+            var panel = UiBuild.Panel(canvas, "Results " + (i + 1), Centre, new Vector2(0, -10), new Vector2(560, 400), new Color(0.03f, 0.04f, 0.08f, 0.82f));
             panel.AddComponent(new UiText { Text = "", FontSize = 28, Alignment = TextAnchor.MiddleCenter, Color = Color.White });
             panel.Tag = "egr" + (i + 1);
             panels[i] = panel;
         }
 
-        var settings = UiBuild.Button(scene, "Settings Button", canvas, TopRight, new Vector2(-16, 16), new Vector2(150, 56), "Settings", fontSize: 24);
+        var settings = UiBuild.Button(canvas, "Settings Button", TopRight, new Vector2(-16, 16), new Vector2(150, 56), "Settings", fontSize: 24);
         settings.Object.Tag = "bb";
-        var back = UiBuild.Button(scene, "Back To Menu", canvas, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(300, 64), "Back to menu", fontSize: 28);
+        var back = UiBuild.Button(canvas, "Back To Menu", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(300, 64), "Back to menu", fontSize: 28);
         back.Object.Tag = "bmb";
-        var respawn = UiBuild.Button(scene, "Respawn Button", canvas, BottomRight, new Vector2(-16, -16), new Vector2(150, 56), "Respawn", fontSize: 24);
+        var respawn = UiBuild.Button(canvas, "Respawn Button", BottomRight, new Vector2(-16, -16), new Vector2(150, 56), "Respawn", fontSize: 24);
         // Shown by the race director once it knows which car the button puts back.
         respawn.Object.SetActive(false);
 

@@ -13,62 +13,27 @@ public static class MenuUi
     public static readonly Color TextColor = new(0.92f, 0.93f, 0.96f);
     public static readonly Color DimText = new(0.65f, 0.68f, 0.75f);
 
-    /// <summary>A canvas over the whole window.</summary>
-    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
-    {
-        var obj = scene.CreateObject(name);
-        obj.AddComponent(new UiCanvas { SortOrder = sortOrder });
-        obj.AddComponent(new UiRect()).Stretch();
-        return obj;
-    }
+    // The menus' builders are the game's own, in the menus' colours; panels there let the pointer through.
 
-    /// <summary>A filled rectangle at an anchor of its parent; it catches the pointer unless told otherwise.</summary>
-    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool catchPointer = false)
-    {
-        var obj = parent.Scene.CreateObject(name, parent);
-        obj.AddComponent(new UiRect()).Place(anchor, position, size);
-        obj.AddComponent(new UiImage { Color = color, RaycastTarget = catchPointer });
-        return obj;
-    }
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0) => UiBuild.Canvas(scene, name, sortOrder);
 
-    /// <summary>A panel filling its parent.</summary>
-    public static SceneObject Fill(SceneObject parent, string name, Color color, bool catchPointer = false)
-    {
-        var obj = parent.Scene.CreateObject(name, parent);
-        obj.AddComponent(new UiRect()).Stretch();
-        obj.AddComponent(new UiImage { Color = color, RaycastTarget = catchPointer });
-        return obj;
-    }
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, bool catchPointer = false) =>
+        UiBuild.Panel(parent, name, anchor, position, size, color, catchPointer);
+
+    public static SceneObject Fill(SceneObject parent, string name, Color color, bool catchPointer = false) =>
+        UiBuild.Fill(parent, name, color, catchPointer);
 
     public static UiText Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
-        float fontSize = 24, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null)
-    {
-        var obj = parent.Scene.CreateObject(name, parent);
-        obj.AddComponent(new UiRect()).Place(anchor, position, size);
-        return obj.AddComponent(new UiText { Text = text, FontSize = fontSize, Alignment = alignment, Color = color ?? TextColor });
-    }
+        float fontSize = 24, TextAnchor alignment = TextAnchor.MiddleLeft, Color? color = null) =>
+        UiBuild.Label(parent, name, anchor, position, size, text, fontSize, alignment, color ?? TextColor);
 
-    /// <summary>A button with a centred caption; <paramref name="onClick"/> is its listener.</summary>
+    /// <summary>A button with a centred caption on one line; <paramref name="onClick"/> is its listener.</summary>
     public static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption,
-        Action? onClick, float fontSize = 26)
-    {
-        var obj = parent.Scene.CreateObject(name, parent);
-        obj.AddComponent(new UiRect()).Place(anchor, position, size);
-        var button = obj.AddComponent(new UiButton { BackgroundColor = ButtonColor });
-        var text = parent.Scene.CreateObject("Caption", obj);
-        text.AddComponent(new UiRect()).Stretch();
-        text.AddComponent(new UiText { Text = caption, FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, Color = TextColor, Wrap = false });
-        if (onClick != null) button.OnClick.AddListener(onClick);
-        return button;
-    }
+        Action? onClick, float fontSize = 26) =>
+        UiBuild.Button(parent, name, anchor, position, size, caption, onClick, fontSize, ButtonColor, TextColor, wrap: false);
 
-    /// <summary>A picture at an anchor of its parent, kept in proportion.</summary>
-    public static UiImage Image(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Texture? texture)
-    {
-        var obj = parent.Scene.CreateObject(name, parent);
-        obj.AddComponent(new UiRect()).Place(anchor, position, size);
-        return obj.AddComponent(new UiImage { Texture = texture, PreserveAspect = true, RaycastTarget = false });
-    }
+    public static UiImage Image(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Texture? texture) =>
+        UiBuild.Image(parent, name, anchor, position, size, texture);
 
     public static Vector2 Centre => new(0.5f, 0.5f);
     public static Vector2 Top => new(0.5f, 0f);
