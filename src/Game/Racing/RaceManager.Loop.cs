@@ -9,6 +9,9 @@ namespace Game.Racing;
 // The race loop: clock, ranking, view texts, finishes, score and the end of the race.
 public partial class RaceManager
 {
+    /// <summary>What each human view's rank, name and lap texts show now.</summary>
+    private readonly (int Place, string? Name, int Lap, int Laps)[] _shownStanding = new (int, string?, int, int)[4];
+
     /// <summary>The registered vehicles in registration (lobby) order.</summary>
     public virtual List<VehicleController> UpdatePlayersList() => new(_players.Values);
 
@@ -72,10 +75,16 @@ public partial class RaceManager
                 var view = v.CameraIndex;
                 if (view != -1)
                 {
-                    if (view < ScoreText1.Length) SetText(ScoreText1[view], place.ToString(CultureInfo.InvariantCulture));
-                    if (view < ScoreText2.Length) SetText(ScoreText2[view], string.Format("| {0}", v.ObjectName));
-                    if (view < ScoreText3.Length)
-                        SetText(ScoreText3[view], ClosedLoopTrack ? string.Format("lap {0}/{1}", Math.Min(v.CurrentLap + 1, Laps), Laps) : "");
+                    // The texts are rebuilt only when what they show changed, not every frame.
+                    var lap = ClosedLoopTrack ? Math.Min(v.CurrentLap + 1, Laps) : -1;
+                    var shown = view < _shownStanding.Length ? _shownStanding[view] : default;
+                    if (view >= _shownStanding.Length || shown.Place != place || shown.Lap != lap || shown.Laps != Laps || !ReferenceEquals(shown.Name, v.ObjectName))
+                    {
+                        if (view < ScoreText1.Length) SetText(ScoreText1[view], place.ToString(CultureInfo.InvariantCulture));
+                        if (view < ScoreText2.Length) SetText(ScoreText2[view], string.Format("| {0}", v.ObjectName));
+                        if (view < ScoreText3.Length) SetText(ScoreText3[view], lap >= 0 ? string.Format("lap {0}/{1}", lap, Laps) : "");
+                        if (view < _shownStanding.Length) _shownStanding[view] = (place, v.ObjectName, lap, Laps);
+                    }
                 }
                 place++;
             }
