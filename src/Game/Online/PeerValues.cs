@@ -9,7 +9,8 @@ namespace Game.Online;
 /// </summary>
 internal static class PeerValues
 {
-    private static readonly HashSet<(int Actor, string Key)> Reported = new();
+    // Per log, so that each game run reports a player's bad value once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Log, HashSet<(int Actor, string Key)>> Reported = new();
 
     /// <summary>True when the property is present and true; a value of another type counts as missing.</summary>
     public static bool IsTrue(Player player, string key, Log log) =>
@@ -25,16 +26,14 @@ internal static class PeerValues
 
     private static bool TryRead<T>(Player player, string key, Log log, out T value)
     {
-        value = default!;
-        if (!player.Properties.TryGetValue(key, out var raw) || raw == null) return false;
-        if (raw is T typed)
+        if (player.Properties.TryGet(key, out value!)) return true;
+        if (player.Properties.TryGetValue(key, out var raw))
         {
-            value = typed;
-            return true;
+            var reported = Reported.GetOrCreateValue(log);
+            lock (reported)
+                if (reported.Add((player.ActorNumber, key)))
+                    log.Warning($"Player {player.Nickname}'s \"{key}\" is a {raw.GetType().Name}, not a {typeof(T).Name}; it counts as missing.");
         }
-        lock (Reported)
-            if (Reported.Add((player.ActorNumber, key)))
-                log.Warning($"Player {player.Nickname}'s \"{key}\" is a {raw.GetType().Name}, not a {typeof(T).Name}; it counts as missing.");
         return false;
     }
 }
