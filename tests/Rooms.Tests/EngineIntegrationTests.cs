@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using Rooms;
 
 namespace Rooms.Tests;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using Game.Racing;
 using RacingKit;
 using Rooms;
@@ -273,7 +273,7 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
         if (Client.State != ClientState.Disconnected) return;
         var nickname = Host.Settings.GetString("pname", "");
         if (nickname == "") nickname = pName;
-        Network.ConnectUsingSettings(GameVersion, nickname);
+        Network.Connect(GameConfig.Current.RoomServer, GameVersion, nickname);
     }
 
     protected override void OnConnectedToMaster()

@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using RacingKit;
 using Rooms;
 using Director = Game.Racing.RaceManager;

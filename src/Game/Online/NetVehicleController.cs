@@ -1,5 +1,5 @@
 using Engine;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using Game.Racing;
 using RacingKit;
 using Rooms;

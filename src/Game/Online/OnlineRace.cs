@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using Game.Racing;
 using RacingKit;
 using Rooms;

@@ -2,7 +2,7 @@ using Engine;
 using Game.Content;
 using Game.Content.Race;
 using Game.Content.Vehicles;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using RacingKit;
 
 namespace Game.Online;

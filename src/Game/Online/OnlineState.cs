@@ -1,4 +1,4 @@
-using Game.Platform.Rooms;
+using Engine.Rooms;
 
 namespace Game.Online;
 

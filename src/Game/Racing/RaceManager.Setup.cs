@@ -255,7 +255,7 @@ public partial class RaceManager
     protected static void SwitchOffNetworkParts(SceneObject vehicle)
     {
         foreach (var c in vehicle.GetComponents<Component>())
-            if (c is INetworkedVehiclePart or Platform.Rooms.NetworkView or Platform.Rooms.TransformSync) c.Enabled = false;
+            if (c is INetworkedVehiclePart or Engine.Rooms.NetworkView or Engine.Rooms.TransformSync) c.Enabled = false;
     }
 
     public virtual void InitTestMode()

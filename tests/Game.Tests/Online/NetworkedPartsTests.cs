@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Online;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using Game.Tests.Racing;
 using RacingKit;
 using Rooms;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Game.Online;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using Game.Racing;
 using Game.Tests.Racing;
 using RacingKit;

@@ -1,6 +1,6 @@
 using Engine;
 using Game.Online;
-using Game.Platform.Rooms;
+using Engine.Rooms;
 using Game.Racing;
 
 namespace Game.Tests.Online;

@@ -137,8 +137,8 @@ public sealed class RaceFixture : IDisposable
         root.AddComponent(new VehicleLobbyInfo { LobbyName = "Car" });
         root.AddComponent(new StubVehicle { Template = name });
         // The room-service parts every template carries; a local race switches them off.
-        root.AddComponent<Game.Platform.Rooms.NetworkView>();
-        root.AddComponent<Game.Platform.Rooms.TransformSync>();
+        root.AddComponent<Engine.Rooms.NetworkView>();
+        root.AddComponent<Engine.Rooms.TransformSync>();
         root.AddComponent<Game.Online.NetVehicleController>();
         root.AddComponent<AiDriver>();
         return root;

@@ -209,8 +209,8 @@ public sealed class PlayerSetupTests : IDisposable
         var manager = _race.Start();
         foreach (var v in manager.Players.Values)
         {
-            Assert.False(v.GetComponent<Game.Platform.Rooms.NetworkView>()!.Enabled);
-            Assert.False(v.GetComponent<Game.Platform.Rooms.TransformSync>()!.Enabled);
+            Assert.False(v.GetComponent<Engine.Rooms.NetworkView>()!.Enabled);
+            Assert.False(v.GetComponent<Engine.Rooms.TransformSync>()!.Enabled);
             Assert.False(v.GetComponent<Game.Online.NetVehicleController>()!.Enabled);
             Assert.True(v.Enabled);
         }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rooms;
 
-namespace Game.Platform.Rooms;
+namespace Engine.Rooms;
 
 /// <summary>Conversions between the engine's vectors and the room service's wire types.</summary>
 public static class RoomMath

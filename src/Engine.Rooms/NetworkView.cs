@@ -3,7 +3,7 @@ using System.Reflection;
 using Engine;
 using Rooms;
 
-namespace Game.Platform.Rooms;
+namespace Engine.Rooms;
 
 /// <summary>
 /// The scene side of a networked object: its view id, its owner (player, actor number, properties) and

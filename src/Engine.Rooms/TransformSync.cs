@@ -1,7 +1,7 @@
 using Engine;
 using Rooms;
 
-namespace Game.Platform.Rooms;
+namespace Engine.Rooms;
 
 /// <summary>
 /// Brings the position and rotation of a networked object to the other clients. The owner's copy writes

@@ -1,4 +1,4 @@
-namespace Game.Platform.Rooms;
+namespace Engine.Rooms;
 
 /// <summary>
 /// Marks a method of a component as callable by name through the object's <see cref="NetworkView"/>.

@@ -1,7 +1,7 @@
 using Engine;
 using Rooms;
 
-namespace Game.Platform.Rooms;
+namespace Engine.Rooms;
 
 /// <summary>
 /// A component that hears the room service's notifications while it is enabled: override the callbacks

@@ -4,7 +4,7 @@ using System.Numerics;
 using Engine;
 using Rooms;
 
-namespace Game.Platform.Rooms;
+namespace Engine.Rooms;
 
 /// <summary>
 /// The room service inside the engine: one <see cref="RoomClient"/> per host, serviced at the start of
@@ -12,7 +12,7 @@ namespace Game.Platform.Rooms;
 /// network creation through the resource store's templates, the scene copies of networked objects and,
 /// when the game names no server, a room server inside the game on loopback.
 /// </summary>
-public sealed partial class NetworkService : EngineSystem
+public sealed class NetworkService : EngineSystem
 {
     private readonly ConcurrentQueue<string> _serverLog = new();
     private readonly Queue<string> _failures = new();
