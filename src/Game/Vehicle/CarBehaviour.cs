@@ -74,7 +74,7 @@ public class CarBehaviour : Component
     protected override void OnStart()
     {
         _carController = GetComponent<CarController>() ?? GetComponent<VehicleController>();
-        _soundManager = KitLinks.FindSoundManager(Host);
+        _soundManager = SoundManager.Instance ?? Host.FindObjectOfType<SoundManager>();
 
         _leftSmokeShape = SmokeLeft?.Shape;
         _rightSmokeShape = SmokeRight?.Shape;
@@ -92,10 +92,10 @@ public class CarBehaviour : Component
 
         if (EngineSound != null)
         {
-            _soundManager = KitLinks.FindSoundManager(Host);
+            _soundManager = SoundManager.Instance ?? Host.FindObjectOfType<SoundManager>();
             if (_soundManager != null)
             {
-                var source = KitLinks.PlayLooped(_soundManager, EngineSound, Transform.Position, Object);
+                var source = _soundManager.PlayLooped(EngineSound, Transform.Position, Object);
                 if (source != null)
                 {
                     _engineSound = source;
@@ -207,9 +207,9 @@ public class CarBehaviour : Component
     protected override void OnCollisionBegin(Collision collision)
     {
         if (CrashSound == null) return;
-        if (KitLinks.IsGround(Host, collision.Other) || _soundManager == null) return;
+        if (IsGround(collision.Other) || _soundManager == null) return;
         if (collision.RelativeVelocity.Length() >= MinimalCrashSpeed)
-            KitLinks.PlayOnce(_soundManager, CrashSound, Transform.Position);
+            _soundManager.PlayOnce(CrashSound, Transform.Position);
     }
 
     protected override void OnDestroyed()
@@ -218,7 +218,7 @@ public class CarBehaviour : Component
         _engineSound.Stop();
         if (_engineSound.IsDestroyed) return;
         // The loop lives on the sound manager's object: take that player away with it.
-        KitLinks.DestroyPlayer(_engineSound);
+        SceneObject.Destroy(_engineSound.Object);
         _engineSound = null;
     }
 
@@ -226,5 +226,13 @@ public class CarBehaviour : Component
     {
         if (left != null) left.Enabled = on;
         if (right != null) right.Enabled = on;
+    }
+
+    /// <summary>True when <paramref name="other"/> is on the physics layer named "Ground".</summary>
+    private bool IsGround(SceneObject? other)
+    {
+        if (other == null) return false;
+        var ground = Host.Layers.NameToLayer("Ground");
+        return ground >= 0 && other.Layer == ground;
     }
 }

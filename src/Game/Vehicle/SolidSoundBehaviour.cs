@@ -28,7 +28,7 @@ public class SolidSoundBehaviour : SolidVehicleExtension
 
     protected override void Initialization()
     {
-        _soundManager = KitLinks.FindSoundManager(Host);
+        _soundManager = SoundManager.Instance ?? Host.FindObjectOfType<SoundManager>();
         var t = Transform;
         SoundEngine = t.ChildCount > 0 ? t.GetChild(0).Object : null;
         // A template may carry two engine-sound children and switch between them by activating one.
@@ -45,7 +45,15 @@ public class SolidSoundBehaviour : SolidVehicleExtension
     protected override void OnVehicleCollisionEnter(Collision collision)
     {
         if (CrashSound == null) return;
-        if (KitLinks.IsGround(Host, collision.Other) || _soundManager == null) return;
+        if (IsGround(collision.Other) || _soundManager == null) return;
         if (collision.RelativeVelocity.Length() >= MinimalCrashSpeed && esound != null) esound.isCrash = true;
+    }
+
+    /// <summary>True when <paramref name="other"/> is on the physics layer named "Ground".</summary>
+    private bool IsGround(SceneObject? other)
+    {
+        if (other == null) return false;
+        var ground = Host.Layers.NameToLayer("Ground");
+        return ground >= 0 && other.Layer == ground;
     }
 }

@@ -25,7 +25,7 @@ public class SolidWheelSkidmarks : Component
 
     protected override void OnStart()
     {
-        SkidMarksObject = KitLinks.FindSkidmarks(Host);
+        SkidMarksObject = Host.FindObjectOfType<Skidmarks>();
         if (SkidMarksObject == null)
             Log.Warning($"{Object.Name}: SolidWheelSkidmarks needs a skid marks manager in the scene; please add one.");
         _wheel = GetComponent<Wheel>();
@@ -44,7 +44,7 @@ public class SolidWheelSkidmarks : Component
         if (_wheel.IsGrounded && slide > MinimalSkidMarksSlideSpeed)
         {
             var intensity = MaxSkidIntensity > 0 ? MathUtil.Clamp01(slide / MaxSkidIntensity) : 1f;
-            lastSkid = KitLinks.AddSkidMark(SkidMarksObject, _wheel.ContactPoint, _wheel.ContactNormal, intensity, lastSkid);
+            lastSkid = SkidMarksObject.AddSkidMark(_wheel.ContactPoint, _wheel.ContactNormal, intensity, lastSkid);
         }
         else lastSkid = -1;
     }
