@@ -201,14 +201,14 @@ public sealed partial class RoomClient
     private void OnPlayerProperties(PlayerPropertiesChangedMessage changed)
     {
         if (CurrentRoom?.GetPlayer(changed.Actor) is not { } player) return;
-        if (player.IsLocal) Settle(ref _ownInFlight, _sentOwn);
+        if (player.IsLocal) _ownWrites.Settle();
         ApplyPlayerProperties(player, changed.Properties);
     }
 
     private void OnRoomProperties(RoomPropertiesChangedMessage changed)
     {
         if (CurrentRoom == null) return;
-        if (LocalPlayer != null && changed.Sender == LocalPlayer.ActorNumber) Settle(ref _roomInFlight, _sentRoom);
+        if (LocalPlayer != null && changed.Sender == LocalPlayer.ActorNumber) _roomWrites.Settle();
         ApplyRoomProperties(changed.Properties);
     }
 
@@ -220,8 +220,8 @@ public sealed partial class RoomClient
 
     private void OnRefused(RefusedMessage refused)
     {
-        if (refused.Request == MessageKind.SetPlayerProperties) Settle(ref _ownInFlight, _sentOwn);
-        if (refused.Request == MessageKind.SetRoomProperties) Settle(ref _roomInFlight, _sentRoom);
+        if (refused.Request == MessageKind.SetPlayerProperties) _ownWrites.Settle();
+        if (refused.Request == MessageKind.SetRoomProperties) _roomWrites.Settle();
         Raise(RequestRefused, new RequestRefusal(refused.Request.ToString(), refused.Reason, refused.Message), nameof(RequestRefused));
     }
 

@@ -41,6 +41,8 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     private readonly NetDataWriter _writer = new(true, 256);
     private readonly WireReader _reader = new();
     private readonly Queue<Action> _local = new();
+    private readonly IRoomTransport _server, _offline;
+    private IRoomTransport _transport;
     private NetManager? _manager;
     private NetPeer? _peer;
     private bool _polling;
@@ -59,6 +61,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     {
         _settings = settings ?? new RoomClientSettings();
         RejoinToken = _settings.RejoinToken ?? Guid.NewGuid().ToString("N");
+        _server = new ServerTransport(this);
+        _offline = new OfflineTransport(this);
+        _transport = _server;
     }
 
     // ---- Notifications (all raised inside Service) ----
@@ -132,7 +137,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     public bool InLobby { get; private set; }
 
     /// <summary>True while the client runs without a server, with a local room.</summary>
-    public bool OfflineMode { get; private set; }
+    public bool OfflineMode => _transport == _offline;
 
     /// <summary>The game version string given to <see cref="Connect"/>; only equal strings meet.</summary>
     public string GameVersion { get; private set; } = "";
@@ -173,7 +178,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         if (State != ClientState.Disconnected) return false;
         GameVersion = gameVersion ?? "";
         Nickname = nickname ?? "";
-        OfflineMode = false;
+        _transport = _server;
         var manager = new NetManager(this)
         {
             ChannelsCount = Delivery.ChannelCount,
@@ -222,7 +227,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     public bool StartOffline(string nickname)
     {
         if (State != ClientState.Disconnected) return false;
-        OfflineMode = true;
+        _transport = _offline;
         Nickname = nickname ?? "";
         GameVersion = "";
         State = ClientState.ConnectedToMaster;
@@ -271,9 +276,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         var gone = ClearRoom();
         State = ClientState.Disconnected;
         InLobby = false;
-        OfflineMode = false;
-        _pendingOwn.Clear();
-        _pendingRoom.Clear();
+        _transport = _server;
         _bestRtt = int.MaxValue;
         if (deferred) _local.Enqueue(Notify);
         else Notify();
@@ -324,7 +327,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         {
             _nextTick = Math.Max(_nextTick + TickIntervalMs, now - TickIntervalMs);
             FlushProperties();
-            if (!OfflineMode) SendStreams();
+            _transport.SendStreams();
         }
         if (_peer != null && IsConnected && now >= _nextTimeRequest)
         {
