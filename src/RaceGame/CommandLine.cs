@@ -41,6 +41,9 @@ public sealed class CommandLineException : Exception
 /// <summary>Reads the game's command line. Every option is "--name value" or "--name=value"; flags take no value.</summary>
 public static class CommandLine
 {
+    /// <summary>The last car of the garage a quick race can give the player.</summary>
+    private static int LastCar => Game.Content.Vehicles.VehicleDesign.Garage.Count - 1;
+
     private sealed record Option(string Name, string? ValueName, string Help, Action<GameOptions, string> Apply);
 
     private static readonly List<Option> OptionTable = new()
@@ -68,7 +71,7 @@ public static class CommandLine
         Flag("no-vsync", "do not wait for the display's refresh", o => o.NoVsync = true),
         Opt("config", "FILE", "read the game's configuration (service hosts, servers) from a JSON file", (o, v) => o.ConfigFile = v),
         Opt("race", "TRACK", "start a race on this track (id or name) at once, skipping the menus", (o, v) => o.Race = v),
-        Opt("vehicle", "N", "with --race: the player's car, 0 for the first (default 0)", (o, v) => o.Vehicle = IntIn("vehicle", v, 0, 98)),
+        Opt("vehicle", "N", $"with --race: the player's car, 0 to {LastCar} (default 0)", (o, v) => o.Vehicle = IntIn("vehicle", v, 0, LastCar)),
         Opt("bots", "K", "with --race: number of AI drivers, 0 to 7 (default 3)", (o, v) => o.Bots = IntIn("bots", v, 0, 7)),
         Flag("autopilot", "with --race: an AI driver drives the player's car", o => o.Autopilot = true),
         Flag("help", "show this help", o => o.ShowHelp = true),

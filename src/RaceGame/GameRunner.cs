@@ -73,7 +73,7 @@ public sealed class GameRunner
         if (_options.Race is string race)
         {
             if (!Game.Racing.QuickRace.Start(host, race, _options.Vehicle, _options.Bots, _options.Autopilot))
-                return Fail($"unknown track '{race}'");
+                return Fail(host.MemoryLog.Entries.LastOrDefault(e => e.Level == LogLevel.Error).Message ?? $"unknown track '{race}'");
         }
         else host.Scenes.LoadNow(startScene);
         var exit = Loop(host);
@@ -90,6 +90,10 @@ public sealed class GameRunner
     {
         var endTime = _options.Seconds is double s ? host.Time.RealTimeSinceStartup + s : double.MaxValue;
         var maxFrames = _options.Frames ?? int.MaxValue;
+        // A headless race with no time limit ends once its results are in (after the wind-down), or after a
+        // long time if it never ends (a car that cannot drive on).
+        var untilResults = _options.Race != null && _options.Headless && _options.Seconds == null && _options.Frames == null;
+        if (untilResults) endTime = host.Time.RealTimeSinceStartup + MaxUnattendedRace;
         var shotTaken = false;
         for (int frame = 1; frame <= maxFrames; frame++)
         {
@@ -97,11 +101,19 @@ public sealed class GameRunner
             if (_options.Screenshot != null && !shotTaken && _options.ScreenshotFrame == frame)
                 shotTaken = TakeScreenshot(host);
             if (host.QuitRequested || host.Renderer.CloseRequested) break;
-            if (host.Time.RealTimeSinceStartup >= endTime - 1e-9) break;
+            if (untilResults && Game.Racing.RaceTiming.Find(host) is { WindDownOver: true }) break;
+            if (host.Time.RealTimeSinceStartup >= endTime - 1e-9)
+            {
+                if (untilResults) host.Log.Warning($"The race did not end within {MaxUnattendedRace} seconds; stopping.");
+                break;
+            }
         }
         if (_options.Screenshot != null && !shotTaken) TakeScreenshot(host);
         return 0;
     }
+
+    /// <summary>Longest a headless race without --seconds or --frames may run, seconds of simulated time.</summary>
+    private const double MaxUnattendedRace = 1200;
 
     private bool TakeScreenshot(EngineHost host)
     {

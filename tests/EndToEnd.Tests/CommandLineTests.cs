@@ -22,8 +22,19 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("0")]
+    [InlineData("8")]
+    public void EveryCarOfTheGarageCanBeChosen(string vehicle) =>
+        Assert.Equal(int.Parse(vehicle), CommandLine.Parse(new[] { "--vehicle", vehicle }).Vehicle);
+
+    [Fact]
+    public void TheHelpNamesTheGaragesCars() => Assert.Contains("the player's car, 0 to 8", CommandLine.Usage());
+
+    [Theory]
     [InlineData(new[] { "--bots", "8" }, "--bots must be from 0 to 7")]
     [InlineData(new[] { "--vehicle", "car" }, "--vehicle must be a whole number")]
+    [InlineData(new[] { "--vehicle", "9" }, "--vehicle must be from 0 to 8")]
+    [InlineData(new[] { "--vehicle", "-1" }, "--vehicle must be from 0 to 8")]
     [InlineData(new[] { "--width", "0" }, "--width must be greater than 0")]
     [InlineData(new[] { "--seconds", "-1" }, "--seconds must be a number greater than 0")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]

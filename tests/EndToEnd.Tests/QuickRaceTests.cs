@@ -15,13 +15,14 @@ public sealed class QuickRaceTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>Runs a race with no time limit: a headless race ends by itself once its results are in.</summary>
     private JsonObject RunRace(string track, int bots)
     {
         var report = Path.Combine(_dir, "report.json");
         var exit = new GameRunner(CommandLine.Parse(new[]
         {
             "--headless", "--race", track, "--bots", bots.ToString(), "--autopilot",
-            "--seconds", "400", "--report", report, "--settings-dir", Path.Combine(_dir, "settings"), "--seed", "7",
+            "--report", report, "--settings-dir", Path.Combine(_dir, "settings"), "--seed", "7",
         })).Run();
         Assert.Equal(0, exit);
         return (JsonObject)JsonNode.Parse(File.ReadAllText(report))!["race"]!;
@@ -43,6 +44,13 @@ public sealed class QuickRaceTests : IDisposable
         // +5 at the start, then 30, 20 and 10 for the first three finishers, the player's own finish included.
         var expected = 5 + Enumerable.Range(1, Math.Min(rank, 3)).Sum(k => 40 - 10 * k);
         Assert.Equal(expected, (int)race["scoreAfter"]! - (int)race["scoreBefore"]!);
+
+        // The others drive on for a short wind-down after the race, so their times come in; they score nothing then.
+        var finished = vehicles.Where(v => (int)v!["finisherPosition"]! > 0).ToList();
+        Assert.True(finished.Count > rank, "somebody finished after the player in the wind-down");
+        Assert.Equal(Enumerable.Range(1, finished.Count), finished.Select(v => (int)v!["finisherPosition"]!).Order());
+        Assert.All(finished, v => Assert.NotNull(v!["time"]));
+        Assert.True((double)race["raceTime"]! < 400, "the run ended by itself after the results");
 
         var text = (string)race["rankingText"]!;
         Assert.StartsWith("--- finished in ", text);

@@ -67,6 +67,33 @@ public sealed class InputSystem
         if (!list.Contains(binding)) list.Add(binding);
     }
 
+    /// <summary>Removes every binding of a named button (it stays known, and reads as up).</summary>
+    public void ClearButton(string name)
+    {
+        if (_buttons.TryGetValue(name, out var list)) list.Clear();
+    }
+
+    /// <summary>Removes every binding of a named axis (it reads 0 until bound again).</summary>
+    public void ClearAxis(string name)
+    {
+        if (_axes.TryGetValue(name, out var list)) list.Clear();
+    }
+
+    /// <summary>The bindings of a named button, none when unknown.</summary>
+    public IReadOnlyList<ButtonBinding> ButtonBindings(string name) =>
+        _buttons.TryGetValue(name, out var list) ? list : Array.Empty<ButtonBinding>();
+
+    /// <summary>The bindings of a named axis, none when unknown.</summary>
+    public IReadOnlyList<AxisBinding> AxisBindings(string name) =>
+        _axes.TryGetValue(name, out var list) ? list : Array.Empty<AxisBinding>();
+
+    /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (for choosing a key to bind).</summary>
+    public Key KeyPressedThisFrame()
+    {
+        for (int i = 1; i < _keysNow.Length; i++) if (_keysNow[i] && !_keysBefore[i]) return (Key)i;
+        return Key.None;
+    }
+
     public bool HasButton(string name) => _buttons.ContainsKey(name);
     public bool HasAxis(string name) => _axes.ContainsKey(name);
 

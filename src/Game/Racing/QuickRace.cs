@@ -26,6 +26,13 @@ public static class QuickRace
             host.Log.Error($"Unknown track '{track}'.");
             return false;
         }
+        // The cars the garage has, as its templates were registered: the player's choice must be one of them.
+        var garage = Math.Max(1, Shell.Menu.RaceSetup.VehicleTemplateNames(host).Count);
+        if (vehicleIndex < 0 || vehicleIndex >= garage)
+        {
+            host.Log.Error($"There is no car {vehicleIndex}: the garage has cars 0 to {garage - 1}.");
+            return false;
+        }
         var registry = LobbyRegistry.Ensure(host);
         registry.Clear();
         registry.IsOnline = false;
@@ -36,7 +43,7 @@ public static class QuickRace
         });
         for (int i = 1; i <= Math.Clamp(bots, 0, 7); i++)
         {
-            var index = (vehicleIndex + i) % 9;
+            var index = (vehicleIndex + i) % garage;
             registry.AddPlayer(new LocalLobbyPlayer
             {
                 Position = i, Name = "AI " + i, VehicleSelectedIndex = index,
@@ -79,8 +86,11 @@ public sealed class QuickRaceWatcher : Component
             else Log.Warning($"{human.ObjectName}'s car has no AI driver; autopilot is off.");
             _autopilotSet = true;
         }
+        // Cars that finish in the wind-down after the race get the timekeeper's clock; the director's has stopped.
+        var timing = RaceTiming.Find(Host);
         foreach (var v in manager.Players.Values)
-            if (v.FinisherPosition > 0 && !_finishTimes.ContainsKey(v)) _finishTimes[v] = manager.CurrentGameTime;
+            if (v.FinisherPosition > 0 && !_finishTimes.ContainsKey(v))
+                _finishTimes[v] = timing?.Of(v)?.FinishTime ?? (timing?.RaceOver == true ? timing.RaceTime : manager.CurrentGameTime);
     }
 
     public JsonNode? Report()
@@ -99,7 +109,8 @@ public sealed class QuickRaceWatcher : Component
                     ["startIndex"] = v.StartIndex,
                     ["isHuman"] = v.CameraIndex != -1,
                     ["finisherPosition"] = v.FinisherPosition,
-                    ["time"] = _finishTimes.TryGetValue(v, out var t) ? Math.Round(t, 2) : null,
+                    ["time"] = _finishTimes.TryGetValue(v, out var t) ? Math.Round(t, 2)
+                        : RaceTiming.Find(Host)?.Of(v)?.FinishTime is float ft ? Math.Round(ft, 2) : null,
                     ["lap"] = v.CurrentLap,
                     ["progress"] = v.ProgressScore,
                 });

@@ -79,6 +79,9 @@ public static class RaceScene
             icy = layout.Data.Icy,
         });
 
+        // The timekeeper: lap clocks, gaps, the wrong-way warning and the wind-down after the race.
+        director.AddComponent(new RaceTiming());
+
         var parts = new RaceSceneParts { Scene = scene, Track = track, Hud = hud.Root, CameraRigs = rigs, RaceManager = manager };
         Action<RaceSceneParts>[] decorators;
         lock (Decorators) decorators = Decorators.ToArray();

@@ -46,6 +46,9 @@ public sealed record VehicleDesign(
         new("NCar09", "Blaze", BodyStyle.Muscle, new(0.1f, 0.1f, 0.12f), new(1f, 0.45f, 0.05f), 1550, 45, 12, 270, Skill: 0.74f),
     };
 
+    /// <summary>The cars a player can choose, in lobby order (lobby choice 0 is NCar01): every design but the test car.</summary>
+    public static IReadOnlyList<VehicleDesign> Garage { get; } = All.Where(d => d.ResourceName != "NCar00").ToArray();
+
     /// <summary>The design of a resource name, or none.</summary>
     public static VehicleDesign? Find(string resourceName) => All.FirstOrDefault(s => s.ResourceName == resourceName);
 }
