@@ -23,6 +23,8 @@ public static class GameSetup
         Content.Showcase.ShowcaseScene.Register(host);
         Online.OnlineSetup.Register(host);
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
+        // The player's own keys and the screenshot key.
+        PlayerControls.Of(host);
         // The second view's camera button also moves the engine-sound listener to the main camera.
         RacingKit.RaceInput.ListenerCameraHook = obj => Vehicle.RaceEngineSound.mainCamera = obj?.GetComponent<Camera>();
         // The kit's effect sounds follow the settings panel's effects volume, as the engine sounds do.
