@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using GameServices;
 using RaceServer;
 using Rooms;
 
@@ -49,6 +50,30 @@ if (config.StatusPort >= 0)
     }
 }
 
+GameServiceHost? services = null;
+if (config.ServicesPort >= 0)
+{
+    config.Services.BindAddress = config.Rooms.BindAddress;
+    config.Services.Port = config.ServicesPort;
+    config.Services.Log = line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} services: {line}");
+    try
+    {
+        services = await GameServiceHost.StartAsync(config.Services);
+    }
+    catch (StorageException e)
+    {
+        Console.Error.WriteLine($"RaceServer: game services cannot start: {e.Message}");
+        server.Stop();
+        return 1;
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"RaceServer: game services cannot listen on {config.Rooms.BindAddress}:{config.ServicesPort}: {e.Message}");
+        server.Stop();
+        return 1;
+    }
+}
+
 var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -66,5 +91,6 @@ while (!stop.Wait(config.StatusInterval > 0 ? config.StatusInterval * 1000 : Tim
         + $"{s.Traffic.BytesOutPerSecond / 1024:0.#} KB/s out, {s.MalformedMessages} malformed, {s.DisconnectedOffenders} cut off");
 }
 status?.Dispose();
+if (services != null) await services.DisposeAsync();
 server.Stop();
 return 0;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameServices;
 using Rooms;
 
 namespace RaceServer;
@@ -16,6 +17,12 @@ public sealed class ServerCommandLine
     /// <summary>TCP port of the HTTP status endpoint; 0 picks a free one, -1 turns it off.</summary>
     public int StatusPort { get; private set; } = RoomServerOptions.DefaultPort + 1;
 
+    /// <summary>TCP port of the game services (accounts and leaderboards); -1 turns them off.</summary>
+    public int ServicesPort { get; private set; } = RoomServerOptions.DefaultPort + 2;
+
+    /// <summary>Game-services options: storage and limits (address and port are set from the flags above).</summary>
+    public ServiceOptions Services { get; } = new() { SqlitePath = Path.Combine(DataFolder.Default("racegame-server"), "services.db") };
+
     /// <summary>Seconds between status lines on the console; 0 prints none.</summary>
     public int StatusInterval { get; private set; } = 30;
 
@@ -28,6 +35,11 @@ public sealed class ServerCommandLine
         ("port", $"UDP port of the room service (default {RoomServerOptions.DefaultPort})"),
         ("status-port", $"TCP port of the HTTP status endpoint, -1 for none (default {RoomServerOptions.DefaultPort + 1})"),
         ("status-interval", "seconds between status lines on the console, 0 for none (default 30)"),
+        ("services-port", $"TCP port of the game services (accounts, leaderboards), -1 for none (default {RoomServerOptions.DefaultPort + 2})"),
+        ("db", "SQLite file of the game services (default $XDG_DATA_HOME/racegame-server/services.db)"),
+        ("postgres", "PostgreSQL connection string; the game services keep their data there instead of --db (prefer the variable, which keeps the password off the process list)"),
+        ("services-rate-token", "requests per minute one player may make to the game services, 0 for no limit (default 120)"),
+        ("services-rate-address", "requests per minute one address may make to the game services, 0 for no limit (default 1200)"),
         ("templates", "comma-separated template names network creation accepts; 'Name*' accepts a prefix (default NetLobbyPlayer,NCar*)"),
         ("max-clients", "most connected clients"),
         ("max-rooms", "most rooms at a time"),
@@ -89,6 +101,11 @@ public sealed class ServerCommandLine
                     break;
                 case "port": o.Port = Int(source, value, 0, 65535); break;
                 case "status-port": StatusPort = Int(source, value, -1, 65535); break;
+                case "services-port": ServicesPort = Int(source, value, -1, 65535); break;
+                case "db": Services.SqlitePath = value; break;
+                case "postgres": Services.PostgresConnectionString = value; break;
+                case "services-rate-token": Services.RequestsPerMinutePerToken = Int(source, value, 0, 1_000_000); break;
+                case "services-rate-address": Services.RequestsPerMinutePerAddress = Int(source, value, 0, 10_000_000); break;
                 case "status-interval": StatusInterval = Int(source, value, 0, 86400); break;
                 case "templates":
                     var names = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
