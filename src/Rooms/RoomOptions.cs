@@ -45,6 +45,10 @@ public enum JoinFailure : byte
     InvalidRequest = 8,
     /// <summary>The client is already in a room or busy joining one.</summary>
     AlreadyInRoom = 9,
+    /// <summary>The room is in a match: closed to joining until it is back in its lobby.</summary>
+    MatchInProgress = 10,
+    /// <summary>The client's address opened as many rooms as it may for now.</summary>
+    TooManyRoomsFromAddress = 11,
 }
 
 /// <summary>Why the server refused a request inside a room.</summary>
@@ -64,6 +68,10 @@ public enum RefusalReason : byte
     TooMany = 6,
     /// <summary>The client is not in a room.</summary>
     NotInRoom = 7,
+    /// <summary>Only the master client may do this.</summary>
+    NotMaster = 8,
+    /// <summary>Not now: too many requests in a short time, or not in this phase of the room's match.</summary>
+    NotNow = 9,
 }
 
 /// <summary>Why a client lost its connection.</summary>
@@ -90,4 +98,6 @@ public enum DisconnectCause : byte
     InvalidRequest = 9,
     /// <summary>A socket error.</summary>
     NetworkError = 10,
+    /// <summary>The client's address holds as many connections as the server allows one address.</summary>
+    TooManyConnections = 11,
 }

@@ -14,6 +14,7 @@ public sealed partial class RoomServer
     {
         if (_clients.Count >= _options.MaxClients)
         {
+            _refusedConnections++;
             request.Reject([(byte)DisconnectCause.ServerFull]);
             return;
         }
@@ -28,22 +29,33 @@ public sealed partial class RoomServer
         catch (Exception e) when (e is MalformedMessageException or ArgumentException)
         {
             _malformed++;
+            _refusedConnections++;
             request.Reject([(byte)DisconnectCause.IncompatibleProtocol]);
             return;
         }
         if (hello.Magic != Protocol.Magic || hello.ProtocolVersion != Protocol.Version)
         {
+            _refusedConnections++;
             request.Reject([(byte)DisconnectCause.IncompatibleProtocol]);
             return;
         }
         if (hello.GameVersion.Length == 0 || hello.GameVersion.Length > _options.MaxNameLength
             || hello.Nickname.Length > _options.MaxNameLength || hello.RejoinToken.Length > 64)
         {
+            _refusedConnections++;
             request.Reject([(byte)DisconnectCause.InvalidRequest]);
             return;
         }
+        var address = request.RemoteEndPoint.Address;
+        if (!_addresses.TryConnect(address, Now))
+        {
+            _refusedConnections++;
+            if (_refusedConnections % 100 == 1) Log($"refused a connection from {address}: more than {_options.MaxConnectionsPerAddress} from one address");
+            request.Reject([(byte)DisconnectCause.TooManyConnections]);
+            return;
+        }
         var peer = request.Accept();
-        var client = new ServerClient(peer, hello.GameVersion, hello.Nickname, hello.RejoinToken)
+        var client = new ServerClient(peer, hello.GameVersion, Nicknames.Clean(hello.Nickname, _options.MaxNicknameLength), hello.RejoinToken)
         {
             Tokens = _options.MaxMessagesPerSecond * 2.0,
             LastRefill = Now,
@@ -72,6 +84,7 @@ public sealed partial class RoomServer
         }
         LeaveLobby(client);
         _clients.Remove(client);
+        _addresses.Disconnected(client.Address);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -90,9 +103,17 @@ public sealed partial class RoomServer
     {
         if (peer.Tag is not ServerClient client || client.Kicked) return;
         _messagesIn++;
+        var peeked = packet.AvailableBytes > 0 ? (MessageKind)packet.PeekByte() : default;
         if (!TakeToken(client))
         {
+            TellRate(client, peeked, "too many messages from this connection");
             Offence(client, "too many messages");
+            return;
+        }
+        if (!_addresses.TakeMessage(client.Address, Now))
+        {
+            TellRate(client, peeked, "too many messages from this address");
+            Offence(client, "too many messages from its address");
             return;
         }
         int length = packet.AvailableBytes;
@@ -150,6 +171,7 @@ public sealed partial class RoomServer
                 break;
             case MessageKind.JoinRandomRoom: ReadAll<JoinRandomRoomRequest>(r); JoinRandom(client); break;
             case MessageKind.CreateRoom: CreateRoom(client, ReadAll<CreateRoomRequest>(r)); break;
+            case MessageKind.JoinRandomOrCreateRoom: JoinRandomOrCreate(client, ReadAll<JoinRandomOrCreateRoomRequest>(r).Create); break;
             case MessageKind.JoinRoom: JoinRoom(client, ReadAll<JoinRoomRequest>(r).Name); break;
             case MessageKind.RejoinRoom: RejoinRoom(client, ReadAll<RejoinRoomRequest>(r).Name); break;
             case MessageKind.LeaveRoom:
@@ -193,6 +215,15 @@ public sealed partial class RoomServer
         if (client.Tokens < 1) return false;
         client.Tokens -= 1;
         return true;
+    }
+
+    /// <summary>Tells a client, at most once a second, that its messages are being dropped and why.</summary>
+    private void TellRate(ServerClient client, MessageKind request, string why)
+    {
+        long now = Now;
+        if (now - client.RateNoticeAt < 1000) return;
+        client.RateNoticeAt = now;
+        Refuse(client, request, RefusalReason.NotNow, why + "; messages are dropped");
     }
 
     private void Offence(ServerClient client, string what)

@@ -35,7 +35,7 @@ public sealed partial class RoomServer
         var list = new RoomListMessage();
         foreach (var room in space.Rooms)
         {
-            if (!room.IsVisible || room.ActiveCount == 0) continue;
+            if (!room.IsVisible || room.InMatch || room.ActiveCount == 0) continue;
             list.Rooms.Add(room.Info);
             if (list.Rooms.Count >= _options.MaxListedRooms) break;
         }
@@ -61,21 +61,35 @@ public sealed partial class RoomServer
             FailJoin(client, MessageKind.JoinRandomRoom, JoinFailure.AlreadyInRoom, "already in a room");
             return;
         }
-        var space = SpaceOf(client);
-        foreach (var room in space.Rooms)
-        {
-            if (room.IsOpen && room.IsVisible && room.Members.Count < room.MaxPlayers && room.ActiveCount > 0)
-            {
-                AddMember(client, room, created: false);
-                return;
-            }
-        }
-        FailJoin(client, MessageKind.JoinRandomRoom, JoinFailure.NoMatchFound, "no open room");
+        if (FindRandomRoom(SpaceOf(client)) is { } room) AddMember(client, room, created: false);
+        else FailJoin(client, MessageKind.JoinRandomRoom, JoinFailure.NoMatchFound, "no open room");
     }
 
-    private void CreateRoom(ServerClient client, CreateRoomRequest request)
+    /// <summary>The oldest open, visible room with a free seat and someone in it; null when there is none.</summary>
+    private static ServerRoom? FindRandomRoom(VersionSpace space)
     {
-        const MessageKind op = MessageKind.CreateRoom;
+        foreach (var room in space.Rooms)
+            if (room.Joinable && room.IsVisible && room.Members.Count < room.MaxPlayers && room.ActiveCount > 0) return room;
+        return null;
+    }
+
+    /// <summary>
+    /// Joins a random room or creates one, in one step of the server thread: of two clients that ask at the
+    /// same moment, the first creates the room and the second joins it.
+    /// </summary>
+    private void JoinRandomOrCreate(ServerClient client, CreateRoomRequest create)
+    {
+        if (client.Room != null)
+        {
+            FailJoin(client, MessageKind.JoinRandomOrCreateRoom, JoinFailure.AlreadyInRoom, "already in a room");
+            return;
+        }
+        if (FindRandomRoom(SpaceOf(client)) is { } room) AddMember(client, room, created: false);
+        else CreateRoom(client, create, MessageKind.JoinRandomOrCreateRoom);
+    }
+
+    private void CreateRoom(ServerClient client, CreateRoomRequest request, MessageKind op = MessageKind.CreateRoom)
+    {
         if (client.Room != null)
         {
             FailJoin(client, op, JoinFailure.AlreadyInRoom, "already in a room");
@@ -96,6 +110,12 @@ public sealed partial class RoomServer
         if (_roomCount >= _options.MaxRooms)
         {
             FailJoin(client, op, JoinFailure.TooManyRooms, "the server is full");
+            return;
+        }
+        if (!_addresses.TryOpenRoom(client.Address, Now))
+        {
+            FailJoin(client, op, JoinFailure.TooManyRoomsFromAddress,
+                $"more than {_options.MaxRoomsPerAddressPerMinute} rooms a minute from one address; try again later");
             return;
         }
         name ??= NewRoomName(space);
@@ -135,6 +155,8 @@ public sealed partial class RoomServer
         }
         if (!SpaceOf(client).ByName.TryGetValue(name, out var room) || room.Closed)
             FailJoin(client, op, JoinFailure.RoomNotFound, $"no room named {name}");
+        else if (room.InMatch)
+            FailJoin(client, op, JoinFailure.MatchInProgress, $"a race is in progress in room {name}; it opens again when it is back in its lobby");
         else if (!room.IsOpen)
             FailJoin(client, op, JoinFailure.RoomClosed, $"room {name} is closed");
         else if (room.Members.Count >= room.MaxPlayers)
@@ -167,6 +189,7 @@ public sealed partial class RoomServer
         }
         LeaveLobby(client);
         seat.Client = client;
+        client.Nickname = seat.Nickname = UniqueNickname(room, client.Nickname, except: seat);
         client.Room = room;
         client.Member = seat;
         if (room.Find(room.MasterActor)?.IsActive != true) room.MasterActor = seat.Actor;
@@ -181,7 +204,9 @@ public sealed partial class RoomServer
     private void AddMember(ServerClient client, ServerRoom room, bool created)
     {
         LeaveLobby(client);
+        client.Nickname = UniqueNickname(room, client.Nickname, except: null);
         var member = new ServerMember(room.NextActor++, client.Nickname, client.Token) { Client = client };
+        room.LastArrivalAt = Now;
         member.PlayerNumber = LowestFreePlayerNumber(room);
         member.Properties[Protocol.PlayerNumberKey] = member.PlayerNumber;
         member.TableBytes = PropertyBytes(Protocol.PlayerNumberKey, member.PlayerNumber);
@@ -201,6 +226,15 @@ public sealed partial class RoomServer
         if (masterChanged) SendToRoom(room, new MasterChangedMessage { Actor = room.MasterActor }, except: member);
         Log($"{member.Nickname} joined {room.Name} as #{member.Actor}, player number {member.PlayerNumber}");
     }
+
+    /// <summary>The nickname, made unique among the other seats of the room.</summary>
+    private string UniqueNickname(ServerRoom room, string nickname, ServerMember? except) =>
+        Nicknames.Unique(nickname, _options.MaxNicknameLength, candidate =>
+        {
+            foreach (var m in room.Members)
+                if (m != except && string.Equals(m.Nickname, candidate, StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
+        });
 
     private static byte LowestFreePlayerNumber(ServerRoom room)
     {

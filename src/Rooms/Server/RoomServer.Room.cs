@@ -133,10 +133,11 @@ public sealed partial class RoomServer
             Refuse(client, kind, RefusalReason.TooLarge, "nickname too long");
             return;
         }
+        var nickname = Nicknames.Clean(request.Nickname, _options.MaxNicknameLength);
         if (client.Room is not { } room || client.Member is not { } member)
         {
             // Outside a room the nickname is kept for the next room.
-            client.Nickname = request.Nickname;
+            client.Nickname = nickname;
             return;
         }
         if (request.TargetActor != member.Actor)
@@ -144,7 +145,7 @@ public sealed partial class RoomServer
             Refuse(client, kind, RefusalReason.NotOwner, $"#{member.Actor} may not rename #{request.TargetActor}");
             return;
         }
-        client.Nickname = member.Nickname = request.Nickname;
+        client.Nickname = member.Nickname = UniqueNickname(room, nickname, except: member);
         SendToRoom(room, new NicknameChangedMessage { Actor = member.Actor, Nickname = member.Nickname });
     }
 
@@ -159,6 +160,11 @@ public sealed partial class RoomServer
         if (payloadBytes > _options.MaxPayloadBytes || CheckValue(request.Payload) is not null)
         {
             Refuse(client, kind, RefusalReason.TooLarge, $"event payload of {payloadBytes} bytes");
+            return;
+        }
+        if (CheckEvent(room, member, request.Code, request.Payload) is { } refusal)
+        {
+            Refuse(client, kind, refusal.Reason, refusal.Text);
             return;
         }
         // To everybody in the room, the sender included; nothing is kept for later joiners.
@@ -183,6 +189,9 @@ public sealed partial class RoomServer
             problem = $"view id {request.ViewId} is in use";
         else if (member.ObjectCount >= _options.MaxObjectsPerPlayer)
             (problem, reason) = ($"more than {_options.MaxObjectsPerPlayer} objects", RefusalReason.TooMany);
+        bool forMatch = false;
+        if (problem == null && CheckCreation(room, member, request.TemplateName, out forMatch) is { } refusal)
+            (reason, problem) = refusal;
         if (problem != null)
         {
             Refuse(client, kind, reason, problem);
@@ -193,9 +202,10 @@ public sealed partial class RoomServer
         var obj = new ServerObject
         {
             ViewId = request.ViewId, Owner = member.Actor, Template = request.TemplateName,
-            Position = request.Position, Rotation = request.Rotation, Group = request.Group,
+            Position = request.Position, Rotation = request.Rotation, Group = request.Group, ForMatch = forMatch,
         };
         room.Objects[obj.ViewId] = obj;
+        room.MatchObjectsMade |= forMatch;
         member.ObjectCount++;
         SendToRoom(room, new InstantiatedMessage
         {
@@ -240,7 +250,7 @@ public sealed partial class RoomServer
             Refuse(client, kind, RefusalReason.NotInRoom, "not in a room");
             return;
         }
-        if (!room.Objects.ContainsKey(request.ViewId))
+        if (!room.Objects.TryGetValue(request.ViewId, out var target))
         {
             Refuse(client, kind, RefusalReason.NotFound, $"no view {request.ViewId}");
             return;
@@ -249,6 +259,11 @@ public sealed partial class RoomServer
             || Array.Exists(request.Args, a => CheckValue(a) is not null))
         {
             Refuse(client, kind, RefusalReason.TooLarge, "remote call too large");
+            return;
+        }
+        if (!MayCall(room, member, target, request.Method))
+        {
+            Refuse(client, kind, RefusalReason.NotOwner, $"#{member.Actor} may not call \"{Shorten(request.Method)}\" on view {request.ViewId} of #{target.Owner}");
             return;
         }
         SendToRoom(room, new RpcRelayMessage { Sender = member.Actor, ViewId = request.ViewId, Method = request.Method, Args = request.Args });

@@ -28,11 +28,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     private readonly HashSet<ServerClient> _clients = [];
     private readonly HashSet<ServerRoom> _idleRooms = [];
     private readonly Random _random = new();
+    private readonly AddressLimits _addresses;
     private Thread? _thread;
     private volatile bool _running;
     private int _roomCount;
     private long _roomSequence;
-    private long _messagesIn, _messagesOut, _malformed, _refused, _kicked;
+    private long _messagesIn, _messagesOut, _malformed, _refused, _kicked, _refusedConnections;
     private long _lastStatsAt, _lastIn, _lastOut;
     private (long PacketsIn, long PacketsOut, long BytesIn, long BytesOut) _lastTraffic;
     private long _nextHousekeeping, _nextRoomList;
@@ -43,6 +44,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         _options = options;
         _templates = new TemplateSet(options.Templates);
+        _addresses = new AddressLimits(options);
         _manager = new NetManager(this)
         {
             ChannelsCount = Delivery.ChannelCount,
@@ -80,6 +82,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         _clock.Start();
         _running = true;
+        TransportLog.Attach(this);
         Log($"room server listening on {_options.BindAddress}:{Port}");
         _thread = new Thread(Run) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();
@@ -93,6 +96,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         _thread?.Join();
         _manager.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         _manager.Stop(true);
+        TransportLog.Detach(this);
         Log("room server stopped");
     }
 
@@ -135,15 +139,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     private void Log(string line) => _options.Log?.Invoke(line);
 
+    internal int TransportLogLinesPerSecond => _options.MaxTransportLogLinesPerSecond;
+
+    /// <summary>A line of the transport's own log, already rate-limited (any thread).</summary>
+    internal void TransportLine(string line) => Log(line);
+
     private void Housekeeping(long now)
     {
         if (_idleRooms.Count > 0) ExpireSeatsAndRooms(now);
+        WatchMatches(now);
         if (now >= _nextRoomList)
         {
             _nextRoomList = now + (long)_options.RoomListInterval.TotalMilliseconds;
             PushRoomLists();
         }
-        if (now - _lastStatsAt >= 1000) PublishStatus(now);
+        if (now - _lastStatsAt >= 1000)
+        {
+            _addresses.Sweep(now);
+            PublishStatus(now);
+        }
     }
 
     private void PublishStatus(long now)
@@ -160,6 +174,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Math.Round((packetsIn - _lastTraffic.PacketsIn) / seconds, 1), Math.Round((packetsOut - _lastTraffic.PacketsOut) / seconds, 1),
             Math.Round((bytesIn - _lastTraffic.BytesIn) / seconds), Math.Round((bytesOut - _lastTraffic.BytesOut) / seconds));
         _lastTraffic = (packetsIn, packetsOut, bytesIn, bytesOut);
+        var (transportLines, transportSuppressed) = TransportLog.Counts;
         int players = 0;
         var rooms = new List<RoomStatus>();
         foreach (var space in _spaces.Values)
@@ -167,10 +182,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 int active = room.ActiveCount;
                 players += active;
-                if (rooms.Count < 100) rooms.Add(new RoomStatus(room.Name, space.Version, active, room.MaxPlayers, room.IsOpen, room.Objects.Count));
+                if (rooms.Count < 100)
+                    rooms.Add(new RoomStatus(room.Name, space.Version, active, room.MaxPlayers, room.Joinable, room.Objects.Count) { InMatch = room.InMatch });
             }
         _status = new ServerStatus(_roomCount, _clients.Count, players, Math.Round(inRate, 1), Math.Round(outRate, 1),
-            _malformed, _refused, _kicked, Math.Round(now / 1000.0, 1), rooms) { Traffic = traffic };
+            _malformed, _refused, _kicked, Math.Round(now / 1000.0, 1), rooms)
+        {
+            Traffic = traffic,
+            RefusedConnections = _refusedConnections,
+            MastersMoved = _mastersMoved,
+            TransportLogLines = transportLines,
+            TransportLogLinesSuppressed = transportSuppressed,
+        };
     }
 
     // ---- Sending ----

@@ -88,6 +88,24 @@ public sealed class RoomServerOptions
     /// <summary>Most rooms in one room-list update.</summary>
     public int MaxListedRooms { get; set; } = 200;
 
+    /// <summary>The game's rules: event authority, matches, creations per match, the master's start deadline.</summary>
+    public RoomRules Rules { get; set; } = RoomRules.None;
+
+    /// <summary>Longest nickname (text elements); longer ones are cut. Nicknames are also cleaned and made unique in a room.</summary>
+    public int MaxNicknameLength { get; set; } = 24;
+
+    /// <summary>Most connections from one IP address at a time.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>Most rooms one IP address may open in a minute.</summary>
+    public int MaxRoomsPerAddressPerMinute { get; set; } = 20;
+
+    /// <summary>Sustained messages per second from all connections of one IP address; bursts of twice as many are absorbed.</summary>
+    public int MaxMessagesPerAddressPerSecond { get; set; } = 2_000;
+
+    /// <summary>Most lines of the transport's own log passed on per second; the rest are counted in the status.</summary>
+    public int MaxTransportLogLinesPerSecond { get; set; } = 5;
+
     /// <summary>Receives a line for server start, rooms opened and closed, players joining and leaving, and disconnected offenders (on the server thread).</summary>
     public Action<string>? Log { get; set; }
 }

@@ -9,6 +9,7 @@ namespace Rooms.Server;
 internal sealed class ServerClient(NetPeer peer, string gameVersion, string nickname, string token)
 {
     public readonly NetPeer Peer = peer;
+    public readonly System.Net.IPAddress Address = peer.Address;
     public readonly string GameVersion = gameVersion;
     public string Nickname = nickname;
     public readonly string Token = token;
@@ -25,6 +26,9 @@ internal sealed class ServerClient(NetPeer peer, string gameVersion, string nick
     public int Offences;
     public long OffenceWindowStart;
     public bool Kicked;
+
+    // When this client was last told that its messages are over the rate (told at most once a second).
+    public long RateNoticeAt = long.MinValue;
 }
 
 /// <summary>One seat of a room: an active player, or an inactive one whose seat is kept.</summary>
@@ -39,6 +43,8 @@ internal sealed class ServerMember(int actor, string nickname, string token)
     public readonly Dictionary<string, object> Properties = new(StringComparer.Ordinal);
     public int TableBytes;
     public int ObjectCount;
+    // Creations of match-limited templates in the current match, by rule.
+    public readonly Dictionary<RoomRuleKey, int> CreatedThisMatch = [];
     // Interest groups this member receives streams of; group 0 always.
     public readonly ulong[] Groups = [1, 0, 0, 0];
 
@@ -60,7 +66,12 @@ internal sealed class ServerObject
     public NetVector3 Position;
     public NetQuaternion Rotation;
     public byte Group;
+    /// <summary>Created under a per-match rule: the match lasts while such objects remain.</summary>
+    public bool ForMatch;
 }
+
+/// <summary>A creation rule as a dictionary key (rules are records, equal by value).</summary>
+internal readonly record struct RoomRuleKey(CreationRule Rule);
 
 /// <summary>A room.</summary>
 internal sealed class ServerRoom(string name, VersionSpace space, long sequence)
@@ -78,6 +89,13 @@ internal sealed class ServerRoom(string name, VersionSpace space, long sequence)
     public int MasterActor;
     public long EmptySince;
     public bool Closed;
+    // The match: from its starting event until its objects are gone.
+    public bool InMatch;
+    public long MatchStartedAt;
+    public bool MatchObjectsMade;
+    public readonly HashSet<int> ResultsThisMatch = [];
+    // The last arrival of a player, from which the master's start deadline counts.
+    public long LastArrivalAt;
     public readonly Dictionary<string, object> Properties = new(StringComparer.Ordinal);
     public int TableBytes;
     /// <summary>Seats in actor order.</summary>
@@ -100,7 +118,10 @@ internal sealed class ServerRoom(string name, VersionSpace space, long sequence)
         return null;
     }
 
-    public RoomInfo Info => new(Name, ActiveCount, MaxPlayers, IsOpen);
+    /// <summary>Open to joining: open by its options and not in a match.</summary>
+    public bool Joinable => IsOpen && !InMatch;
+
+    public RoomInfo Info => new(Name, ActiveCount, MaxPlayers, Joinable);
 }
 
 /// <summary>All rooms and lobby clients of one game version string; versions never meet.</summary>

@@ -60,6 +60,15 @@ public sealed class CreateRoomRequest : IWireMessage
     }
 }
 
+/// <summary>A random join that creates a room with these options when no room can be joined.</summary>
+public sealed class JoinRandomOrCreateRoomRequest : IWireMessage
+{
+    public MessageKind Kind => MessageKind.JoinRandomOrCreateRoom;
+    public readonly CreateRoomRequest Create = new();
+    public void Write(NetDataWriter w) => Create.Write(w);
+    public void Read(WireReader r) => Create.Read(r);
+}
+
 public sealed class JoinRoomRequest : IWireMessage
 {
     public MessageKind Kind => MessageKind.JoinRoom;

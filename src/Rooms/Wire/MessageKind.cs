@@ -21,6 +21,8 @@ public enum MessageKind : byte
     StreamBatch = 15,
     TimeRequest = 16,
     SetInterestGroup = 17,
+    /// <summary>Joins a random open room, or creates one when there is none, in one step on the server.</summary>
+    JoinRandomOrCreateRoom = 18,
 
     // Server to client.
     Welcome = 64,
