@@ -44,6 +44,9 @@ public sealed class NetworkService : EngineSystem
     /// <summary>Template names the server started inside the game accepts for network creation ("Prefix*" for a prefix).</summary>
     public List<string> NetworkTemplates { get; } = ["NetLobbyPlayer", "NCar*"];
 
+    /// <summary>The game's rules for the server started inside the game (who raises which event, creations per match).</summary>
+    public RoomRules ServerRules { get; set; } = RoomRules.None;
+
     /// <summary>
     /// Raised on the main loop with a text for the player when no room server could be reached (or its
     /// address is not valid); the game offers the offline mode then. <see cref="RoomClient.Disconnected"/> is raised as well.
@@ -100,6 +103,7 @@ public sealed class NetworkService : EngineSystem
             BindAddress = "127.0.0.1",
             Port = port,
             Templates = templates,
+            Rules = ServerRules,
             Log = _serverLog.Enqueue,
         });
         try

@@ -48,6 +48,10 @@ public sealed class ServerCommandLine
         ("max-payload-bytes", "largest event payload or remote-call arguments"),
         ("max-table-bytes", "largest property table of a player or a room"),
         ("max-objects", "most networked objects per player"),
+        ("max-connections-per-address", "most connections from one IP address (default 16)"),
+        ("max-rooms-per-address", "most rooms one IP address may open in a minute (default 20)"),
+        ("max-address-rate", "messages per second from all connections of one IP address (default 2000)"),
+        ("race-rules", "on (default): the master client alone starts and drives a race, one car per driver and race; off: events unchecked"),
     ];
 
     /// <summary>Default template names: the lobby player and the vehicle templates of the game.</summary>
@@ -90,6 +94,7 @@ public sealed class ServerCommandLine
     {
         var o = Rooms;
         o.Templates = DefaultTemplates;
+        o.Rules = RaceRules.Create();
         foreach (var (name, (value, source)) in values)
         {
             switch (name)
@@ -119,6 +124,17 @@ public sealed class ServerCommandLine
                 case "max-payload-bytes": o.MaxPayloadBytes = Int(source, value, 16, 1 << 20); break;
                 case "max-table-bytes": o.MaxTableBytes = Int(source, value, 64, 1 << 20); break;
                 case "max-objects": o.MaxObjectsPerPlayer = Int(source, value, 1, 999); break;
+                case "max-connections-per-address": o.MaxConnectionsPerAddress = Int(source, value, 1, 1_000_000); break;
+                case "max-rooms-per-address": o.MaxRoomsPerAddressPerMinute = Int(source, value, 1, 1_000_000); break;
+                case "max-address-rate": o.MaxMessagesPerAddressPerSecond = Int(source, value, 1, 10_000_000); break;
+                case "race-rules":
+                    o.Rules = value switch
+                    {
+                        "on" => RaceRules.Create(),
+                        "off" => RoomRules.None,
+                        _ => throw new FormatException($"{source}: '{value}' is neither on nor off"),
+                    };
+                    break;
             }
         }
     }

@@ -118,11 +118,11 @@ public sealed class EngineIntegrationTests : IDisposable
         Run(() => Vector3.Distance(copy.Transform.Position, new Vector3(10, 0, 2)) < 0.01f, "b's copy reaches a's position");
 
         // A remote call by name reaches the marked method on every copy, with the true sender.
-        copy.Rpc("DisableControl");
-        copy.Rpc("Explode");
-        int bActor = b.Client.LocalPlayer!.ActorNumber;
+        mine.Rpc("DisableControl");
+        mine.Rpc("Explode");
+        int aActor = a.Client.LocalPlayer!.ActorNumber;
         Run(() => input.DisabledBy.Count == 1 && copyInput.DisabledBy.Count == 1, "both copies are called");
-        Assert.Equal(bActor, input.DisabledBy[0]);
+        Assert.Equal(aActor, copyInput.DisabledBy[0]);
         Run(() => hostA.MemoryLog.Entries.Any(e => e.Message.Contains("Explode")), "the unmarked call is refused with a warning");
 
         // When the owner leaves, its objects go from every client.

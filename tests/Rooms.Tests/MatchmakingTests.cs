@@ -185,4 +185,19 @@ public sealed class MatchmakingTests
         Assert.Equal("b", left!.Nickname);
         Assert.False(left.IsInactive);
     }
+
+    [Fact]
+    public void PlayersWhoAskAtTheSameMoment_Meet()
+    {
+        using var net = new Loopback();
+        var clients = Enumerable.Range(0, 4).Select(i => net.Connect($"p{i}")).ToList();
+        var created = 0;
+        foreach (var c in clients) c.CreatedRoom += () => created++;
+        // Everyone asks before anyone's answer has come back.
+        foreach (var c in clients) Assert.True(c.JoinRandomOrCreateRoom(new RoomOptions { MaxPlayers = 8 }));
+        net.PumpUntil(() => clients.All(c => c.InRoom), "everyone is in a room");
+        Assert.Single(clients.Select(c => c.CurrentRoom!.Name).Distinct());
+        Assert.Equal(1, created);
+        net.PumpUntil(() => clients.All(c => c.CurrentRoom!.PlayerCount == 4), "everyone sees four players");
+    }
 }

@@ -100,19 +100,21 @@ public sealed class ObjectTests
         using var net = new Loopback();
         var a = net.InRoom("a");
         var b = net.InRoom("b");
-        var car = a.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
-        net.PumpUntil(() => b.GetObject(car.ViewId) != null, "b sees the car");
+        // b owns the car; a is the master client: both may call on it.
+        var car = b.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+        net.PumpUntil(() => a.GetObject(car.ViewId) != null, "a sees the car");
         var calls = new List<(string where, RpcCall call)>();
-        car.RpcReceived += c => calls.Add(("a", c));
-        b.GetObject(car.ViewId)!.RpcReceived += c => calls.Add(("b", c));
+        car.RpcReceived += c => calls.Add(("b", c));
+        a.GetObject(car.ViewId)!.RpcReceived += c => calls.Add(("a", c));
 
-        b.Rpc(b.GetObject(car.ViewId)!, "DisableControl");
-        a.Rpc(car, "Honk", 2, "loud");
+        b.Rpc(car, "DisableControl");
+        a.Rpc(a.GetObject(car.ViewId)!, "Honk", 2, "loud");
         net.PumpUntil(() => calls.Count == 4, "both calls on both clients");
         var disable = calls.Where(c => c.call.Method == "DisableControl").ToList();
         Assert.Equal(2, disable.Count);
         Assert.All(disable, c => Assert.Equal(b.LocalPlayer!.ActorNumber, c.call.SenderActorNumber));
         var honk = calls.First(c => c.call.Method == "Honk").call;
+        Assert.Equal(a.LocalPlayer!.ActorNumber, honk.SenderActorNumber);
         Assert.Equal((2, "loud"), (honk.Arg<int>(0), honk.Arg<string>(1)));
         Assert.Throws<RoomValueTypeException>(() => honk.Arg<float>(0));
     }

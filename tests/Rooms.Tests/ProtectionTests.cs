@@ -322,4 +322,59 @@ public sealed class ProtectionTests
         Wait(net, raw, () => raw.Received.Contains(MessageKind.Refused), "refused");
         Assert.Contains(MessageKind.Destroyed, raw.Received);
     }
+
+    [Fact]
+    public void OneAddress_IsLimitedInConnectionsRoomsAndMessages_AndToldWhy()
+    {
+        using var net = new Loopback(o =>
+        {
+            o.MaxConnectionsPerAddress = 3;
+            o.MaxRoomsPerAddressPerMinute = 2;
+            o.MaxMessagesPerAddressPerSecond = 40;
+            o.MaxMessagesPerSecond = 1000;
+        });
+        var clients = Enumerable.Range(0, 3).Select(i => net.Connect($"c{i}")).ToList();
+        var extra = net.NewClient();
+        DisconnectCause? cause = null;
+        extra.Disconnected += c => cause = c;
+        extra.Connect("127.0.0.1", net.Port, Loopback.Version, "extra");
+        net.PumpUntil(() => cause != null, "the fourth connection is turned away");
+        Assert.Equal(DisconnectCause.TooManyConnections, cause);
+
+        var failures = new List<(JoinFailure Failure, string Text)>();
+        foreach (var c in clients) c.CreateRoomFailed += (f, text) => failures.Add((f, text));
+        clients[0].CreateRoom("r0");
+        clients[1].CreateRoom("r1");
+        net.PumpUntil(() => clients[0].InRoom && clients[1].InRoom, "two rooms open");
+        clients[2].CreateRoom("r2");
+        net.PumpUntil(() => failures.Count == 1, "the third room is refused");
+        Assert.Equal(JoinFailure.TooManyRoomsFromAddress, failures[0].Failure);
+        Assert.Contains("from one address", failures[0].Text);
+
+        // Two connections of one address share one message budget: their flood is dropped, and they are told.
+        var refusals = new List<RequestRefusal>();
+        clients[0].RequestRefused += refusals.Add;
+        for (int i = 0; i < 200; i++) clients[(i % 2) == 0 ? 0 : 1].RaiseEvent(7, i);
+        net.PumpUntil(() => refusals.Any(r => r.Message.Contains("this address")), "the flood is refused with its reason");
+        net.PumpUntil(() => net.Server.Status.RefusedConnections >= 1, "the status counts the refused connection", 3000);
+    }
+
+    [Fact]
+    public void JunkBeforeAnyConnection_IsCounted_ButLoggedOnlyAFewTimesASecond()
+    {
+        using var net = new Loopback();
+        var before = net.Server.Status;
+        using var socket = new System.Net.Sockets.UdpClient();
+        var junk = new byte[] { 0xFF, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
+        // Datagrams the transport cannot read: each one is a line of its own log.
+        for (int i = 0; i < 2000; i++)
+        {
+            junk[0] = (byte)(i % 256);
+            socket.Send(junk, junk.Length, "127.0.0.1", net.Port);
+        }
+        net.PumpUntil(() => net.Server.Status.TransportLogLines > before.TransportLogLines + 100, "the status counts the transport's lines", 4000);
+        var status = net.Server.Status;
+        Assert.True(status.TransportLogLinesSuppressed > 0);
+        Assert.True(net.ServerLog.Count(l => l.StartsWith("transport")) <= 5 * (int)(status.UptimeSeconds + 2));
+    }
 }

@@ -208,4 +208,45 @@ public sealed class RoomStateTests
         Assert.Equal(RefusalReason.NotOwner, refusal!.Value.Reason);
         Assert.Equal("Zoe", a.LocalPlayer!.Nickname);
     }
+
+    public static TheoryData<string, string> RawNicknames => new()
+    {
+        { "  Zoe  ", "Zoe" },
+        { "Zo\te\n\r  Bo", "Zo e Bo" },
+        { "\u202EevilName\u200B", "evilName" },
+        { "\u0000\u0007", "Player" },
+        { "", "Player" },
+        { new string('x', 40), new string('x', 24) },
+        { new string('x', 23) + "\U0001F3CE\U0001F3CE", new string('x', 23) + "\U0001F3CE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RawNicknames))]
+    public void Nicknames_AreCleanedAndBounded(string raw, string shown)
+    {
+        Assert.Equal(shown, Rooms.Server.Nicknames.Clean(raw, 24));
+    }
+
+    [Fact]
+    public void Nicknames_AreUniqueInARoom()
+    {
+        using var net = new Loopback();
+        var a = net.InRoom("Bob");
+        var b = net.InRoom("bob");
+        var c = net.InRoom(" Bob ");
+        net.PumpUntil(() => a.CurrentRoom!.PlayerCount == 3, "a sees everyone");
+        Assert.Equal(["Bob", "bob (2)", "Bob (3)"], a.CurrentRoom!.Players.Select(p => p.Nickname));
+        Assert.Equal("bob (2)", b.LocalPlayer!.Nickname);
+
+        // Taking another player's name by renaming gets a suffix too; one's own name stays as it is.
+        Player? renamed = null;
+        a.PlayerNicknameChanged += p => renamed = p;
+        c.SetNickname("BOB");
+        net.PumpUntil(() => renamed != null, "a sees c's new name");
+        Assert.Equal("BOB (3)", renamed!.Nickname);
+        renamed = null;
+        a.SetNickname("Bob");
+        net.PumpUntil(() => renamed != null, "a's own rename comes back");
+        Assert.Equal("Bob", renamed!.Nickname);
+    }
 }

@@ -31,6 +31,7 @@ public static class OnlineSetup
             if (!VehicleTemplates.Decorators.Contains(DecorateVehicle)) VehicleTemplates.Decorators.Add(DecorateVehicle);
         lock (RaceScene.Decorators)
             if (!RaceScene.Decorators.Contains(DecorateRace)) RaceScene.Decorators.Add(DecorateRace);
+        NetworkService.Of(host).ServerRules = OnlineRules.Race;
         LobbyRegistry.ReturnToLobbyHook = ClearRaceFlags;
         LobbyRegistry.ReturnToStartScreenHook = NetRaceManager.Disconnect;
     }

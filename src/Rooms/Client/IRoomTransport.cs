@@ -11,6 +11,7 @@ internal interface IRoomTransport
     void LeaveLobby();
     void JoinRandomRoom();
     void CreateRoom(string? name, RoomOptions options);
+    void JoinRandomOrCreateRoom(RoomOptions options);
     void JoinRoom(string name);
 
     /// <summary>False when no seat can be taken back this way.</summary>

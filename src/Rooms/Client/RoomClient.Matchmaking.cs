@@ -41,6 +41,18 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>
+    /// Joins a random open room, or creates one with <paramref name="options"/> when none can be joined, in one
+    /// step on the server, so that players who ask at the same moment meet: <see cref="JoinedRoom"/> follows
+    /// (after <see cref="CreatedRoom"/> when the room is new), or <see cref="CreateRoomFailed"/>.
+    /// </summary>
+    public bool JoinRandomOrCreateRoom(RoomOptions? options = null)
+    {
+        if (State != ClientState.ConnectedToMaster) return false;
+        _transport.JoinRandomOrCreateRoom(options ?? new RoomOptions());
+        return true;
+    }
+
     /// <summary>Joins a room by name: <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/> follows.</summary>
     public bool JoinRoom(string name)
     {

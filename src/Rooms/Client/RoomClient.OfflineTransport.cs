@@ -34,6 +34,8 @@ public sealed partial class RoomClient
 
         public void CreateRoom(string? name, RoomOptions options) => EnterRoom(name ?? OfflineRoomName, options, created: true);
 
+        public void JoinRandomOrCreateRoom(RoomOptions options) => EnterRoom(OfflineRoomName, options, created: true);
+
         public void JoinRoom(string name) => EnterRoom(name, new RoomOptions(), created: false);
 
         public bool RejoinRoom(string name) => false;

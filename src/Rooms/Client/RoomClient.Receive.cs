@@ -107,7 +107,7 @@ public sealed partial class RoomClient
         var handlers = failed.Operation switch
         {
             MessageKind.JoinRandomRoom => JoinRandomFailed,
-            MessageKind.CreateRoom => CreateRoomFailed,
+            MessageKind.CreateRoom or MessageKind.JoinRandomOrCreateRoom => CreateRoomFailed,
             _ => JoinRoomFailed,
         };
         Raise(handlers, failed.Failure, failed.Message, failed.Operation + " failed");

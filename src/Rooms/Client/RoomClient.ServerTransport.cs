@@ -20,17 +20,28 @@ public sealed partial class RoomClient
         public void CreateRoom(string? name, RoomOptions options)
         {
             client.State = ClientState.Joining;
-            int max = options.MaxPlayers <= 0 ? Protocol.MaxPlayersPerRoom : Math.Min(options.MaxPlayers, Protocol.MaxPlayersPerRoom);
-            client.Send(new CreateRoomRequest
-            {
-                Name = name,
-                MaxPlayers = (byte)max,
-                IsVisible = options.IsVisible,
-                IsOpen = options.IsOpen,
-                CleanupCacheOnLeave = options.CleanupCacheOnLeave,
-                PlayerTtlMs = ClampMs(options.PlayerTtl),
-                EmptyRoomTtlMs = ClampMs(options.EmptyRoomTtl),
-            });
+            var request = new CreateRoomRequest();
+            Fill(request, name, options);
+            client.Send(request);
+        }
+
+        public void JoinRandomOrCreateRoom(RoomOptions options)
+        {
+            client.State = ClientState.Joining;
+            var request = new JoinRandomOrCreateRoomRequest();
+            Fill(request.Create, null, options);
+            client.Send(request);
+        }
+
+        private static void Fill(CreateRoomRequest request, string? name, RoomOptions options)
+        {
+            request.Name = name;
+            request.MaxPlayers = (byte)(options.MaxPlayers <= 0 ? Protocol.MaxPlayersPerRoom : Math.Min(options.MaxPlayers, Protocol.MaxPlayersPerRoom));
+            request.IsVisible = options.IsVisible;
+            request.IsOpen = options.IsOpen;
+            request.CleanupCacheOnLeave = options.CleanupCacheOnLeave;
+            request.PlayerTtlMs = ClampMs(options.PlayerTtl);
+            request.EmptyRoomTtlMs = ClampMs(options.EmptyRoomTtl);
         }
 
         private static int ClampMs(TimeSpan t) => (int)Math.Clamp(t.TotalMilliseconds, 0, int.MaxValue);

@@ -430,7 +430,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         if (data != null && data.AvailableBytes == 1)
         {
             byte code = data.PeekByte();
-            if (code is > 0 and <= (byte)DisconnectCause.NetworkError) return (DisconnectCause)code;
+            if (code is > 0 and <= (byte)DisconnectCause.TooManyConnections) return (DisconnectCause)code;
         }
         return info.Reason switch
         {

@@ -112,8 +112,9 @@ public sealed partial class RoomServer
         }
         if (!_addresses.TakeMessage(client.Address, Now))
         {
+            // Shared by every connection of the address, so no single one is to blame: dropped and told, not cut off.
+            _refused++;
             TellRate(client, peeked, "too many messages from this address");
-            Offence(client, "too many messages from its address");
             return;
         }
         int length = packet.AvailableBytes;

@@ -28,7 +28,7 @@ internal sealed class ServerClient(NetPeer peer, string gameVersion, string nick
     public bool Kicked;
 
     // When this client was last told that its messages are over the rate (told at most once a second).
-    public long RateNoticeAt = long.MinValue;
+    public long RateNoticeAt = -1_000_000;
 }
 
 /// <summary>One seat of a room: an active player, or an inactive one whose seat is kept.</summary>
