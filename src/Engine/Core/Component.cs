@@ -64,7 +64,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (Object == null || !Object.ActiveInHierarchy || IsDestroyed) return;
-            if (value) Host.ActivateComponent(this); else Host.DeactivateComponent(this);
+            if (value) Host.Lifecycle.Activate(this); else Host.Lifecycle.Deactivate(this);
         }
     }
 
@@ -123,17 +123,17 @@ public abstract class Component
     public static void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed || component.Object == null) return;
-        component.Host.QueueDestroy(component);
+        component.Host.Lifecycle.QueueDestroy(component);
     }
 
     internal void DestroyInternal()
     {
         if (IsDestroyed) return;
-        Host.StopCount++;
-        if (Object.ActiveInHierarchy) Host.DeactivateComponent(this);
+        Host.Lifecycle.StopCount++;
+        if (Object.ActiveInHierarchy) Host.Lifecycle.Deactivate(this);
         Host.Routines.StopAll(this);
         IsDestroyed = true;
-        if (Created) Host.Invoke(this, static c => c.CallDestroyed());
+        if (Created) Host.Lifecycle.Invoke(this, static c => c.CallDestroyed());
         Object.RemoveComponentInternal(this);
     }
 

@@ -129,14 +129,14 @@ public sealed class RoutineRunner
         var realTime = clock.RealTimeSinceStartup;
         // Owners are looked at only when some component may have stopped since the last look (or stops now, from
         // a routine's step): a routine's owner cannot stop being active and enabled otherwise.
-        var stops = _host.StopCount;
+        var stops = _host.Lifecycle.StopCount;
         var checkOwners = stops != _ownersCheckedAt;
         _ownersCheckedAt = stops;
         int write = 0;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (!checkOwners && _host.StopCount != stops) checkOwners = true;
+            if (!checkOwners && _host.Lifecycle.StopCount != stops) checkOwners = true;
             if (checkOwners && !r.IsDone && r.Owner != null && !r.Owner.IsActiveAndEnabled) r.IsDone = true;
             if (!r.IsDone && r.LastStepFrame != frame)
             {

@@ -73,7 +73,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Object = this;
         _components.Add(component);
-        if (_activeInHierarchy) Host.ActivateComponent(component);
+        if (_activeInHierarchy) Host.Lifecycle.Activate(component);
         return component;
     }
 
@@ -142,7 +142,7 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.PendingDestroy) return;
-        obj.Host.QueueDestroy(obj);
+        obj.Host.Lifecycle.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object at the end of the frame, or after <paramref name="delaySeconds"/> of game time.</summary>
@@ -150,7 +150,7 @@ public sealed class SceneObject
     {
         if (obj == null || obj.IsDestroyed) return;
         if (delaySeconds <= 0) Destroy(obj);
-        else obj.Host.QueueDestroy(obj, delaySeconds);
+        else obj.Host.Lifecycle.QueueDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys the object and its children now.</summary>
@@ -165,7 +165,7 @@ public sealed class SceneObject
     {
         var root = obj.Transform;
         while (root.Parent != null) root = root.Parent;
-        obj.Host.MakePersistent(root.Object);
+        obj.Host.Scenes.MakePersistent(root.Object);
     }
 
     internal void DestroyNow()
@@ -176,7 +176,7 @@ public sealed class SceneObject
         var wasActive = _activeInHierarchy;
         _activeInHierarchy = false;
         if (wasActive)
-            foreach (var c in _components.ToArray()) Host.DeactivateComponent(c);
+            foreach (var c in _components.ToArray()) Host.Lifecycle.Deactivate(c);
         foreach (var c in _components.ToArray()) c.DestroyInternal();
         IsDestroyed = true;
         if (Transform.Parent != null) Transform.Parent.DetachChild(Transform);
@@ -229,8 +229,8 @@ public sealed class SceneObject
             {
                 for (int i = 0; i < count; i++)
                 {
-                    if (now) Host.ActivateComponent(components[i]);
-                    else Host.DeactivateComponent(components[i]);
+                    if (now) Host.Lifecycle.Activate(components[i]);
+                    else Host.Lifecycle.Deactivate(components[i]);
                 }
             }
             finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }

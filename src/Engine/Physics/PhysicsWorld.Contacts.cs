@@ -270,7 +270,7 @@ public sealed partial class PhysicsWorld
         if (_receivers.Count == 0) return;
         _delivered = new Collision(other, relativeVelocity, point, normal);
         foreach (var c in _receivers)
-            if (c.IsActiveAndEnabled) Host.Invoke(c, _deliver);
+            if (c.IsActiveAndEnabled) Host.Lifecycle.Invoke(c, _deliver);
         _receivers.Clear();
         _delivered = null;
     }

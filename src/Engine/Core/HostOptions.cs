@@ -1,0 +1,33 @@
+namespace Engine;
+
+/// <summary>Options of a host; the executable fills them from its command line.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Headless hosts run without a window, with a fixed frame time and no pacing.</summary>
+    public bool Headless { get; set; } = true;
+
+    /// <summary>Seconds each headless frame counts (default 1/60).</summary>
+    public double FixedFrameTime { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Seed of the random source; none picks one from the clock.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Folder of the settings file; none means the user's config folder.</summary>
+    public string? SettingsDirectory { get; set; }
+
+    /// <summary>Folder of the game's assets (images, sounds, tracks).</summary>
+    public string AssetsDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Name of the game (the settings folder is named after it).</summary>
+    public string GameName { get; set; } = "racegame";
+
+    /// <summary>Write log lines to the console.</summary>
+    public bool ConsoleLog { get; set; } = true;
+
+    /// <summary>Screen size of headless hosts, pixels.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Screen density of headless hosts, dots per inch.</summary>
+    public float ScreenDpi { get; set; } = 96;
+}
