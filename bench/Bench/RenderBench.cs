@@ -15,7 +15,7 @@ public sealed class RenderBench : IBench
 {
     public string Name => "render";
 
-    public string Description => "windowed frame time at 1280x720: 8 cars, 200 props, 4 emitters, soft shadows, tiled ground (--frames N, --no-shadows, --shadow-map N, --screenshot PATH)";
+    public string Description => "windowed frame time at 1280x720: 8 cars, 200 props, 4 emitters, soft shadows, tiled ground (--frames N, --no-shadows, --shadow-map N, --screenshot PATH, --fixed-dt S: every frame counts S seconds, for pictures that compare between builds)";
 
     private const float RingRadius = 70f;
 
@@ -24,6 +24,7 @@ public sealed class RenderBench : IBench
         int frames = 600, warmup = 60, shadowMap = 2048;
         bool shadows = true;
         string? screenshot = null;
+        double? fixedDt = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,6 +33,7 @@ public sealed class RenderBench : IBench
                 case "--shadow-map" when i + 1 < args.Length: shadowMap = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-shadows": shadows = false; break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
+                case "--fixed-dt" when i + 1 < args.Length: fixedDt = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"render: unknown option '{args[i]}'");
                     return 2;
@@ -51,7 +53,13 @@ public sealed class RenderBench : IBench
         host.Scenes.Register("RenderBench", scene => Build(scene, shadows));
         host.Scenes.LoadNow("RenderBench");
 
-        for (int i = 0; i < warmup; i++) host.RunFrame();
+        void RunFrame()
+        {
+            if (fixedDt is double dt) host.RunFrame(dt);
+            else host.RunFrame();
+        }
+
+        for (int i = 0; i < warmup; i++) RunFrame();
         var times = new double[frames];
         var sw = new Stopwatch();
         long drawCalls = 0, casters = 0;
@@ -62,7 +70,7 @@ public sealed class RenderBench : IBench
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
-            host.RunFrame();
+            RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
             drawCalls += renderer.DrawCalls;
             casters += renderer.ShadowCasters;
