@@ -63,7 +63,7 @@ public static class CommandLine
         Opt("screenshot-frame", "N", "frame at which --screenshot is taken", (o, v) => o.ScreenshotFrame = PositiveInt("screenshot-frame", v)),
         Opt("report", "PATH", "write a JSON report of the run when it ends", (o, v) => o.Report = v),
         Opt("settings-dir", "DIR", "keep settings in DIR instead of the user's config folder", (o, v) => o.SettingsDir = v),
-        Opt("seed", "N", "seed of the random source", (o, v) => o.Seed = Int("seed", v)),
+        Opt("seed", "N", "seed of the random source (headless default 0; a window picks one)", (o, v) => o.Seed = Int("seed", v)),
         Opt("log-file", "PATH", "append the log to a file", (o, v) => o.LogFile = v),
         Opt("width", "N", "window width in pixels (default 1280)", (o, v) => o.Width = PositiveInt("width", v)),
         Opt("height", "N", "window height in pixels (default 720)", (o, v) => o.Height = PositiveInt("height", v)),

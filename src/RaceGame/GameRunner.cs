@@ -34,6 +34,7 @@ public sealed class GameRunner
         {
             Headless = _options.Headless,
             Seed = _options.Seed,
+            WaitForOutsideAnswers = _options.Headless,
             SettingsDirectory = _options.SettingsDir,
             AssetsDirectory = FindAssets(),
             ScreenWidth = _options.Width,

@@ -29,7 +29,8 @@ public sealed class EngineHost : IDisposable
         MemoryLog = new MemoryLogSink();
         Log.AddSink(MemoryLog);
         if (Options.ConsoleLog) Log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
-        Random = Options.Seed is int seed ? new RandomSource(seed) : new RandomSource();
+        Random = Options.Seed is int seed ? new RandomSource(seed)
+            : Options.Headless ? new RandomSource(HostOptions.DefaultHeadlessSeed) : new RandomSource();
         Layers = new Layers();
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineRunner(this);
@@ -38,6 +39,8 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceStore(this, Options.AssetsDirectory);
         Scenes = new SceneManager(this);
         Services = new PlatformServices(Log);
+        // Headless, the local date and time move on with the simulated clock from a fixed start, as everything else does.
+        if (Options.Headless) Services.LocalClock = new SimulatedLocalClock(Time);
         Input = new InputSystem(this);
         Renderer = renderer ?? new NullRenderer();
         Physics = AddSystem(new PhysicsWorld());

@@ -9,8 +9,20 @@ public sealed class HostOptions
     /// <summary>Seconds each headless frame counts (default 1/60).</summary>
     public double FixedFrameTime { get; set; } = 1.0 / 60.0;
 
-    /// <summary>Seed of the random source; none picks one from the clock.</summary>
+    /// <summary>
+    /// Seed of the random source; none picks one from the clock in a window, and <see cref="DefaultHeadlessSeed"/>
+    /// headless, so that a headless run repeats.
+    /// </summary>
     public int? Seed { get; set; }
+
+    /// <summary>The seed of headless hosts that were given none.</summary>
+    public const int DefaultHeadlessSeed = 0;
+
+    /// <summary>
+    /// Outside answers (web requests) are waited for on the frame that first looks for them, instead of being
+    /// looked for again on later frames: a headless run then does not depend on how fast they come.
+    /// </summary>
+    public bool WaitForOutsideAnswers { get; set; }
 
     /// <summary>Folder of the settings file; none means the user's config folder.</summary>
     public string? SettingsDirectory { get; set; }

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public PhysicsWorld()
     {
-        _world = new World { SolveMode = SolveMode.Regular };
+        _world = new World { SolveMode = SolveMode.Deterministic };
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new MaterialFilter(_world.NarrowPhaseFilter);
         _world.Gravity = new JVector(0, -9.81f, 0);
@@ -44,18 +44,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Acceleration of gravity in metres per second squared (default 0, −9.81, 0).</summary>
     public Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
 
-    /// <summary>Solves contacts in a repeatable order, so that the same inputs give the same motion (slower).</summary>
+    /// <summary>
+    /// Solves contacts in an order fixed by the bodies' ids, so that the same inputs give the same motion (on by
+    /// default). Off, the engine regroups contacts from step to step in an order its inputs do not fix, and two runs
+    /// of one race part after the first hard crash; the physics bench measures both.
+    /// </summary>
     public bool Deterministic
     {
         get => _world.SolveMode == SolveMode.Deterministic;
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
-
-    /// <summary>
-    /// Steps on the engine's worker threads; off by default (small worlds step faster on one thread). With it on, the
-    /// bounce of a contact's very first step may use another pair's materials.
-    /// </summary>
-    public bool MultiThreaded { get; set; }
 
     /// <summary>Substeps per physics step (1 or more; default 2 for steadier contacts at 50 Hz at next to no cost).</summary>
     public int SubstepCount { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
@@ -89,8 +87,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         UpdateContactMaterials();
         RecordStartPoses();
         _stepping = true;
-        // An empty world has nothing to move, but its step still scans the broad phase's whole pair table.
-        try { if (_bodies.Count > 0) _world.Step(dt, MultiThreaded); }
+        // An empty world has nothing to move, but its step still scans the broad phase's whole pair table. The step
+        // runs on this thread alone: the contact callbacks read and write the materials of their pairs, and a race
+        // world is too small for worker threads to pay.
+        try { if (_bodies.Count > 0) _world.Step(dt, multiThread: false); }
         finally { _stepping = false; _forced.Clear(); }
         StepCount++;
         WriteBackPoses();

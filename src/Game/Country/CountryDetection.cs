@@ -284,6 +284,9 @@ public sealed class CountryDetection : Component
     private IEnumerator AwaitRequest(WebRequest request, string? host)
     {
         var sentAt = Time.GameTime;
+        // A headless run outruns the clock: it waits for the answer here (as long as a window would), so that the
+        // frame that sees it, and whether it came in time, depend on the answer alone.
+        if (Host.Options.WaitForOutsideAnswers) request.Wait(TimeSpan.FromSeconds(RequestTimeLimit));
         while (!request.IsDone && Time.GameTime - sentAt <= RequestTimeLimit)
             yield return new WaitForSeconds(PollInterval);
         // A service left unconfigured is the desktop default, not a fault.

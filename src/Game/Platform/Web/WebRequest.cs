@@ -93,6 +93,12 @@ public sealed class WebRequest : IDisposable
     /// <summary>The HTTP status code of the answer; 0 while running or when no answer came.</summary>
     public int StatusCode => IsDone ? _statusCode : 0;
 
+    /// <summary>
+    /// Blocks the calling thread until the request has finished or <paramref name="limit"/> has passed; true when it
+    /// finished. Headless runs use it so that the frame that sees the answer does not depend on how fast it came.
+    /// </summary>
+    public bool Wait(TimeSpan limit) => _transfer.IsCompleted || limit > TimeSpan.Zero && _transfer.Wait(limit);
+
     /// <summary>Drops the request; a transfer still running is cancelled and its outcome ignored.</summary>
     public void Dispose()
     {
