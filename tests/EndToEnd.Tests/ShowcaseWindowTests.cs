@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Raylib_cs;
 
@@ -21,7 +20,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "showcase.png");
         var report = Path.Combine(_dir, "report.json");
-        var (exit, _, stderr) = RunGame(null, "--scene", "Showcase", "--frames", "90", "--width", "1280", "--height", "720",
+        var (exit, _, stderr) = GameProcess.Run(null, "--scene", "Showcase", "--frames", "90", "--width", "1280", "--height", "720",
             "--screenshot", shot, "--report", report, "--settings-dir", Path.Combine(_dir, "settings"), "--seed", "3");
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
@@ -59,7 +58,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         // No display at all, and one that names a display server that is not there.
-        var (exit, _, stderr) = RunGame(env =>
+        var (exit, _, stderr) = GameProcess.Run(env =>
             {
                 env.Remove("WAYLAND_DISPLAY");
                 if (display == null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
@@ -104,31 +103,5 @@ public sealed class ShowcaseWindowTests : IDisposable
         {
             Raylib.UnloadImageColors(pixels);
         }
-    }
-
-    /// <summary>Runs the game executable built beside the tests; returns its exit code and output.</summary>
-    private static (int Exit, string Stdout, string Stderr) RunGame(Action<IDictionary<string, string?>>? environment, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "RaceGame.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        environment?.Invoke(psi.Environment);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop within two minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -166,6 +166,21 @@ public sealed class CountryDetectionTests : IDisposable
     }
 
     [Fact]
+    public void WaitingForOutsideAnswers_ASlowAnswerIsSeenOnTheFrameThatAskedForIt()
+    {
+        // Frames at full speed outrun a half-second answer by far more than the time limit, unless the host waits.
+        _host.Options.WaitForOutsideAnswers = true;
+        _server.On("/json.gp", new Answer.Delayed(TimeSpan.FromSeconds(0.5), Answer.Ok(IpBodyDe)));
+        var d = Detector();
+        d.StartRoutine(d.Locate());
+        var frames = 0;
+        while (!CountryDetection.done && frames < 1000) { _host.RunFrame(); frames++; }
+        Assert.Equal(("DE", "Germany"), (CountryDetection.countryCode, CountryDetection.countryName));
+        // The routine started outside a frame and ran through to its end at once.
+        Assert.Equal(0, frames);
+    }
+
+    [Fact]
     public void PausedGame_DoesNotTimeOut()
     {
         _server.On("/json.gp", new Answer.Hang());

@@ -17,6 +17,9 @@ public abstract record Answer
     /// <summary>Closes the connection without a word.</summary>
     public sealed record Drop : Answer;
 
+    /// <summary>Waits, then answers as <paramref name="Then"/> says.</summary>
+    public sealed record Delayed(TimeSpan Delay, Answer Then) : Answer;
+
     public static Answer Ok(string body) => new Reply(200, body);
 }
 
@@ -76,6 +79,11 @@ public sealed class LoopbackHttpServer : IDisposable
                 _requests.Enqueue(target);
                 var path = target.Split('?')[0];
                 var answer = _answers.TryGetValue(path, out var a) ? a : new Answer.Reply(404, "not here", "text/plain");
+                while (answer is Answer.Delayed delayed)
+                {
+                    await Task.Delay(delayed.Delay, _stop.Token);
+                    answer = delayed.Then;
+                }
                 switch (answer)
                 {
                     case Answer.Hang:

@@ -1,0 +1,50 @@
+using System.Text.Json.Nodes;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// A headless run is a function of its flags, seed, input script and files: two game processes started together
+/// with the same ones write the same report, byte for byte. The player's car is driven straight on into the
+/// barriers, where a race is most sensitive to the order in which the physics solves its contacts.
+/// </summary>
+public sealed class RepeatableRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "repeatable-run-" + Guid.NewGuid().ToString("N"));
+
+    public RepeatableRunTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TwoProcessesWithTheSameFlagsAndScript_WriteTheSameReport()
+    {
+        // No seed: headless runs all take the same one.
+        string[] race = { "--race", "asia1", "--bots", "3" };
+        var script = Path.Combine(_dir, "hold.txt");
+        File.WriteAllText(script, "hold key:W\nwait 100\n");
+        var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
+        {
+            var report = Path.Combine(_dir, $"report{i}.json");
+            var (exit, _, stderr) = GameProcess.Run(null, race.Concat(new[]
+            {
+                "--headless", "--seconds", "150", "--input-script", script,
+                "--settings-dir", Path.Combine(_dir, $"settings{i}"), "--report", report,
+            }).ToArray());
+            Assert.True(exit == 0, $"exit {exit}: {stderr}");
+            return File.ReadAllText(report);
+        })).ToArray();
+        var first = runs[0].Result;
+        var second = runs[1].Result;
+
+        Assert.Equal(first, second);
+        // The race was run: the player's car left the grid, and the AI cars got well past it while it was in the barriers.
+        var vehicles = JsonNode.Parse(first)!["race"]!["vehicles"]!.AsArray();
+        Assert.Equal(int.Parse(race[3]) + 1, vehicles.Count);
+        var player = (int)vehicles.Single(v => (bool)v!["isHuman"]!)!["progress"]!;
+        Assert.InRange(player, 1, int.MaxValue);
+        Assert.Contains(vehicles, v => (int)v!["progress"]! > player + 10);
+    }
+}
