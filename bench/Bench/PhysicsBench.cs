@@ -11,7 +11,7 @@ namespace Bench;
 public sealed class PhysicsBench : IBench
 {
     public string Name => "physics";
-    public string Description => "physics step: 8 cars with 4 ray-cast wheels each on a triangle-mesh track, 200 props (goal < 1 ms)";
+    public string Description => "physics step: 8 cars with 4 ray-cast wheels each on a triangle-mesh track, 200 props (goal < 1 ms), contacts in a fixed and in the engine's own order";
 
     private const float Dt = 0.02f;
     private const float TrackRadius = 120f, RoadWidth = 14f;
@@ -31,19 +31,25 @@ public sealed class PhysicsBench : IBench
     public int Run(string[] args)
     {
         var steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
-        foreach (var substeps in new[] { 1, 2 })
-            Measure(substeps, steps, onWheels: true);
-        // The contact-heavy case: the same cars without suspension, sliding round on their bellies.
-        Measure(2, steps, onWheels: false);
+        // Each case twice: contacts solved in a fixed order (the game's, so that runs repeat), then in the physics
+        // engine's own order.
+        foreach (var fixedOrder in new[] { true, false })
+        {
+            foreach (var substeps in new[] { 1, 2 })
+                Measure(substeps, steps, onWheels: true, fixedOrder);
+            // The contact-heavy case: the same cars without suspension, sliding round on their bellies.
+            Measure(2, steps, onWheels: false, fixedOrder);
+        }
         return 0;
     }
 
-    private static void Measure(int substeps, int steps, bool onWheels)
+    private static void Measure(int substeps, int steps, bool onWheels, bool fixedOrder)
     {
         var settings = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N"));
         using var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings });
         var physics = host.Physics;
         physics.SubstepCount = substeps;
+        physics.Deterministic = fixedOrder;
         var scene = host.ActiveScene;
         var ground = host.Layers.Ensure("Ground");
         var actors = host.Layers.Ensure("Actors");
@@ -119,7 +125,8 @@ public sealed class PhysicsBench : IBench
 
         var offLine = cars.Max(c => MathF.Abs(new Vector2(c.Object.Transform.Position.X, c.Object.Transform.Position.Z).Length() - TrackRadius));
         var speed = cars.Average(c => c.Body.Velocity.Length());
-        Console.WriteLine($"{(onWheels ? "on wheels" : "on bellies")}, substeps {substeps}: {physics.BodyCount} bodies, {indices.Length / 3} track triangles, {steps} steps");
+        Console.WriteLine($"{(onWheels ? "on wheels" : "on bellies")}, substeps {substeps}, contacts in {(fixedOrder ? "a fixed" : "the engine's own")} order: " +
+                          $"{physics.BodyCount} bodies, {indices.Length / 3} track triangles, {steps} steps");
         Console.WriteLine(onWheels ? $"  32 wheel ray casts + forces: {Stats(wheelTimes)}" : $"  driving forces:              {Stats(wheelTimes)}");
         Console.WriteLine($"  world step:                  {Stats(stepTimes)}");
         Console.WriteLine($"  whole physics step:          {Stats(totalTimes)}");

@@ -15,7 +15,7 @@ namespace Bench;
 public sealed class VehicleBench : IBench
 {
     public string Name => "vehicles";
-    public string Description => "8 AI cars, 3 laps on every track: speed-up over real time, lap times, cars off the track or stuck";
+    public string Description => "8 AI cars, 3 laps on every track: speed-up over real time, lap times, cars off the track or stuck (--solvers: again in the physics engine's own contact order)";
 
     private const int Cars = 8;
     private const int Laps = 3;
@@ -61,6 +61,9 @@ public sealed class VehicleBench : IBench
         var frameTime = 0.02;
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--breakdown") { Breakdown = true; args = args.Where((_, k) => k != i).ToArray(); break; }
+        // "--solvers": each track is raced a second time with the physics engine's own contact order (not repeatable).
+        var bothSolvers = args.Contains("--solvers");
+        args = args.Where(a => a != "--solvers").ToArray();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frame" && i + 1 < args.Length
@@ -86,6 +89,7 @@ public sealed class VehicleBench : IBench
         {
             if (only != null && !track.SceneName.Contains(only, StringComparison.OrdinalIgnoreCase) && track.Id != only) continue;
             failures += RaceOn(assets, track, frameTime);
+            if (bothSolvers) RaceOn(assets, track, frameTime, fixedContactOrder: false);
         }
         Console.WriteLine(failures == 0 ? "All cars finished on every track." : $"{failures} car(s) did not finish cleanly.");
         return failures == 0 ? 0 : 1;
@@ -104,9 +108,10 @@ public sealed class VehicleBench : IBench
         SettingsDirectory = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N")),
     });
 
-    private static int RaceOn(string assets, TrackInfo info, double frameTime, float warmUpSeconds = 0)
+    private static int RaceOn(string assets, TrackInfo info, double frameTime, float warmUpSeconds = 0, bool fixedContactOrder = true)
     {
         using var host = NewHost(assets, frameTime);
+        host.Physics.Deterministic = fixedContactOrder;
         GameContent.Register(host);
         var layout = GameContent.LayoutOf(info.SceneName)!;
         var watches = new List<CarWatch>();
@@ -171,7 +176,8 @@ public sealed class VehicleBench : IBench
         if (warmUpSeconds > 0) return 0;
 
         Console.WriteLine($"== {info.SceneName} ({info.Length:0} m{(info.Icy ? ", icy" : "")}{(info.HasBoosts ? ", boosts" : "")}): " +
-                          $"{now:0.0} s simulated in {wall:0.00} s, {now / wall:0}x real time, {host.Physics.StepCount} physics steps, frames of {frameTime} s");
+                          $"{now:0.0} s simulated in {wall:0.00} s, {now / wall:0}x real time, {host.Physics.StepCount} physics steps, frames of {frameTime} s" +
+                          (fixedContactOrder ? "" : ", the physics engine's own contact order"));
         if (profile != null)
         {
             host.Profile = null;
@@ -179,6 +185,7 @@ public sealed class VehicleBench : IBench
             foreach (var (phase, us, bytes) in profile.Summary().OrderByDescending(p => p.MicrosecondsPerFrame))
                 if (us >= 0.5) Console.WriteLine($"    {phase,-36} {us,8:0.0} us {bytes,8:0.0} B per frame");
         }
+        if (!fixedContactOrder) return 0;
         var failures = 0;
         foreach (var w in watches.OrderBy(w => w.Finish < 0 ? float.MaxValue : w.Finish))
         {

@@ -27,7 +27,7 @@ public sealed class ScriptParseException : Exception
 /// <summary>
 /// Reads input scripts: one command a line, '#' starts a comment.
 /// <code>
-/// wait 1.5              seconds of real time
+/// wait 1.5              seconds of real time (simulated by headless hosts)
 /// wait-frames 10
 /// press Submit          tap a named button for one frame (or key:Space for a key)
 /// hold key:W            hold until released
