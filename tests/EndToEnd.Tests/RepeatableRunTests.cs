@@ -19,30 +19,26 @@ public sealed class RepeatableRunTests : IDisposable
     }
 
     [Fact]
-    public void TwoProcessesWithTheSameFlagsAndScript_WriteTheSameReport()
+    public async Task TwoProcessesWithTheSameFlagsAndScript_WriteTheSameReport()
     {
-        // No seed: headless runs all take the same one.
-        string[] race = { "--race", "asia1", "--bots", "3" };
         var script = Path.Combine(_dir, "hold.txt");
         File.WriteAllText(script, "hold key:W\nwait 100\n");
         var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() =>
         {
             var report = Path.Combine(_dir, $"report{i}.json");
-            var (exit, _, stderr) = GameProcess.Run(null, race.Concat(new[]
-            {
-                "--headless", "--seconds", "150", "--input-script", script,
-                "--settings-dir", Path.Combine(_dir, $"settings{i}"), "--report", report,
-            }).ToArray());
+            // No seed: headless runs all take the same one.
+            var (exit, _, stderr) = GameProcess.Run(null, "--headless", "--race", "asia1", "--bots", "3", "--seconds", "150",
+                "--input-script", script, "--settings-dir", Path.Combine(_dir, $"settings{i}"), "--report", report);
             Assert.True(exit == 0, $"exit {exit}: {stderr}");
             return File.ReadAllText(report);
-        })).ToArray();
-        var first = runs[0].Result;
-        var second = runs[1].Result;
+        }));
+        var reports = await Task.WhenAll(runs);
+        var (first, second) = (reports[0], reports[1]);
 
         Assert.Equal(first, second);
         // The race was run: the player's car left the grid, and the AI cars got well past it while it was in the barriers.
         var vehicles = JsonNode.Parse(first)!["race"]!["vehicles"]!.AsArray();
-        Assert.Equal(int.Parse(race[3]) + 1, vehicles.Count);
+        Assert.Equal(4, vehicles.Count);
         var player = (int)vehicles.Single(v => (bool)v!["isHuman"]!)!["progress"]!;
         Assert.InRange(player, 1, int.MaxValue);
         Assert.Contains(vehicles, v => (int)v!["progress"]! > player + 10);
