@@ -22,14 +22,15 @@ public sealed class VehicleBench : IBench
     private const float TimeLimit = 900f;
 
     /// <summary>The race director of a bench race: the track's checkpoints and AI line, nothing else.</summary>
-    private sealed class BenchDirector : Component, IRaceDirector
+    internal sealed class BenchDirector : Component, IRaceDirector
     {
         public SceneObject[] Gates = Array.Empty<SceneObject>();
         public SceneObject? Line;
         public bool Closed = true;
         public IReadOnlyList<SceneObject>? Checkpoints => Gates;
         public bool ClosedLoopTrack => Closed;
-        public int Laps => VehicleBench.Laps;
+        public int LapCount = VehicleBench.Laps;
+        public int Laps => LapCount;
         public SceneObject? AIWaypoints => Line;
         public void OnCameraPlayerChange(int viewIndex) { }
     }
@@ -98,12 +99,12 @@ public sealed class VehicleBench : IBench
     /// <summary>Set by "--breakdown": each race also prints the host's phase profile (microseconds per frame).</summary>
     private static bool Breakdown;
 
-    private static EngineHost NewHost(string assets, double frameTime = 0.02) => new(new HostOptions
+    internal static EngineHost NewHost(string assets, double frameTime = 0.02, int seed = 7) => new(new HostOptions
     {
         ConsoleLog = false,
         Headless = true,
         FixedFrameTime = frameTime,
-        Seed = 7,
+        Seed = seed,
         AssetsDirectory = assets,
         SettingsDirectory = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N")),
     });
@@ -203,9 +204,20 @@ public sealed class VehicleBench : IBench
 
     private static void Build(Scene scene, TrackLayout layout, List<CarWatch> watches)
     {
-        var host = scene.Host;
+        BuildTrack(scene, layout);
+        for (int i = 0; i < Cars; i++)
+        {
+            var car = SpawnCar(scene.Host, layout, i, "NCar" + (i + 1).ToString("00"));
+            if (car == null) continue;
+            car.Ai!.IsActive = true;
+            watches.Add(new CarWatch { Car = car });
+        }
+    }
+
+    /// <summary>The track, its road as the race director sets it, the skid marks, the sounds and a bench director.</summary>
+    internal static BuiltTrack BuildTrack(Scene scene, TrackLayout layout, int laps = Laps)
+    {
         var track = TrackBuilder.Build(scene, layout);
-        // The road as the race director sets it.
         var road = track.RoadMaterial;
         if (layout.Data.Icy)
         {
@@ -224,34 +236,34 @@ public sealed class VehicleBench : IBench
             Gates = track.Checkpoints,
             Line = track.AIWaypoints,
             Closed = layout.Data.Closed,
+            LapCount = laps,
         });
-
-        var starts = layout.StartPositions;
-        for (int i = 0; i < Cars; i++)
-        {
-            var name = "NCar" + (i + 1).ToString("00");
-            var template = host.Resources.Load<ObjectTemplate>(name);
-            if (template == null) { host.Log.Error($"Bench: no template {name}."); continue; }
-            var position = i < 4 ? starts[i % 4]
-                : new Vector3(starts[i - 4].X, starts[i - 4].Y, starts[i - 4].Z + (starts[0].Z - starts[2].Z) * -2f);
-            var obj = host.Instantiate(template, position, MathUtil.Euler(0, layout.StartAngleDegree, 0));
-            var car = obj.GetComponent<VehicleController>()!;
-            foreach (var c in obj.GetComponents<Component>())
-                if (c is INetworkedVehiclePart) c.Enabled = false;
-            car.Frozen = true;
-            car.ObjectName = name;
-            // The race director's retune of the handling.
-            car.EngineForce = ((car.EngineForce + 250f) - 900f) / 1.5f + 920f;
-            car.FullThrottleVelocity = ((car.FullThrottleVelocity + 5f) - 30f) / 1.5f + 31f;
-            car.Grip = (car.Grip - 10f) * 0.5f + 10f;
-            var ai = obj.GetComponent<AiDriver>();
-            if (ai == null) { host.Log.Error($"Bench: {name} has no AI driver."); continue; }
-            ai.IsActive = true;
-            watches.Add(new CarWatch { Car = car });
-        }
+        return track;
     }
 
-    private static string? FindAssets()
+    /// <summary>
+    /// Puts vehicle template <paramref name="template"/> on grid slot <paramref name="slot"/> (0 to 7), frozen, with the
+    /// race director's retune of its handling and its network parts off; none (and an error logged) when it is missing.
+    /// </summary>
+    internal static VehicleController? SpawnCar(EngineHost host, TrackLayout layout, int slot, string template, string? name = null)
+    {
+        var starts = layout.StartPositions;
+        var found = host.Resources.Load<ObjectTemplate>(template);
+        if (found == null) { host.Log.Error($"Bench: no template {template}."); return null; }
+        var position = slot < 4 ? starts[slot % 4]
+            : new Vector3(starts[slot - 4].X, starts[slot - 4].Y, starts[slot - 4].Z + (starts[0].Z - starts[2].Z) * -2f);
+        var obj = host.Instantiate(found, position, MathUtil.Euler(0, layout.StartAngleDegree, 0));
+        var car = obj.GetComponent<VehicleController>()!;
+        foreach (var c in obj.GetComponents<Component>())
+            if (c is INetworkedVehiclePart) c.Enabled = false;
+        car.Frozen = true;
+        car.ObjectName = name ?? template;
+        (car.EngineForce, car.FullThrottleVelocity, car.Grip) = RaceManager.RetuneHandling(car.EngineForce, car.FullThrottleVelocity, car.Grip);
+        if (car.Ai == null) { host.Log.Error($"Bench: {template} has no AI driver."); SceneObject.Destroy(obj); return null; }
+        return car;
+    }
+
+    internal static string? FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
