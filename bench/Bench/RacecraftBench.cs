@@ -37,6 +37,7 @@ public sealed class RacecraftBench : IBench
         public int Place;
         public float LostSince = -1;
         public readonly List<float> LostSpells = new();
+        public string LostWhy = "";
         public int Segment = -1;
         public int WallLap = -1;
         public readonly HashSet<int> WallLaps = new();
@@ -64,7 +65,8 @@ public sealed class RacecraftBench : IBench
         string? only = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--races" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n > 0) races = n;
+            if (args[i] == "--verbose") Verbose = true;
+            else if (args[i] == "--races" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n > 0) races = n;
             else only = args[i];
         }
         List<TrackInfo> tracks;
@@ -168,7 +170,7 @@ public sealed class RacecraftBench : IBench
                 if (car == null) continue;
                 var ai = car.Ai!;
                 ai.IsActive = !entries[i].AcceleratorOnly;
-                if (ai.IsActive) ai.Difficulty = DifficultyOf(entries[i].Level);
+                ai.Level = (AiLevel)entries[i].Level;
                 cars.Add(new CarRun { Car = car, Entry = entries[i], Slot = i });
             }
         });
@@ -213,7 +215,13 @@ public sealed class RacecraftBench : IBench
                     off = near.Offset > barrier + 3f;
                 }
                 var lost = off || car.Speed < 1f || car.Transform.Up.Y < 0.3f;
-                if (lost) { if (c.LostSince < 0) c.LostSince = now; }
+                if (lost)
+                {
+                    if (c.LostSince < 0) c.LostSince = now;
+                    if (Verbose && now - c.LostSince > LostLimit && c.LostWhy == "")
+                        c.LostWhy = $"{info.Id} seed {seed}: {car.ObjectName} lost since {c.LostSince:0.0} s at {car.Transform.Position:0.0} " +
+                                    $"(off {off}, speed {car.Speed:0.0}, up {car.Transform.Up.Y:0.00}, recoveries {car.RecoveryCount}, last {car.LastRecovery}, ghost {car.IsGhost}, frozen {car.Frozen}, without headway {car.Recovery.SecondsWithoutHeadway:0.0} s)";
+                }
                 else EndSpell(c, now);
             }
             if (now >= nextSample)
@@ -231,8 +239,13 @@ public sealed class RacecraftBench : IBench
         return new RaceResult { Cars = cars, Overtakes = overtakes };
     }
 
+    /// <summary>Set by "--verbose": every spell lost for more than 5 s is described.</summary>
+    private static bool Verbose;
+
     private static void EndSpell(CarRun c, float now)
     {
+        if (c.LostWhy != "") Console.WriteLine("      " + c.LostWhy + $", for {now - c.LostSince:0.0} s");
+        c.LostWhy = "";
         if (c.LostSince < 0) return;
         var length = now - c.LostSince;
         // A moment under 1 m/s (a spin, a touch) is not a car lost.
@@ -259,6 +272,4 @@ public sealed class RacecraftBench : IBench
                 if (at[before[i]] > at[before[j]]) swaps++;
         return swaps;
     }
-
-    private static float DifficultyOf(int level) => level switch { 0 => 0.25f, 1 => 0.5f, 2 => 0.75f, _ => 1f };
 }

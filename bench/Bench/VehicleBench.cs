@@ -197,7 +197,7 @@ public sealed class VehicleBench : IBench
             var clean = finished && w.LongestStill <= 10f && w.OffTrackEvents == 0;
             if (!clean) failures++;
             Console.WriteLine($"  {w.Car.ObjectName,-8} {(finished ? $"finished {w.Finish,6:0.0} s" : "did not finish ")}  laps {string.Join(" / ", laps),-20} " +
-                              $"recoveries {w.Car.Ai!.RecoveryCount}  off track {w.OffTrackEvents} ({w.LongestOff:0.0} s)  longest standstill {w.LongestStill:0.0} s");
+                              $"recoveries {w.Car.RecoveryCount}  off track {w.OffTrackEvents} ({w.LongestOff:0.0} s)  longest standstill {w.LongestStill:0.0} s");
         }
         return failures;
     }

@@ -29,6 +29,9 @@ public sealed class GameOptions
     public int Bots { get; set; } = 3;
     public bool Autopilot { get; set; }
 
+    /// <summary>The AI drivers' level, kept with the race settings; none leaves the stored one.</summary>
+    public RacingKit.AiLevel? AiLevel { get; set; }
+
     public bool ShowHelp { get; set; }
 }
 
@@ -74,6 +77,9 @@ public static class CommandLine
         Opt("vehicle", "N", $"with --race: the player's car, 0 to {LastCar} (default 0)", (o, v) => o.Vehicle = IntIn("vehicle", v, 0, LastCar)),
         Opt("bots", "K", "with --race: number of AI drivers, 0 to 7 (default 3)", (o, v) => o.Bots = IntIn("bots", v, 0, 7)),
         Flag("autopilot", "with --race: an AI driver drives the player's car", o => o.Autopilot = true),
+        Opt("ai-level", "LEVEL", "the AI drivers' level, kept for later races: beginner, intermediate, advanced or expert (or 0 to 3)", (o, v) =>
+            o.AiLevel = RacingKit.AiSkill.TryParse(v, out var level) ? level
+                : throw new CommandLineException($"--ai-level must be beginner, intermediate, advanced or expert (or 0 to 3), got '{v}'")),
         Flag("help", "show this help", o => o.ShowHelp = true),
     };
 

@@ -59,6 +59,7 @@ public sealed class GameRunner
         host.Report.UiTexts = () => host.Ui.VisibleTexts();
 
         Game.GameSetup.Configure(host);
+        if (_options.AiLevel is RacingKit.AiLevel level) Game.Racing.AiLevelSetting.Store(host, level);
 
         var startScene = _options.Scene ?? Game.GameSetup.BootScene;
         if (!host.Scenes.Contains(startScene))

@@ -10,6 +10,7 @@ public sealed class CommandLineTests
         var o = CommandLine.Parse(new[]
         {
             "--headless", "--seconds", "2.5", "--fixed-dt=0.02", "--width", "800", "--race", "asia 1", "--vehicle", "4", "--bots", "0", "--autopilot",
+            "--ai-level", "Expert",
         });
         Assert.True(o.Headless);
         Assert.Equal(2.5, o.Seconds);
@@ -19,6 +20,8 @@ public sealed class CommandLineTests
         Assert.Equal(4, o.Vehicle);
         Assert.Equal(0, o.Bots);
         Assert.True(o.Autopilot);
+        Assert.Equal(RacingKit.AiLevel.Expert, o.AiLevel);
+        Assert.Equal(RacingKit.AiLevel.Beginner, CommandLine.Parse(new[] { "--ai-level", "0" }).AiLevel);
     }
 
     [Theory]
@@ -40,6 +43,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--warp" }, "unknown option '--warp'")]
+    [InlineData(new[] { "--ai-level", "godlike" }, "--ai-level must be beginner, intermediate, advanced or expert")]
+    [InlineData(new[] { "--ai-level", "4" }, "--ai-level must be beginner")]
     public void BadValuesGetAClearMessage(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

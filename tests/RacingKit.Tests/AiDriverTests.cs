@@ -17,7 +17,7 @@ public class AiDriverTests
             var (p, h) = track.Grid(i);
             cars.Add(i == 3 ? w.AirCar(p, h, "air", ai: true) : w.Car(p, h, "car" + i, ai: true));
         }
-        cars[1].Ai!.Difficulty = 0;
+        cars[1].Ai!.Level = AiLevel.Beginner;
         w.Run(0.1);
         foreach (var c in cars) c.EnableControls(-1);
 
@@ -34,7 +34,7 @@ public class AiDriverTests
         foreach (var c in cars)
         {
             Assert.Equal(3, c.CurrentLap);
-            Assert.Equal(0, c.Ai!.RecoveryCount);
+            Assert.Equal(0, c.RecoveryCount);
             // About 460 m a lap: well under a minute each.
             Assert.InRange(finishTimes[c], 30f, 150f);
         }
@@ -60,33 +60,50 @@ public class AiDriverTests
         }
         Assert.Equal(1, car.FinisherPosition);
         Assert.InRange(car.SurfaceGrip, 0.3f, 0.5f);
-        Assert.Equal(0, car.Ai!.RecoveryCount);
+        Assert.Equal(0, car.RecoveryCount);
         Assert.InRange(worst, 0, 6f);
     }
 
     [Fact]
-    public void An_easy_driver_laps_slower_than_a_hard_one()
+    public void Each_level_laps_faster_than_the_one_below()
     {
-        static float LapTime(float difficulty)
+        static float LapTime(AiLevel level)
         {
             using var w = new KitWorld();
             w.Ground();
             var track = TestTrack.Create(w, laps: 1);
             var (p, h) = track.Grid(0);
             var car = w.Car(p, h, "car", ai: true);
-            car.Ai!.Difficulty = difficulty;
+            car.Ai!.Level = level;
             w.Run(0.1);
             car.EnableControls(-1);
-            w.Host.RunUntil(() => car.HasJustFinished(1), 50 * 60);
+            Assert.True(w.Host.RunUntil(() => car.HasJustFinished(1), 50 * 90), $"{level} did not finish");
             return w.Host.Time.GameTime;
         }
-        var easy = LapTime(0);
-        var hard = LapTime(1);
-        Assert.True(easy > hard * 1.05f, $"easy {easy} s, hard {hard} s");
+        var times = Enum.GetValues<AiLevel>().Select(LapTime).ToArray();
+        for (int i = 1; i < times.Length; i++)
+            Assert.True(times[i - 1] > times[i] * 1.02f, $"lap times by level: {string.Join(", ", times.Select(t => t.ToString("0.0")))} s");
     }
 
     [Fact]
-    public void A_stuck_ai_car_backs_off_and_then_respawns_on_the_track()
+    public void Drivers_of_one_level_differ_and_a_seed_gives_the_same_drivers_again()
+    {
+        static float[] Paces(int seed)
+        {
+            using var w = new KitWorld(seed: seed);
+            var cars = Enumerable.Range(0, 4).Select(i => w.Car(new Vector3(i * 5, 1, 0), 0, "car" + i, ai: true)).ToList();
+            w.Run(0.05);
+            return cars.Select(c => c.Ai!.Pace).ToArray();
+        }
+        var first = Paces(5);
+        Assert.Equal(first, Paces(5));
+        Assert.NotEqual(first, Paces(6));
+        Assert.Equal(4, first.Distinct().Count());
+        Assert.All(first, p => Assert.InRange(p, -1f, 1f));
+    }
+
+    [Fact]
+    public void A_stuck_ai_car_backs_off_and_is_then_put_back_on_the_line_where_it_stopped()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -98,11 +115,37 @@ public class AiDriverTests
         wall.Transform.Position = p + new Vector3(12, 1, 0);
         wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 60);
         w.Run(0.1);
+        var reversed = false;
+        Vector3? placedAt = null;
+        Vector3 placedFacing = default;
+        var ghostAfter = false;
+        var placedTime = 0f;
+        car.Respawned += () =>
+        {
+            if (placedAt != null) return;
+            placedAt = car.Transform.Position;
+            placedFacing = car.Transform.Forward;
+            ghostAfter = car.IsGhost;
+            placedTime = w.Host.Time.GameTime;
+        };
         car.EnableControls(-1);
-        w.Run(12);
-        Assert.True(car.Ai!.RecoveryCount >= 1);
-        // Respawned at the grid (no checkpoint passed yet), facing along the track.
-        Assert.InRange(Vector3.Dot(car.Transform.Forward, Vector3.UnitX), 0.5f, 1.01f);
+        var start = w.Host.Time.GameTime;
+        for (int f = 0; f < 50 * 10 && placedAt == null; f++)
+        {
+            w.Host.RunFrame();
+            reversed |= car.GasPedal < 0;
+        }
+        Assert.True(reversed, "the driver never backed off");
+        Assert.NotNull(placedAt);
+        Assert.Equal(RecoveryReason.Stuck, car.LastRecovery);
+        // It reaches the wall in about 2 s; it is put back well within 5 s of stopping there.
+        Assert.InRange(placedTime - start, 2f, 7.5f);
+        // On the line (the straight at z = p.Z's side of the loop: z = -35), just short of the wall, facing along.
+        var line = car.TrackLine!;
+        Assert.InRange(line.Locate(placedAt!.Value).Offset, 0, car.RespawnHeight + 1f);
+        Assert.InRange(wall.Transform.Position.X - placedAt.Value.X, 0.5f, 8f);
+        Assert.InRange(Vector3.Dot(placedFacing, Vector3.UnitX), 0.99f, 1.01f);
+        Assert.True(ghostAfter);
     }
 
     [Fact]

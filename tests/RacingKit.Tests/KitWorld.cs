@@ -10,13 +10,13 @@ namespace RacingKit.Tests;
 /// </summary>
 internal sealed class KitWorld : IDisposable
 {
-    public KitWorld(double frameTime = 0.02)
+    public KitWorld(double frameTime = 0.02, int seed = 1)
     {
         Host = new EngineHost(new HostOptions
         {
             ConsoleLog = false,
             FixedFrameTime = frameTime,
-            Seed = 1,
+            Seed = seed,
             SettingsDirectory = Path.Combine(Path.GetTempPath(), "racegame-tests", Guid.NewGuid().ToString("N")),
         });
         Host.RunFrame();

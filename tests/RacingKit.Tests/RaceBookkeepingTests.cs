@@ -129,18 +129,19 @@ public class VehicleCheckpointTests
     }
 
     [Fact]
-    public void Respawn_puts_the_car_past_the_last_checkpoint_facing_along_the_track_at_rest()
+    public void Respawn_puts_the_car_on_the_line_where_it_left_the_track_facing_along_it_at_rest()
     {
         var (w, track, car) = Setup();
         using var _ = w;
         car.Frozen = false;
-        var (gridPos, _) = track.Grid(0);
+        var line = car.TrackLine!;
 
-        // Before any checkpoint: back to the grid.
+        // Before it moved: on the line beside its grid slot.
         car.Transform.Position = new Vector3(200, 5, 200);
         w.Host.RunFrame();
         car.Respawn();
-        Assert.InRange(Vector3.Distance(Flat(car.Transform.Position), Flat(gridPos)), 0, 0.5f);
+        var (grid, _) = track.At(40);
+        Assert.InRange(Vector3.Distance(Flat(car.Transform.Position), Flat(grid)), 0, 0.5f);
 
         car.Frozen = true;
         var gap = track.Length / 8;
@@ -156,11 +157,12 @@ public class VehicleCheckpointTests
         car.Respawned += () => respawns++;
         car.Respawn();
 
-        var gate = Checkpoint.GateOf(car.Checkpoints[2]);
+        var (left, along) = track.At(3 * gap + 20);
         Assert.Equal(1, respawns);
-        Assert.InRange(Vector3.Distance(Flat(car.Transform.Position), Flat(gate.Center + gate.Forward * 2f)), 0, 0.01f);
+        Assert.InRange(Vector3.Distance(Flat(car.Transform.Position), Flat(left)), 0, 2.5f);
+        Assert.InRange(line.Locate(car.Transform.Position).Offset, 0, car.RespawnHeight + 0.6f);
         Assert.InRange(car.Transform.Position.Y, car.RespawnHeight - 0.05f, car.RespawnHeight + 0.05f);
-        Assert.InRange(Vector3.Dot(car.Transform.Forward, gate.Forward), 0.999f, 1.001f);
+        Assert.InRange(Vector3.Dot(car.Transform.Forward, along), 0.99f, 1.001f);
         Assert.Equal(Vector3.Zero, car.Velocity);
         Assert.Equal(3, car.ProgressScore);
 
@@ -169,6 +171,23 @@ public class VehicleCheckpointTests
         Assert.InRange(car.Speed, 0, 0.3f);
         Assert.InRange(car.Transform.Up.Y, 0.99f, 1.001f);
         Assert.Equal(3, car.ProgressScore);
+    }
+
+    [Fact]
+    public void Without_a_line_respawn_puts_the_car_past_the_last_checkpoint()
+    {
+        var (w, track, car) = Setup();
+        using var _ = w;
+        car.SetTrackLine(null);
+        var gap = track.Length / 8;
+        MoveAlong(w, track, car, 40, 3 * gap + 20);
+        car.Frozen = false;
+        car.Transform.Position = new Vector3(250, 8, 250);
+        w.Host.RunFrame();
+        car.Respawn();
+        var gate = Checkpoint.GateOf(car.Checkpoints[2]);
+        Assert.InRange(Vector3.Distance(Flat(car.Transform.Position), Flat(gate.Center + gate.Forward * 2f)), 0, 0.01f);
+        Assert.InRange(Vector3.Dot(car.Transform.Forward, gate.Forward), 0.999f, 1.001f);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

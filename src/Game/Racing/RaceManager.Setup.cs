@@ -48,6 +48,7 @@ public partial class RaceManager
         ndevice = 0;
         nplayers = 0;
         var online = Registry.IsOnline;
+        var aiLevel = AiLevelSetting.Read(Host);
 
         for (int i = 0; i < records.Count; i++)
         {
@@ -110,6 +111,7 @@ public partial class RaceManager
             if (ai != null)
             {
                 ai.IsActive = record.IsBot;
+                ai.Level = aiLevel;
                 var hide = record.IsBot ? 0 : 1;
                 if (vehicle.Transform.ChildCount > hide) vehicle.Transform.GetChild(hide).Object.SetActive(false);
             }

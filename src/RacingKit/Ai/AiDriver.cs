@@ -4,10 +4,14 @@ using Engine;
 namespace RacingKit;
 
 /// <summary>
-/// Drives a vehicle along the track's AI waypoints while <see cref="IsActive"/> is set and the vehicle's
-/// controls are enabled: steers at a point ahead on the line, brakes for the bends ahead, keeps off the cars in
-/// front and recovers when stuck (backs off, then respawns). The waypoints are the children of the race
-/// director's <c>AIWaypoints</c> holder unless <see cref="Waypoints"/> names another holder.
+/// Drives a vehicle along the track's line while <see cref="IsActive"/> is set and the vehicle's controls are
+/// enabled: steers at a point ahead on the line, brakes for the bends ahead and races the cars around it (passes
+/// a slower car on a line beside the racing line, leaves room to a car alongside, covers the inside against a car
+/// closing from behind, brakes for a car ahead instead of pushing it). How well it drives follows its
+/// <see cref="Level"/> and a small variation of its own drawn from the host's random source, so that no two
+/// drivers drive alike and a seeded race repeats. When the car gets stuck it backs off; the vehicle puts itself
+/// back on the track if that does not free it. The line is the vehicle's track line unless
+/// <see cref="Waypoints"/> names another holder.
 /// </summary>
 public sealed class AiDriver : Component
 {
@@ -18,24 +22,31 @@ public sealed class AiDriver : Component
     private List<VehicleController> _others = new();
     private float _othersAge = float.MaxValue;
     private float _lastDriveTime = float.NegativeInfinity;
-    // Recovery state.
-    private float _checkTimer;
-    private float _checkStartProgress;
-    private float _progressAlong; // unwrapped metres along the path since the driver began
-    private float _lastDistance = float.NaN;
     private float _reverseTimer;
-    private int _stuckCount;
-    private float _stuckMemory;
-    private float _flippedTimer;
-    private float _offPathTimer;
+    private bool _backedOff;
+    // What makes this driver its own: pace, the rhythm of its wandering, its mistakes.
+    private bool _varied;
+    private float _pace;
+    private float _wanderPhaseA, _wanderPhaseB;
+    private Random _mistakes = new(0);
+    private float _mistakeLeft;
+    private MistakeKind _mistake;
+    private float _steering, _gas, _brake;
+    // Racecraft.
+    private float _passSide;
+    private float _passHold;
+    private float _defendSide;
+    private float _defendHold;
+
+    private enum MistakeKind { RunWide, LateBraking, Lift }
 
     /// <summary>True: the AI drives this vehicle (the race director sets it for AI-driven vehicles).</summary>
     public bool IsActive;
 
-    /// <summary>Skill, 0 (easy) .. 1 (hard): how close to the limit it takes the bends and how fast it goes.</summary>
-    public float Difficulty = 0.7f;
+    /// <summary>How well the driver drives.</summary>
+    public AiLevel Level = AiLevel.Intermediate;
 
-    /// <summary>Holder of the waypoints to follow instead of the race director's; none uses the director's.</summary>
+    /// <summary>Holder of the waypoints to follow instead of the track's line; none uses the track's.</summary>
     public SceneObject? Waypoints;
 
     /// <summary>Look-ahead distance at a standstill, metres.</summary>
@@ -47,23 +58,23 @@ public sealed class AiDriver : Component
     /// <summary>Heading error, degrees, that asks for full steering.</summary>
     public float FullSteeringAngle = 25f;
 
-    /// <summary>Sideways acceleration the driver dares in bends at difficulty 1, metres per second squared.</summary>
+    /// <summary>Most sideways acceleration any driver dares in bends, metres per second squared (the tyres may hold less).</summary>
     public float CorneringAcceleration = 13f;
 
-    /// <summary>Deceleration the driver counts on when braking, metres per second squared.</summary>
+    /// <summary>Most deceleration any driver counts on when braking, metres per second squared.</summary>
     public float BrakingDeceleration = 9f;
 
-    /// <summary>How far ahead other cars are avoided, metres.</summary>
-    public float AvoidanceRange = 16f;
+    /// <summary>How far ahead other cars are raced, metres.</summary>
+    public float TrafficRange = 30f;
 
     /// <summary>Width kept clear of another car, metres.</summary>
     public float CarWidth = 2.2f;
 
-    /// <summary>Seconds without headway along the path that count as stuck.</summary>
-    public float StuckSeconds = 2.5f;
+    /// <summary>Farthest the driver moves off the racing line to pass or to make room, metres.</summary>
+    public float MaxLineOffset = 3.2f;
 
-    /// <summary>Distance from the line, metres, beyond which the driver gives up and respawns (after 3 seconds).</summary>
-    public float MaxPathOffset = 30f;
+    /// <summary>Seconds without headway after which the driver backs off before trying again.</summary>
+    public float BackOffAfter = 1.3f;
 
     /// <summary>The line followed, once known.</summary>
     public AiPath? Path => _path;
@@ -74,21 +85,30 @@ public sealed class AiDriver : Component
     /// <summary>Speed the driver aimed at in the last physics step, metres per second.</summary>
     public float TargetSpeed { get; private set; }
 
-    /// <summary>Times the driver respawned its vehicle.</summary>
-    public int RecoveryCount { get; private set; }
+    /// <summary>The skill the driver drives with: its level's, with its own pace.</summary>
+    public AiSkill Skill => AiSkill.Of(Level).WithPace(_pace);
+
+    /// <summary>The driver's own pace, -1 .. 1 (a few per cent of speed either way).</summary>
+    public float Pace => _pace;
+
+    /// <summary>Mistakes made since the driver started.</summary>
+    public int MistakeCount { get; private set; }
+
+    /// <summary>Sideways offset from the racing line the driver aims at now, metres (positive to the right).</summary>
+    public float LineOffset => _lateralOffset;
 
     /// <summary>Follows <paramref name="path"/> from now on.</summary>
     public void SetPath(AiPath path)
     {
         _path = path;
         _segment = -1;
-        _lastDistance = float.NaN;
     }
 
     protected override void OnStart()
     {
         _controller = GetComponent<VehicleController>();
         if (_controller != null) _controller.Respawned += OnRespawned;
+        Vary();
     }
 
     protected override void OnDestroyed()
@@ -96,30 +116,41 @@ public sealed class AiDriver : Component
         if (_controller != null) _controller.Respawned -= OnRespawned;
     }
 
+    /// <summary>Draws the driver's own variation from the host's random source, once.</summary>
+    private void Vary()
+    {
+        if (_varied) return;
+        _varied = true;
+        var random = Host.Random;
+        _pace = random.Range(-1f, 1f);
+        _wanderPhaseA = random.Range(0f, 6.2832f);
+        _wanderPhaseB = random.Range(0f, 6.2832f);
+        _mistakes = new Random(random.Range(0, int.MaxValue));
+    }
+
     private void OnRespawned()
     {
         _segment = -1;
-        _lastDistance = float.NaN;
         _reverseTimer = 0;
-        _checkTimer = 0;
-        _flippedTimer = 0;
-        _offPathTimer = 0;
+        _backedOff = false;
         _lateralOffset = 0;
+        _mistakeLeft = 0;
+        _passHold = _defendHold = 0;
     }
 
     /// <summary>The driving amounts for one physics step; the vehicle controller calls it while the AI drives.</summary>
     public VehicleInput Drive(VehicleController vehicle, float dt)
     {
         _controller ??= vehicle;
-        if (_path == null && !TryBuildPath(vehicle)) return new VehicleInput(0, 0, 1);
+        Vary();
+        if (_path == null && !TryFindPath(vehicle)) return new VehicleInput(0, 0, 1);
         var path = _path!;
         var now = Time.FixedTime;
         if (now - _lastDriveTime > 0.5f)
         {
-            // Controls were off (before the start, after a pause): start the recovery watch afresh.
-            _checkTimer = 0;
+            // Controls were off (before the start, after a pause): nothing of before counts.
             _reverseTimer = 0;
-            _lastDistance = float.NaN;
+            _backedOff = false;
         }
         _lastDriveTime = now;
 
@@ -127,24 +158,31 @@ public sealed class AiDriver : Component
         var pos = t.Position;
         var loc = LocateOnPath(path, pos);
         Location = loc;
-        TrackHeadway(path, loc.Distance);
+        var skill = Skill;
+        var speed = vehicle.ForwardSpeed;
 
-        if (NeedsRespawn(vehicle, path, loc, dt))
+        // Stuck against something: back off once; the vehicle puts itself back on the track if that is not enough.
+        var sinceHeadway = vehicle.Recovery.SecondsWithoutHeadway;
+        if (sinceHeadway < 0.3f) _backedOff = false;
+        if (!_backedOff && _reverseTimer <= 0 && sinceHeadway > BackOffAfter)
         {
-            RecoveryCount++;
-            vehicle.Respawn();
-            return VehicleInput.None;
+            _backedOff = true;
+            _reverseTimer = 1.1f;
         }
 
-        var speed = vehicle.ForwardSpeed;
-        var difficulty = MathUtil.Clamp01(Difficulty);
+        UpdateMistake(skill, dt);
         var lookAhead = LookAheadMinimum + MathF.Max(0, speed) * LookAheadPerSpeed;
         var aheadDistance = loc.Distance + lookAhead;
 
-        // Keep clear of the cars in front: a sideways offset from the line and a speed cap.
+        // Racing the cars around: an offset from the line and a speed cap.
         var speedCap = float.MaxValue;
-        var wantedOffset = Avoidance(vehicle, pos, t.Forward, t.Right, dt, ref speedCap);
-        _lateralOffset = MathUtil.Lerp(_lateralOffset, wantedOffset, dt * 2f);
+        var braking = MathF.Min(BrakingDeceleration, vehicle.CorneringLimit);
+        var wantedOffset = Traffic(vehicle, path, loc, speed, braking, dt, ref speedCap);
+        wantedOffset += Wander(skill, now);
+        if (_mistakeLeft > 0 && _mistake == MistakeKind.RunWide)
+            wantedOffset -= MathF.Sign(path.SignedTurn(loc.Distance, 30f)) * 2.5f; // out towards the outside of the bend
+        wantedOffset = Math.Clamp(wantedOffset, -MaxLineOffset - 1f, MaxLineOffset + 1f);
+        _lateralOffset = MathUtil.MoveTowards(_lateralOffset, wantedOffset, dt * 2.2f);
 
         var dir = path.DirectionAt(aheadDistance);
         var side = Vector3.Normalize(new Vector3(dir.Z, 0, -dir.X) + new Vector3(0, 1e-6f, 0));
@@ -153,11 +191,13 @@ public sealed class AiDriver : Component
         var headingError = MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
         var steering = Math.Clamp(headingError / FullSteeringAngle, -1f, 1f);
 
-        var maxSpeed = vehicle.FullThrottleVelocity * MathUtil.Lerp(0.8f, 1.0f, difficulty);
-        // The bends are taken within what the tyres hold on this ground (less on ice).
-        var lateral = MathF.Min(CorneringAcceleration, vehicle.CorneringLimit) * MathUtil.Lerp(0.65f, 1.0f, difficulty);
-        var braking = MathF.Min(BrakingDeceleration, vehicle.CorneringLimit);
-        var targetSpeed = path.SafeSpeed(loc.Distance, lateral, braking, maxSpeed);
+        var maxSpeed = vehicle.FullThrottleVelocity * skill.TopSpeed;
+        // The bends are taken within what the tyres hold on this ground (less on ice); off the line, a little slower.
+        var lateral = MathF.Min(CorneringAcceleration, vehicle.CorneringLimit) * skill.BendSpeed;
+        if (MathF.Abs(_lateralOffset) > 1f) lateral *= 0.94f;
+        var counted = braking * skill.BrakingPoint;
+        if (_mistakeLeft > 0 && _mistake == MistakeKind.LateBraking) counted *= 1.45f;
+        var targetSpeed = path.SafeSpeed(loc.Distance, lateral, counted, maxSpeed);
         // Pointing well off the line (after a spin): slow down to turn round.
         if (MathF.Abs(headingError) > 50f) targetSpeed = MathF.Min(targetSpeed, 8f);
         targetSpeed = MathF.Min(targetSpeed, speedCap);
@@ -168,7 +208,10 @@ public sealed class AiDriver : Component
         {
             _reverseTimer -= dt;
             // Back off the obstacle, turning the wheels the other way.
-            return new VehicleInput(-steering, -1f, 0);
+            _steering = -steering;
+            _gas = -1f;
+            _brake = 0;
+            return new VehicleInput(_steering, _gas, _brake);
         }
 
         float gas, brake = 0;
@@ -180,7 +223,15 @@ public sealed class AiDriver : Component
             gas = 0;
             brake = MathUtil.Clamp01(-error / 6f);
         }
-        return new VehicleInput(steering, gas, brake);
+        if (_mistakeLeft > 0 && _mistake == MistakeKind.Lift) gas = MathF.Min(gas, 0.2f);
+
+        // Hands and feet follow what the driver wants after its reaction time.
+        var feet = MathUtil.Clamp01(dt / MathF.Max(dt, skill.Reaction));
+        var hands = MathUtil.Clamp01(dt / MathF.Max(dt, skill.Reaction * 0.35f));
+        _steering += (steering - _steering) * hands;
+        _gas += (gas - _gas) * feet;
+        _brake += (brake - _brake) * feet;
+        return new VehicleInput(_steering, _gas, _brake);
     }
 
     /// <summary>
@@ -190,7 +241,7 @@ public sealed class AiDriver : Component
     public VehicleInput CoolDown(VehicleController vehicle, float dt)
     {
         _controller ??= vehicle;
-        if (_path == null && !TryBuildPath(vehicle)) return new VehicleInput(0, 0, 1);
+        if (_path == null && !TryFindPath(vehicle)) return new VehicleInput(0, 0, 1);
         var t = vehicle.Transform;
         var loc = LocateOnPath(_path!, t.Position);
         var speed = MathF.Max(0, vehicle.ForwardSpeed);
@@ -208,24 +259,29 @@ public sealed class AiDriver : Component
         return loc;
     }
 
-    private bool TryBuildPath(VehicleController vehicle)
+    private bool TryFindPath(VehicleController vehicle)
     {
+        if (Waypoints == null)
+        {
+            var line = vehicle.TrackLine;
+            if (line == null)
+            {
+                WarnOnce($"{Object.Name}: the track has no AI line; the AI cannot drive.");
+                return false;
+            }
+            SetPath(line);
+            return true;
+        }
         var director = vehicle.RaceDirector ?? RaceDirectors.Find(Host);
-        var holder = Waypoints ?? director?.AIWaypoints;
-        if (holder == null) return false;
-        var points = new List<Vector3>();
-        foreach (var child in holder.Transform.Children) points.Add(child.Position);
-        if (points.Count < 2)
+        var own = AiPath.FromWaypoints(Waypoints, director?.ClosedLoopTrack ?? true, out var problem);
+        if (own == null)
         {
-            WarnOnce($"{Object.Name}: the AI waypoints under '{holder.Name}' are fewer than 2; the AI cannot drive.");
+            WarnOnce($"{Object.Name}: {problem}; the AI cannot drive.");
             return false;
         }
-        try { SetPath(new AiPath(points, director?.ClosedLoopTrack ?? true)); }
-        catch (ArgumentException e)
-        {
-            WarnOnce($"{Object.Name}: {e.Message}");
-            return false;
-        }
+        SetPath(own);
+        // The vehicle is put back on the line its driver follows.
+        vehicle.SetTrackLine(own);
         return true;
     }
 
@@ -238,56 +294,30 @@ public sealed class AiDriver : Component
         Log.Warning(message);
     }
 
-    private void TrackHeadway(AiPath path, float distance)
+    /// <summary>A slow drift about the racing line: the less precise the driver, the wider.</summary>
+    private float Wander(in AiSkill skill, float now) =>
+        skill.LineWander * (0.6f * MathF.Sin(now * 0.23f + _wanderPhaseA) + 0.4f * MathF.Sin(now * 0.61f + _wanderPhaseB));
+
+    private void UpdateMistake(in AiSkill skill, float dt)
     {
-        if (!float.IsNaN(_lastDistance))
+        if (_mistakeLeft > 0)
         {
-            var delta = distance - _lastDistance;
-            // Across the loop's seam the raw difference jumps by the whole length.
-            if (path.ClosedLoop)
-            {
-                if (delta < -path.Length / 2) delta += path.Length;
-                else if (delta > path.Length / 2) delta -= path.Length;
-            }
-            _progressAlong += delta;
+            _mistakeLeft -= dt;
+            return;
         }
-        _lastDistance = distance;
+        if (_mistakes.NextDouble() >= skill.MistakesPerMinute / 60f * dt) return;
+        _mistake = (MistakeKind)_mistakes.Next(3);
+        _mistakeLeft = _mistake switch { MistakeKind.RunWide => 1.3f, MistakeKind.LateBraking => 1.6f, _ => 0.8f };
+        MistakeCount++;
     }
 
-    private bool NeedsRespawn(VehicleController vehicle, AiPath path, PathLocation loc, float dt)
-    {
-        var t = vehicle.Transform;
-        if (t.Position.Y < path.LowestY - 15f) return true;
-
-        _flippedTimer = t.Up.Y < 0.3f ? _flippedTimer + dt : 0;
-        if (_flippedTimer > 1.5f) return true;
-
-        _offPathTimer = loc.Offset > MaxPathOffset ? _offPathTimer + dt : 0;
-        if (_offPathTimer > 3f) return true;
-
-        _stuckMemory = MathF.Max(0, _stuckMemory - dt);
-        if (_stuckMemory <= 0) _stuckCount = 0;
-        if (_reverseTimer > 0) return false;
-        _checkTimer += dt;
-        if (_checkTimer < StuckSeconds) return false;
-        var gained = _progressAlong - _checkStartProgress;
-        _checkTimer = 0;
-        _checkStartProgress = _progressAlong;
-        if (!path.ClosedLoop && path.RemainingFrom(loc.Distance) < 2f) return false;
-        if (gained > 3f) return false;
-        // No headway: back off once; a second time soon after, put the car back on the track.
-        _stuckCount++;
-        _stuckMemory = 12f;
-        if (_stuckCount >= 2)
-        {
-            _stuckCount = 0;
-            return true;
-        }
-        _reverseTimer = 1.5f;
-        return false;
-    }
-
-    private float Avoidance(VehicleController self, Vector3 pos, Vector3 forward, Vector3 right, float dt, ref float speedCap)
+    /// <summary>
+    /// The offset from the racing line the traffic asks for, and in <paramref name="speedCap"/> the speed that
+    /// keeps this car off the one ahead in its lane. A slower car ahead is passed on the side it leaves open (the
+    /// outside of the bend when both are open); a car alongside is given a car's width; a car closing from behind
+    /// finds the inside covered, once, without weaving.
+    /// </summary>
+    private float Traffic(VehicleController self, AiPath path, PathLocation loc, float speed, float braking, float dt, ref float speedCap)
     {
         _othersAge += dt;
         if (_othersAge > 1f)
@@ -295,26 +325,93 @@ public sealed class AiDriver : Component
             _others = Host.FindObjectsOfType<VehicleController>();
             _othersAge = 0;
         }
-        float offset = 0;
-        var clear = CarWidth * 1.4f;
+        _passHold = MathF.Max(0, _passHold - dt);
+        _defendHold = MathF.Max(0, _defendHold - dt);
+        if (self.IsGhost) return 0;
+
+        var myOffset = path.SideOffset(self.Transform.Position, loc.Distance);
+        var direction = path.DirectionAt(loc.Distance);
+        float nearestAhead = float.MaxValue;
+        float passOffset = 0;
+        bool passing = false;
+        float roomOffset = 0;
+        bool room = false;
+        float defendOffset = 0;
         foreach (var other in _others)
         {
-            if (other == self || other.IsDestroyed || !other.Object.ActiveInHierarchy) continue;
-            var rel = other.Transform.Position - pos;
-            var ahead = Vector3.Dot(rel, forward);
-            if (ahead <= 0 || ahead > AvoidanceRange || MathF.Abs(rel.Y) > 4f) continue;
-            var across = Vector3.Dot(rel, right);
-            if (MathF.Abs(across) > clear) continue;
-            var closeness = 1f - ahead / AvoidanceRange;
-            // Pass on the side the other car leaves open.
-            var away = across >= 0 ? -1f : 1f;
-            offset += away * (clear - MathF.Abs(across)) * (0.5f + closeness);
-            if (ahead < 9f && MathF.Abs(across) < CarWidth)
+            if (other == self || other.IsDestroyed || !other.Object.ActiveInHierarchy || other.IsGhost) continue;
+            var otherPos = other.Transform.Position;
+            var rel = otherPos - self.Transform.Position;
+            if (rel.LengthSquared() > TrafficRange * TrafficRange * 1.5f || MathF.Abs(rel.Y) > 4f) continue;
+            // Where it is on my line: its own place when it follows the same line (a stretch of the track passing
+            // close by cannot be mistaken for it), else the nearest point from 30 metres behind to 50 ahead.
+            float theirDistance;
+            if (other.TrackLine == path && other.Recovery.Line == path) theirDistance = other.Recovery.Location.Distance;
+            else
             {
-                var theirs = Vector3.Dot(other.Velocity, forward);
-                speedCap = MathF.Min(speedCap, MathF.Max(0, theirs - 0.5f + (ahead - 5f) * 0.8f));
+                var hint = path.ClosedLoop ? (loc.Segment - 6 + path.SegmentCount) % path.SegmentCount : Math.Max(0, loc.Segment - 6);
+                var theirLoc = path.Locate(otherPos, hint + 2, 16);
+                if (theirLoc.Offset > 15f) continue;
+                theirDistance = theirLoc.Distance;
+            }
+            var gap = path.Ahead(loc.Distance, theirDistance);
+            if (path.ClosedLoop && gap > path.Length / 2) gap -= path.Length;
+            if (gap > TrafficRange || gap < -TrafficRange) continue;
+            var theirOffset = path.SideOffset(otherPos, theirDistance);
+            var theirSpeed = Vector3.Dot(other.Velocity, direction);
+            var across = theirOffset - myOffset;
+            var lengths = 4.6f;
+
+            if (gap > lengths * 0.9f)
+            {
+                // Ahead in my lane: brake for it rather than push it, and line up a pass when it is slower.
+                var inLane = MathF.Abs(across) < CarWidth * 0.95f;
+                if (inLane)
+                {
+                    var safe = lengths + 0.15f * MathF.Max(0, speed);
+                    var cap = MathF.Sqrt(MathF.Max(0, theirSpeed) * MathF.Max(0, theirSpeed) + 2f * braking * MathF.Max(0, gap - safe));
+                    speedCap = MathF.Min(speedCap, cap);
+                }
+                var closing = speed - theirSpeed;
+                if (gap < nearestAhead && MathF.Abs(across) < CarWidth * 1.6f && (closing > 0.3f || gap < 12f))
+                {
+                    nearestAhead = gap;
+                    if (_passHold <= 0 || _passSide == 0)
+                    {
+                        // The side it leaves open; both open: the outside of the bend ahead, where the road is wide.
+                        var turn = path.SignedTurn(loc.Distance + gap, 40f);
+                        _passSide = MathF.Abs(theirOffset) > 0.8f ? -MathF.Sign(theirOffset) : turn > 8f ? -1f : turn < -8f ? 1f : (myOffset >= theirOffset ? 1f : -1f);
+                    }
+                    _passHold = 2.5f;
+                    passOffset = theirOffset + _passSide * (CarWidth + 0.9f);
+                    passing = true;
+                }
+            }
+            else if (gap > -lengths)
+            {
+                // Alongside: leave a car's width.
+                if (MathF.Abs(across) < CarWidth + 0.7f)
+                {
+                    var away = across >= 0 ? -1f : 1f;
+                    var wanted = theirOffset + away * (CarWidth + 0.9f);
+                    if (!room || MathF.Abs(wanted) < MathF.Abs(roomOffset)) roomOffset = wanted;
+                    room = true;
+                }
+            }
+            else if (gap > -15f && theirSpeed > speed + 0.5f && MathF.Abs(across) < CarWidth * 2f && Level >= AiLevel.Intermediate)
+            {
+                // Closing from behind: cover the side it comes on, once, and hold it.
+                if (_defendHold <= 0 && _defendSide == 0) _defendSide = MathF.Sign(theirOffset - myOffset);
+                _defendHold = 1.5f;
+                defendOffset = _defendSide * 1.2f;
             }
         }
-        return Math.Clamp(offset, -4f, 4f);
+        if (_defendHold <= 0) _defendSide = 0;
+        if (!passing && _passHold <= 0) _passSide = 0;
+        float offset = 0;
+        if (passing) offset = passOffset;
+        else if (_defendHold > 0) offset = defendOffset;
+        if (room) offset = roomOffset;
+        return Math.Clamp(offset, -MaxLineOffset, MaxLineOffset);
     }
 }

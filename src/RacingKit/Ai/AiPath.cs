@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace RacingKit;
 
@@ -29,6 +30,28 @@ public sealed class AiPath
         Length = _start[SegmentCount];
         if (Length <= 1e-3f) throw new ArgumentException("The AI waypoints all stand in one place.", nameof(points));
         LowestY = _points.Min(p => p.Y);
+    }
+
+    /// <summary>
+    /// The path through the children of <paramref name="holder"/>, in order; none, with the reason in
+    /// <paramref name="problem"/>, when they are fewer than 2 or all stand in one place.
+    /// </summary>
+    public static AiPath? FromWaypoints(SceneObject holder, bool closedLoop, out string? problem)
+    {
+        var points = new List<Vector3>();
+        foreach (var child in holder.Transform.Children) points.Add(child.Position);
+        problem = null;
+        if (points.Count < 2)
+        {
+            problem = $"the AI waypoints under '{holder.Name}' are fewer than 2";
+            return null;
+        }
+        try { return new AiPath(points, closedLoop); }
+        catch (ArgumentException e)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 
     /// <summary>True when the last waypoint joins the first.</summary>
@@ -164,6 +187,41 @@ public sealed class AiPath
         var k = (int)at;
         if (k >= _curvature.Length - 1) return _curvature[^1];
         return _curvature[k] + (_curvature[k + 1] - _curvature[k]) * (at - k);
+    }
+
+    /// <summary>
+    /// Signed sideways distance of <paramref name="position"/> from the path at <paramref name="distance"/>,
+    /// metres, positive to the right of the driving direction (measured on the horizontal plane).
+    /// </summary>
+    public float SideOffset(Vector3 position, float distance)
+    {
+        var d = DirectionAt(distance);
+        var right = new Vector3(d.Z, 0, -d.X);
+        var len = right.Length();
+        if (len < 1e-6f) return 0;
+        return Vector3.Dot(position - PointAt(distance), right / len);
+    }
+
+    /// <summary>
+    /// Which way the path turns between <paramref name="distance"/> and <paramref name="span"/> metres further on:
+    /// positive to the right, negative to the left, in degrees.
+    /// </summary>
+    public float SignedTurn(float distance, float span)
+    {
+        var a = Flat(DirectionAt(distance));
+        var b = Flat(DirectionAt(distance + span));
+        var angle = TurnAngle(distance, span);
+        // A right turn takes +Z (ahead) towards +X (right): the cross product points up.
+        return Vector3.Cross(a, b).Y > 0 ? angle : -angle;
+    }
+
+    /// <summary>Distance from <paramref name="from"/> forwards to <paramref name="to"/>, metres: on a loop 0..Length, wrapped.</summary>
+    public float Ahead(float from, float to)
+    {
+        var d = to - from;
+        if (!ClosedLoop) return d;
+        d %= Length;
+        return d < 0 ? d + Length : d;
     }
 
     /// <summary>Metres still to go from <paramref name="distance"/> to the end of an open path; infinite on a loop.</summary>

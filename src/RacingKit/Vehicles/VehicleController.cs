@@ -34,6 +34,14 @@ public abstract class VehicleController : Component
     private AiDriver? _ai;
     private RigidBody? _body;
     private SpeedBoostZone? _boost;
+    private readonly VehicleRecovery _recovery = new();
+    private readonly BarrierContact _barrier = new();
+    private bool _lineLooked;
+    private float _halfWidth = 1f;
+    private float _ghostLeft;
+    private List<(SceneObject Object, int Layer)>? _ghosted;
+    private int _ghostBit;
+    private int _vehicleLayers;
 
     // ---- handling (authored on the template; the race director retunes them) ----
 
@@ -48,6 +56,9 @@ public abstract class VehicleController : Component
 
     /// <summary>Height above the ground a respawned vehicle is put at, metres.</summary>
     public float RespawnHeight = 1.0f;
+
+    /// <summary>Seconds a vehicle put back on the track passes through other vehicles, so that it lands on none.</summary>
+    public float GhostSeconds = 2f;
 
     // ---- members the race director writes ----
 
@@ -248,15 +259,61 @@ public abstract class VehicleController : Component
 
     // ---- respawn ----
 
+    /// <summary>Watches for the vehicle getting lost (stuck, flipped, out of bounds) and knows where to put it back.</summary>
+    public VehicleRecovery Recovery => _recovery;
+
+    /// <summary>What the barriers cost the vehicle, and how often it hit them.</summary>
+    public BarrierContact Barrier => _barrier;
+
+    /// <summary>The track's line (the race director's AI waypoints), or none when the scene has none.</summary>
+    public AiPath? TrackLine
+    {
+        get
+        {
+            if (!_lineLooked) LookForLine();
+            return _recovery.Line;
+        }
+    }
+
+    /// <summary>Uses <paramref name="line"/> as the track's line (a scene without race director, tests).</summary>
+    public void SetTrackLine(AiPath? line)
+    {
+        _lineLooked = true;
+        _recovery.SetLine(line);
+    }
+
+    /// <summary>True while the vehicle passes through other vehicles after being put back.</summary>
+    public bool IsGhost => _ghosted != null;
+
+    /// <summary>Times the vehicle was put back on the track, whatever the reason.</summary>
+    public int RecoveryCount { get; private set; }
+
+    /// <summary>Why the vehicle was put back last; none before the first time.</summary>
+    public RecoveryReason? LastRecovery { get; private set; }
+
     /// <summary>
-    /// Puts the vehicle back on the track: at the checkpoint it passed last (or where it started, before the
-    /// first one), facing along the track, standing still, <see cref="RespawnHeight"/> above the ground.
+    /// Puts the vehicle back on the track: on the track's line at the furthest point it reached (never past the
+    /// checkpoint it heads for), facing along the line, standing still, <see cref="RespawnHeight"/> above the
+    /// ground, and passing through other vehicles for <see cref="GhostSeconds"/>. Without a line: at the checkpoint
+    /// it passed last, or where it started.
     /// </summary>
-    public void Respawn()
+    public void Respawn() => Respawn(RecoveryReason.Asked);
+
+    /// <summary>Puts the vehicle back on the track (see <see cref="Respawn()"/>), noting why.</summary>
+    public void Respawn(RecoveryReason reason)
     {
         Vector3 position;
         Quaternion rotation;
-        if (_progress.LastPassedCheckpoint >= 0 && _progress.LastPassedCheckpoint < _gates.Length)
+        float? nextGate = null;
+        var line = TrackLine;
+        if (line != null && _gates.Length > 0 && !_progress.CourseCompleted)
+            nextGate = line.Locate(CurrentGate(_progress.NextCheckpoint).Center).Distance;
+        if (_recovery.TryPlacement(Transform.Position, nextGate, out var onLine, out var along))
+        {
+            position = onLine;
+            rotation = MathUtil.LookRotation(along, Vector3.UnitY);
+        }
+        else if (_progress.LastPassedCheckpoint >= 0 && _progress.LastPassedCheckpoint < _gates.Length)
         {
             var gate = CurrentGate(_progress.LastPassedCheckpoint);
             rotation = MathUtil.LookRotation(gate.Forward, Vector3.UnitY);
@@ -273,12 +330,17 @@ public abstract class VehicleController : Component
             position = Transform.Position;
             rotation = MathUtil.LookRotation(FlatForward(), Vector3.UnitY);
         }
+        BecomeGhost();
         // Looked for from a little above only: a bridge overhead must not catch the car.
         if (TryFindGround(position + Vector3.UnitY * 3f, out var ground)) position = ground + Vector3.UnitY * RespawnHeight;
         else position += Vector3.UnitY * RespawnHeight;
         Teleport(position, rotation);
         _lastSample = Transform.Position;
         _hasSample = true;
+        _recovery.Restart();
+        _barrier.Clear();
+        RecoveryCount++;
+        LastRecovery = reason;
         Respawned?.Invoke();
     }
 
@@ -305,8 +367,18 @@ public abstract class VehicleController : Component
     /// <summary>Called after <see cref="Teleport"/>: controllers forget their contact state here.</summary>
     protected virtual void OnTeleported() { }
 
-    /// <summary>Layers the vehicle's rays see: every layer but "Ignore Raycast".</summary>
-    protected int GroundMask => PhysicsWorld.DefaultRaycastLayers;
+    /// <summary>
+    /// Layers the vehicle's rays see: every layer but "Ignore Raycast" and the ghosts'; a ghost itself sees no
+    /// vehicle, so that it is not put back, nor stands, on another's roof.
+    /// </summary>
+    protected int GroundMask
+    {
+        get
+        {
+            var mask = PhysicsWorld.DefaultRaycastLayers & ~_ghostBit;
+            return _ghosted == null ? mask : mask & ~_vehicleLayers;
+        }
+    }
 
     /// <summary>Finds the ground below <paramref name="from"/>; false when there is none (over a hole).</summary>
     protected virtual bool TryFindGround(Vector3 from, out Vector3 point)
@@ -336,6 +408,10 @@ public abstract class VehicleController : Component
         }
         _lastSample = Transform.Position;
         _hasSample = true;
+        _ghostBit = 1 << Host.Layers.Ensure(GhostLayer);
+        _halfWidth = 1f;
+        foreach (var box in Object.GetComponentsInChildren<BoxCollider>())
+            _halfWidth = MathF.Max(_halfWidth, box.Size.X * 0.5f * MathF.Abs(box.Transform.LossyScale.X));
     }
 
     protected override void OnFixedStep()
@@ -343,6 +419,19 @@ public abstract class VehicleController : Component
         UpdateRaceProgress();
         _boost = SpeedBoostZone.Find(Host, Transform.Position);
         var dt = Time.DeltaTime;
+        UpdateGhost(dt);
+        if (TrackLine != null)
+        {
+            // The place on the line is followed always; a lost car is put back only while it races.
+            var racing = ControlsEnabled && !Frozen;
+            var wantsToGo = racing && ((Ai is { IsActive: true }) || MathF.Abs(_gasPedal) > 0.1f);
+            if (_recovery.Check(Transform.Position, Transform.Up, wantsToGo, dt) is RecoveryReason reason && racing)
+            {
+                Respawn(reason);
+                return;
+            }
+        }
+        if (Body is { } body) _barrier.Step(Host.Physics, body, _halfWidth + 0.3f, GroundMask, dt);
         if (ControlsEnabled)
         {
             var ai = Ai;
@@ -368,6 +457,7 @@ public abstract class VehicleController : Component
 
     protected override void OnCollisionBegin(Collision collision)
     {
+        if (Body is { } body) _barrier.OnCollision(body, collision);
         var handlers = VehicleCollisionEnter;
         if (handlers == null) return;
         foreach (Action<Collision> h in handlers.GetInvocationList())
@@ -457,6 +547,66 @@ public abstract class VehicleController : Component
         f.Y = 0;
         return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
     }
+
+    private void LookForLine()
+    {
+        // Looked for again until the director has its waypoints (it may set them after the vehicles start).
+        var holder = RaceDirector?.AIWaypoints;
+        if (holder == null) return;
+        _lineLooked = true;
+        var line = AiPath.FromWaypoints(holder, RaceDirector!.ClosedLoopTrack, out var problem);
+        if (line == null) Log.Warning($"{Object.Name}: {problem}; the car cannot be put back on the track's line.");
+        _recovery.SetLine(line);
+    }
+
+    /// <summary>Lets the vehicle pass through other vehicles for <see cref="GhostSeconds"/> (longer while one overlaps it).</summary>
+    private void BecomeGhost()
+    {
+        _ghostLeft = GhostSeconds;
+        if (_ghosted != null || GhostSeconds <= 0) return;
+        var layers = Host.Layers;
+        var ghost = layers.Ensure(GhostLayer);
+        _ghostBit = 1 << ghost;
+        _ghosted = new();
+        foreach (var collider in Object.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            var obj = collider.Object;
+            if (obj.Layer == ghost || _ghosted.Exists(g => g.Object == obj)) continue;
+            // Vehicles on the default layer share it with the track: a ghost passes through those only if it must.
+            if (obj.Layer != 0)
+            {
+                layers.IgnoreCollision(ghost, obj.Layer);
+                _vehicleLayers |= 1 << obj.Layer;
+            }
+            _ghosted.Add((obj, obj.Layer));
+            obj.Layer = ghost;
+        }
+        layers.IgnoreCollision(ghost, ghost);
+    }
+
+    private void UpdateGhost(float dt)
+    {
+        if (_ghosted == null) return;
+        _ghostLeft -= dt;
+        if (_ghostLeft > 0) return;
+        // Solid again only once no other vehicle stands where this one is, and at most 3 seconds late.
+        if (_ghostLeft > -3f && AnotherVehicleWithin(_halfWidth * 2f + 2.5f)) return;
+        foreach (var (obj, layer) in _ghosted)
+            if (!obj.IsDestroyed) obj.Layer = layer;
+        _ghosted = null;
+    }
+
+    private bool AnotherVehicleWithin(float distance)
+    {
+        var here = Transform.Position;
+        foreach (var other in Host.FindObjectsOfType<VehicleController>())
+            if (other != this && other.Object.ActiveInHierarchy && Vector3.DistanceSquared(other.Transform.Position, here) < distance * distance)
+                return true;
+        return false;
+    }
+
+    /// <summary>The physics layer of vehicles passing through the others after being put back.</summary>
+    public const string GhostLayer = "Ghost Vehicle";
 
     private static float Clamp(float v, float min, float max) => float.IsNaN(v) ? 0 : v < min ? min : v > max ? max : v;
 }

@@ -58,7 +58,7 @@ public sealed class TrackDrivingTests
         var lapGoal = built.Checkpoints.Length;
         var ok = host.RunUntil(() => car.ProgressScore >= lapGoal, maxFrames: 50 * 150);
 
-        Assert.True(ok, $"{vehicle} on {track}: reached checkpoint {car.ProgressScore} of {lapGoal} in 150 s, at {car.Transform.Position}; respawned {car.Ai.RecoveryCount} times.");
-        Assert.True(car.Ai.RecoveryCount <= 1, $"{vehicle} on {track} needed {car.Ai.RecoveryCount} recoveries.");
+        Assert.True(ok, $"{vehicle} on {track}: reached checkpoint {car.ProgressScore} of {lapGoal} in 150 s, at {car.Transform.Position}; respawned {car.RecoveryCount} times.");
+        Assert.True(car.RecoveryCount <= 1, $"{vehicle} on {track} needed {car.RecoveryCount} recoveries.");
     }
 }

@@ -42,6 +42,8 @@ public static class TrackBuilder
     private const float GroundBelowRoad = 0.3f;
     private const float BarrierHeight = 1.1f;
     private const float BarrierThickness = 0.6f;
+    /// <summary>Height of the barriers' colliders above the barriers drawn, metres.</summary>
+    private const float BarrierReach = 2.5f;
 
     public static BuiltTrack Build(Scene scene, TrackLayout layout)
     {
@@ -308,7 +310,13 @@ public static class TrackBuilder
                 var obj = scene.CreateObject("Barrier " + n++, holder);
                 obj.Transform.Position = center;
                 obj.Transform.Rotation = rotation;
-                obj.AddComponent(new BoxCollider { Size = size, Material = material });
+                // The collider stands well above the barrier drawn, so that a hovering car cannot float over it.
+                obj.AddComponent(new BoxCollider
+                {
+                    Size = new Vector3(size.X, BarrierHeight + BarrierReach, size.Z),
+                    Center = new Vector3(0, BarrierReach * 0.5f, 0),
+                    Material = material,
+                });
                 parts.Add((k % 2 == 0 ? colorA : colorB, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center)));
                 // Drawn in stretches of about 120 m, so that the renderer skips the ones out of view.
                 if (parts.Count == 20) FlushBarrierMesh(scene, holder, parts);

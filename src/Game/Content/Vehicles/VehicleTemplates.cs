@@ -92,7 +92,7 @@ public static class VehicleTemplates
         rb.CenterOfMass = new Vector3(0, design.Hover ? -0.15f : -0.25f, 0);
 
         var parts = design.Hover ? BuildAirCar(scene, root, design, actors, soundEngine, soundEngineBot, label) : BuildCar(scene, root, design, actors, soundEngine, soundEngineBot, label);
-        root.AddComponent(new AiDriver { IsActive = false, Difficulty = design.Skill });
+        root.AddComponent(new AiDriver { IsActive = false });
         root.AddComponent(new VehicleLobbyInfo { LobbyName = design.LobbyName, LobbyPicture = LobbyPictures.For(design) });
         Action<VehicleParts>[] decorators;
         lock (Decorators) decorators = Decorators.ToArray();

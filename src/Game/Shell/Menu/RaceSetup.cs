@@ -2,13 +2,14 @@ using System.Numerics;
 using Engine;
 using Game.Content;
 using Game.Online;
+using Game.Racing;
 using RacingKit;
 
 namespace Game.Shell.Menu;
 
 /// <summary>
-/// The local lobby scene "LocalLobby": the player's name, a track, a vehicle (with a turning preview) and the
-/// number of AI drivers. "Start race" fills the lobby registry with the players, stores the chosen template's
+/// The local lobby scene "LocalLobby": the player's name, a track, a vehicle (with a turning preview), the
+/// number of AI drivers and their level. "Start race" fills the lobby registry with the players, stores the chosen template's
 /// name under "icarname" and loads the track's scene; "Back" returns to the main menu.
 /// </summary>
 public static class RaceSetup
@@ -73,11 +74,12 @@ public static class RaceSetup
         MenuUi.Label(canvas, "Title", MenuUi.TopLeft, new Vector2(48, 20), new Vector2(600, 56), "Race setup", 46, TextAnchor.MiddleLeft, MenuUi.Accent);
         screen.Driver = MenuUi.Label(canvas, "Driver", MenuUi.TopRight, new Vector2(-48, 20), new Vector2(600, 56), "", 26, TextAnchor.MiddleRight);
 
-        var panel = MenuUi.Panel(canvas, "Choices", new Vector2(0, 0.5f), new Vector2(48, 40), new Vector2(500, 520), MenuUi.PanelColor);
+        var panel = MenuUi.Panel(canvas, "Choices", new Vector2(0, 0.5f), new Vector2(48, 40), new Vector2(500, 630), MenuUi.PanelColor);
         screen.TrackText = Row(panel, "Track", 20, screen.PreviousTrack, screen.NextTrack, out var firstArrow);
         screen.TrackInfo = MenuUi.Label(panel, "TrackInfo", MenuUi.TopLeft, new Vector2(24, 124), new Vector2(452, 44), "", 18, TextAnchor.UpperLeft, MenuUi.DimText);
         screen.VehicleText = Row(panel, "Car", 176, screen.PreviousVehicle, screen.NextVehicle, out _);
         screen.BotsText = Row(panel, "AI drivers", 296, screen.FewerBots, screen.MoreBots, out _);
+        screen.AiLevelText = Row(panel, "AI level", 406, screen.EasierAi, screen.HarderAi, out _);
         firstArrow.Object.AddComponent<FirstSelected>();
 
         screen.StartButton = MenuUi.Button(panel, "Start", MenuUi.BottomLeft, new Vector2(24, -24), new Vector2(260, 60), "Start race", screen.StartRace);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Content;
 using Game.Online;
+using Game.Racing;
 using RacingKit;
 
 namespace Game.Shell.Menu;
@@ -13,7 +14,7 @@ public sealed class RaceSetupScreen : Component
     public List<string> TemplateNames = new();
     public List<string> LobbyNames = new();
     public List<SceneObject?> Previews = new();
-    public UiText? TrackText, TrackInfo, VehicleText, BotsText, Driver, Message;
+    public UiText? TrackText, TrackInfo, VehicleText, BotsText, AiLevelText, Driver, Message;
     public UiButton? StartButton;
 
     /// <summary>The track chosen last in this run; the lobby opens on it again.</summary>
@@ -28,6 +29,9 @@ public sealed class RaceSetupScreen : Component
     public int TrackIndex { get; private set; }
     public int VehicleIndex { get; private set; }
     public int Bots { get; private set; } = 3;
+
+    /// <summary>The AI drivers' level: the stored one when the lobby opens; kept again at the start.</summary>
+    public AiLevel AiLevel { get; private set; } = AiLevelSetting.Default;
 
     protected override void OnStart()
     {
@@ -45,6 +49,7 @@ public sealed class RaceSetupScreen : Component
             var i = TemplateNames.IndexOf(stored);
             if (i >= 0) VehicleIndex = i;
         }
+        AiLevel = AiLevelSetting.Read(Host);
         var t = TrackList.FindIndex(x => x.SceneName == LastTrackScene);
         if (t >= 0) TrackIndex = t;
         Refresh();
@@ -70,6 +75,15 @@ public sealed class RaceSetupScreen : Component
     public void NextVehicle() => StepVehicle(1);
     public void FewerBots() => SetBots(Bots - 1);
     public void MoreBots() => SetBots(Bots + 1);
+    public void EasierAi() => SetAiLevel((AiLevel)Math.Max(0, (int)AiLevel - 1));
+    public void HarderAi() => SetAiLevel((AiLevel)Math.Min((int)AiLevel.Expert, (int)AiLevel + 1));
+
+    /// <summary>Sets the AI drivers' level.</summary>
+    public void SetAiLevel(AiLevel level)
+    {
+        AiLevel = level;
+        Refresh();
+    }
 
     private void StepTrack(int d)
     {
@@ -99,6 +113,7 @@ public sealed class RaceSetupScreen : Component
         if (TrackInfo != null) TrackInfo.Text = track?.Description ?? "";
         if (VehicleText != null) VehicleText.Text = TemplateNames.Count > 0 ? LobbyName(VehicleIndex) : "-";
         if (BotsText != null) BotsText.Text = Bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (AiLevelText != null) AiLevelText.Text = AiLevelSetting.Title(AiLevel);
         for (int i = 0; i < Previews.Count; i++) Previews[i]?.SetActive(i == VehicleIndex);
         if (StartButton != null) StartButton.Interactable = track != null && TemplateNames.Count > 0;
     }
@@ -147,6 +162,7 @@ public sealed class RaceSetupScreen : Component
             });
         }
         Host.Settings.SetString(VehicleKey, TemplateNames[VehicleIndex]);
+        AiLevelSetting.Store(Host, AiLevel);
         LastTrackScene = track.SceneName;
         Log.Info($"Lobby: race on '{track.SceneName}' with {registry.Count} vehicles.");
         SceneLoader.LoadScene(Host, track.SceneName);
