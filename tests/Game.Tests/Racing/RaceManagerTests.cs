@@ -168,6 +168,16 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
+    public void EveryAiDriverTakesTheStoredLevel()
+    {
+        Game.Racing.AiLevelSetting.Store(_race.Host, AiLevel.Expert);
+        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true), (2, "Cid", 2, true));
+        var manager = _race.Start();
+        Assert.All(manager.Players.Values, v => Assert.Equal(AiLevel.Expert, v.Ai!.Level));
+        Assert.Equal(new[] { false, true, true }, manager.Players.Values.Select(v => v.Ai!.IsActive));
+    }
+
+    [Fact]
     public void SlotsFourAndUpStandADoubleRowBehindTheFirstFour()
     {
         _race.AddPlayers((0, "A", 0, false), (1, "B", 0, true), (2, "C", 0, true), (3, "D", 0, true), (4, "E", 0, true), (5, "F", 0, true));

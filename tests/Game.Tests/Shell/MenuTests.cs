@@ -237,6 +237,13 @@ public sealed class MenuTests : IDisposable
         lobby.NextTrack();
         lobby.NextVehicle();
         lobby.SetBots(2);
+        Assert.Contains("Intermediate", Host.Ui.VisibleTexts());
+        lobby.HarderAi();
+        lobby.HarderAi();
+        lobby.HarderAi();
+        Assert.Equal(RacingKit.AiLevel.Expert, lobby.AiLevel);
+        lobby.EasierAi();
+        Assert.Contains("Advanced", Host.Ui.VisibleTexts());
         Assert.True(lobby.Previews[1]!.ActiveSelf);
         Assert.False(lobby.Previews[0]!.ActiveSelf);
         lobby.StartButton!.Press();
@@ -246,12 +253,13 @@ public sealed class MenuTests : IDisposable
             records.Select(r => (r.Position, r.Name, r.VehicleName, r.VehicleSelectedIndex, r.IsBot)));
         Assert.False(LobbyRegistry.Instance.IsOnline);
         Assert.Equal("NCar02", Host.Settings.GetString("icarname"));
+        Assert.Equal("advanced", Host.Settings.GetString(Game.Racing.AiLevelSetting.Key));
         Assert.True(RunUntilScene("Forest 2"));
         Assert.Equal(3, LobbyRegistry.Instance!.Count);   // the records travel with the registry
 
         // Back in the lobby after the race, the last choice is shown again.
         lobby = OpenLobby();
-        Assert.Equal((1, 1, 2), (lobby.TrackIndex, lobby.VehicleIndex, lobby.Bots));
+        Assert.Equal((1, 1, 2, RacingKit.AiLevel.Advanced), (lobby.TrackIndex, lobby.VehicleIndex, lobby.Bots, lobby.AiLevel));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Game.Content.Race;
 
 /// <summary>
 /// The small map of the track in a corner of the race HUD, with a dot for every car: the human's car larger and
-/// in yellow. The dots follow the cars in the late update.
+/// in yellow. The dots follow the cars in the late update and never leave the map's frame.
 /// </summary>
 public sealed class MiniMap : Component
 {
@@ -36,12 +36,25 @@ public sealed class MiniMap : Component
         foreach (var (car, dot, image) in _dots)
         {
             if (car.IsDestroyed) continue;
-            var uv = TrackPictures.ToPicture(Layout, car.Transform.Position);
-            dot.AnchoredPosition = new Vector2(uv.X * MapSize, uv.Y * MapSize);
             var human = car.CameraIndex >= 0;
+            var size = human ? 13f : 9f;
+            dot.AnchoredPosition = DotPosition(TrackPictures.ToPicture(Layout, car.Transform.Position), MapSize, size);
             image.Color = human ? HumanColor : OtherColor;
-            dot.Size = human ? new Vector2(13, 13) : new Vector2(9, 9);
+            dot.Size = new Vector2(size, size);
         }
+    }
+
+    /// <summary>
+    /// Where a dot of <paramref name="dotSize"/> goes for a point at <paramref name="uv"/> of the track's picture
+    /// (0..1): on the map of <paramref name="mapSize"/>, held inside its frame when the car is off the picture.
+    /// </summary>
+    public static Vector2 DotPosition(Vector2 uv, float mapSize, float dotSize)
+    {
+        var half = MathF.Min(dotSize * 0.5f, mapSize * 0.5f);
+        static float Finite(float v) => float.IsNaN(v) ? 0.5f : v;
+        return new Vector2(
+            Math.Clamp(Finite(uv.X) * mapSize, half, mapSize - half),
+            Math.Clamp(Finite(uv.Y) * mapSize, half, mapSize - half));
     }
 
     private void Rebuild(IEnumerable<VehicleController> cars)
