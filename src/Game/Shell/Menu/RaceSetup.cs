@@ -9,8 +9,9 @@ namespace Game.Shell.Menu;
 
 /// <summary>
 /// The local lobby scene "LocalLobby": the player's name, a track, a vehicle (with a turning preview), the
-/// number of AI drivers and their level. "Start race" fills the lobby registry with the players, stores the chosen template's
-/// name under "icarname" and loads the track's scene; "Back" returns to the main menu.
+/// number of AI drivers and their level. "Start race" fills the lobby registry with the players, stores the
+/// chosen template's name under "icarname" and the AI level, and loads the track's scene; "Back" returns to the
+/// main menu.
 /// </summary>
 public static class RaceSetup
 {
