@@ -12,14 +12,17 @@ namespace Bench;
 /// <summary>
 /// Rooms of 8 bot clients on loopback, each bot streaming 2 floats and a transform of its car at 20 Hz:
 /// relayed messages per second, p50 and p99 relay latency, server CPU and memory. The same traffic then
-/// goes through a bare LiteNetLib relay (no rooms, no checks) for the cost ratio. Each server runs in a
+/// goes through a bare LiteNetLib relay (no rooms, no checks) for the cost ratio. The room server enforces the
+/// race's rules as a game's would: each room's master starts a race once its 8 bots are in, and each bot creates
+/// its car when it hears the start (with --unchecked a row of the server without the race's rules follows; the
+/// per-address limits are lifted, as 800 bots share one address here). Each server runs in a
 /// child process so that its CPU and memory are its own; the bots share a few threads in LiteNetLib's
 /// manual update mode.
 /// </summary>
 public sealed class RoomsBench : IBench
 {
     public string Name => "rooms";
-    public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --threads T, --flush MS, --update MS, --find, --bare-only, --rooms-only)";
+    public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --threads T, --flush MS, --update MS, --find, --bare-only, --rooms-only, --unchecked)";
 
     private const int PlayersPerRoom = 8;
     private static int _flushMs;
@@ -33,6 +36,7 @@ public sealed class RoomsBench : IBench
     public int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1], IntArg(args, "--flush", 0), IntArg(args, "--update", 5));
+        bool unchecked_ = args.Contains("--unchecked");
         _flushMs = IntArg(args, "--flush", 0);
         _updateMs = IntArg(args, "--update", 5);
         int rooms = IntArg(args, "--rooms", 100);
@@ -46,10 +50,14 @@ public sealed class RoomsBench : IBench
         if (!find)
         {
             Result? service = bareOnly ? null : Measure("rooms", rooms, seconds, threads);
+            Result? loose = unchecked_ && !bareOnly ? Measure("unchecked", rooms, seconds, threads) : null;
             Result? bare = roomsOnly ? null : Measure("bare", rooms, seconds, threads);
             if (service != null && bare != null)
-                Console.WriteLine($"room service / bare relay: CPU {service.CpuPercent / Math.Max(0.01, bare.CpuPercent):0.00}x, "
+                Console.WriteLine($"room service (race rules on) / bare relay: CPU {service.CpuPercent / Math.Max(0.01, bare.CpuPercent):0.00}x, "
                     + $"memory {service.MemoryMb / Math.Max(1, bare.MemoryMb):0.00}x, p99 {service.P99 / Math.Max(0.01, bare.P99):0.00}x");
+            if (service != null && loose != null)
+                Console.WriteLine($"race rules on / off: CPU {service.CpuPercent / Math.Max(0.01, loose.CpuPercent):0.00}x, "
+                    + $"memory {service.MemoryMb / Math.Max(1, loose.MemoryMb):0.00}x, p99 {service.P99 / Math.Max(0.01, loose.P99):0.00}x");
             return 0;
         }
         // Grow the load until the room service no longer holds it: everything relayed and p99 under 50 ms.
@@ -94,7 +102,7 @@ public sealed class RoomsBench : IBench
     private Result Measure(string kind, int rooms, int seconds, int threads)
     {
         using var server = ServerProcess.Start(kind);
-        var bots = kind == "rooms" ? RoomBots(server.Port, rooms, threads) : BareBots(server.Port, rooms, threads);
+        var bots = kind == "bare" ? BareBots(server.Port, rooms, threads) : RoomBots(server.Port, rooms, threads);
         using var _ = bots;
         if (!bots.WaitReady(TimeSpan.FromSeconds(60 + rooms / 10)))
         {
@@ -210,14 +218,18 @@ public sealed class RoomsBench : IBench
     {
         IDisposable server;
         int port;
-        if (kind == "rooms")
+        if (kind is "rooms" or "unchecked")
         {
             var rooms = new RoomServer(new RoomServerOptions
             {
                 Port = 0,
                 Templates = ["NCar*"],
+                Rules = kind == "rooms" ? Game.Online.OnlineRules.Race : RoomRules.None,
                 MaxClients = 100_000,
                 MaxRooms = 100_000,
+                MaxConnectionsPerAddress = 1_000_000,
+                MaxRoomsPerAddressPerMinute = 1_000_000,
+                MaxMessagesPerAddressPerSecond = 100_000_000,
                 NetworkUpdateMs = updateMs,
                 StreamFlushMs = flushMs,
                 // Only trouble is worth a line here: a bot cut off means the figures are off.
@@ -448,8 +460,14 @@ public sealed class RoomsBench : IBench
                     };
                     // A guest that comes before the room exists tries again.
                     client.JoinRoomFailed += (_, _) => client.JoinRoom(roomName);
-                    client.JoinedRoom += () =>
+                    // As in the game: the master starts the race when the room is full, and every bot creates its car at the start.
+                    client.PlayerEntered += _ =>
                     {
+                        if (client.IsMasterClient && client.CurrentRoom!.PlayerCount == PlayersPerRoom) client.RaiseEvent(1, "bench");
+                    };
+                    client.EventReceived += e =>
+                    {
+                        if (e.Code != 1 || e.Payload is not string) return;
                         var car = client.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
                         car.Observers.Add(new CarStream(stats, () => true));
                         MarkReady();
