@@ -183,9 +183,9 @@ public sealed class RaceRulesTests
         using var room = new RaceRoom(o => o.Rules = new RoomRules
         {
             Events = RaceRules.Create().Events,
-            MasterStartDeadline = TimeSpan.FromMilliseconds(1000),
+            MasterStartDeadline = TimeSpan.FromMilliseconds(2000),
         });
-        room.Net.PumpUntil(() => room.C.CurrentRoom!.MasterClientActorNumber == room.B.LocalPlayer!.ActorNumber, "b becomes the master", 3000);
+        room.Net.PumpUntil(() => room.C.CurrentRoom!.MasterClientActorNumber == room.B.LocalPlayer!.ActorNumber, "b becomes the master", 6000);
         Assert.True(room.B.IsMasterClient);
         // The old master's start now counts for nothing; the new master's starts the race.
         Assert.Equal(RefusalReason.NotMaster, room.Refused(room.A, () => room.A.RaiseEvent(1, "asia1")).Reason);
