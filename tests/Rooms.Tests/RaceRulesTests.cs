@@ -185,8 +185,8 @@ public sealed class RaceRulesTests
             Events = RaceRules.Create().Events,
             MasterStartDeadline = TimeSpan.FromMilliseconds(2000),
         });
-        room.Net.PumpUntil(() => room.C.CurrentRoom!.MasterClientActorNumber == room.B.LocalPlayer!.ActorNumber, "b becomes the master", 6000);
-        Assert.True(room.B.IsMasterClient);
+        room.Net.PumpUntil(() => room.B.IsMasterClient && room.C.CurrentRoom!.MasterClientActorNumber == room.B.LocalPlayer!.ActorNumber,
+            "b becomes the master for everyone", 6000);
         // The old master's start now counts for nothing; the new master's starts the race.
         Assert.Equal(RefusalReason.NotMaster, room.Refused(room.A, () => room.A.RaiseEvent(1, "asia1")).Reason);
         room.B.RaiseEvent(1, "asia1");
