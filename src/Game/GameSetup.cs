@@ -25,10 +25,11 @@ public static class GameSetup
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
         // The player's own keys and the screenshot key.
         PlayerControls.Of(host);
+        var hooks = RacingKit.KitHooks.Of(host);
         // The second view's camera button also moves the engine-sound listener to the main camera.
-        RacingKit.RaceInput.ListenerCameraHook = obj => Vehicle.RaceEngineSound.mainCamera = obj?.GetComponent<Camera>();
+        hooks.ListenerCamera = obj => Vehicle.RaceEngineSound.Shared.Of(host).mainCamera = obj?.GetComponent<Camera>();
         // The kit's effect sounds follow the settings panel's effects volume, as the engine sounds do.
-        RacingKit.SoundManager.EffectsVolumeHook = () => Settings.sound;
+        hooks.EffectsVolume = () => Settings.Shared.Of(host).sound;
     }
 
     /// <summary>
@@ -37,9 +38,9 @@ public static class GameSetup
     /// </summary>
     private static void OnSceneLoaded(EngineHost host, Scene scene)
     {
-        if (ServicesManager.instance is not { IsDestroyed: false } services || services.Host != host)
+        if (ServicesManager.Shared.Of(host).instance is not { IsDestroyed: false })
             scene.CreateObject("ServicesManager").AddComponent<ServicesManager>();
-        if (Ads.instance is not { IsDestroyed: false } ads || ads.Host != host)
+        if (Ads.Shared.Of(host).instance is not { IsDestroyed: false })
             scene.CreateObject("Ads").AddComponent<Ads>();
 
         var isRace = false;

@@ -21,9 +21,10 @@ public sealed class GameRunner
             catch (ScriptParseException e) { return Fail($"input script '{_options.InputScript}' {e.Message}"); }
         }
 
+        Game.Platform.GameConfig? config = null;
         if (_options.ConfigFile != null)
         {
-            try { Game.GameConfig.Current = Game.GameConfig.Load(_options.ConfigFile); }
+            try { config = Game.Platform.GameConfig.Load(_options.ConfigFile); }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 return Fail($"configuration '{_options.ConfigFile}': {e.Message}");
@@ -58,6 +59,7 @@ public sealed class GameRunner
         if (renderer != null) WindowBackend.AttachDevices(host);
         host.Report.UiTexts = () => host.Ui.VisibleTexts();
 
+        if (config != null) Game.Platform.GameConfig.Use(host, config);
         Game.GameSetup.Configure(host);
         if (_options.AiLevel is RacingKit.AiLevel level) Game.Racing.AiLevelSetting.Store(host, level);
 

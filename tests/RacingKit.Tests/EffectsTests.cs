@@ -138,15 +138,11 @@ public class SoundManagerTests
         w.Run(0.5);
         Assert.DoesNotContain(w.Host.FindObjectsOfType<AudioSource>(), s => s.Clip!.Name == "bang");
 
-        SoundManager.EffectsVolumeHook = () => 0f;
-        try
-        {
-            Assert.Null(manager.PlayLooped(Clip("engine"), Vector3.Zero));
-            manager.PlayOnce(Clip("bang"), Vector3.Zero);
-            w.Host.RunFrame();
-            Assert.DoesNotContain(w.Host.FindObjectsOfType<AudioSource>(), s => s.Clip!.Name == "bang");
-            Assert.Null(manager.PlayLooped(null, Vector3.Zero));
-        }
-        finally { SoundManager.EffectsVolumeHook = null; }
+        KitHooks.Of(w.Host).EffectsVolume = () => 0f;
+        Assert.Null(manager.PlayLooped(Clip("engine"), Vector3.Zero));
+        manager.PlayOnce(Clip("bang"), Vector3.Zero);
+        w.Host.RunFrame();
+        Assert.DoesNotContain(w.Host.FindObjectsOfType<AudioSource>(), s => s.Clip!.Name == "bang");
+        Assert.Null(manager.PlayLooped(null, Vector3.Zero));
     }
 }

@@ -72,26 +72,22 @@ public class RaceInputTests
         main.Tag = "MainCamera";
         SceneObject? listener = null;
         var listenerCalls = 0;
-        RaceInput.ListenerCameraHook = o => { listener = o; listenerCalls++; };
-        try
-        {
-            RaceInput.EnsureLayer(w.Host);
-            keys.Hold(Key.C);
-            w.Host.RunFrame();
-            Assert.Empty(track.CameraSteps);
-            keys.Release(Key.C);
-            w.Host.RunFrame();
-            Assert.Equal(new[] { 0 }, track.CameraSteps);
-            Assert.Equal(0, listenerCalls);
+        KitHooks.Of(w.Host).ListenerCamera = o => { listener = o; listenerCalls++; };
+        RaceInput.EnsureLayer(w.Host);
+        keys.Hold(Key.C);
+        w.Host.RunFrame();
+        Assert.Empty(track.CameraSteps);
+        keys.Release(Key.C);
+        w.Host.RunFrame();
+        Assert.Equal(new[] { 0 }, track.CameraSteps);
+        Assert.Equal(0, listenerCalls);
 
-            keys.Tap(Key.O);
-            w.Host.RunFrame();
-            w.Host.RunFrame();
-            Assert.Equal(new[] { 0, 1 }, track.CameraSteps);
-            Assert.Equal(1, listenerCalls);
-            Assert.Same(main, listener);
-        }
-        finally { RaceInput.ListenerCameraHook = null; }
+        keys.Tap(Key.O);
+        w.Host.RunFrame();
+        w.Host.RunFrame();
+        Assert.Equal(new[] { 0, 1 }, track.CameraSteps);
+        Assert.Equal(1, listenerCalls);
+        Assert.Same(main, listener);
     }
 }
 

@@ -76,24 +76,21 @@ public class LobbyRegistryTests
         registry.AddPlayer(Record(0, "Ann"));
         registry.IsOnline = online;
         var calls = 0;
-        LobbyRegistry.ReturnToLobbyHook = () => calls++;
-        try
-        {
-            registry.ReturnToLobby();
-            Assert.Equal(1, calls);
-            Assert.True(SceneLoader.Instance!.IsLoading);
-            Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == lobby, 200));
-            Assert.Equal(1, registry.Count);
-            Assert.Same(registry, LobbyRegistry.Instance);
+        var hooks = KitHooks.Of(w.Host);
+        hooks.ReturnToLobby = () => calls++;
+        registry.ReturnToLobby();
+        Assert.Equal(1, calls);
+        Assert.True(SceneLoader.Instance!.IsLoading);
+        Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == lobby, 200));
+        Assert.Equal(1, registry.Count);
+        Assert.Same(registry, LobbyRegistry.Instance);
 
-            // A failing hook is logged; the way back still works.
-            LobbyRegistry.ReturnToLobbyHook = () => throw new InvalidOperationException("no lobby manager");
-            w.Host.Scenes.LoadNow("Race");
-            registry.ReturnToLobby();
-            Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == lobby, 200));
-            Assert.True(w.Host.MemoryLog.Contains("no lobby manager", LogLevel.Error));
-        }
-        finally { LobbyRegistry.ReturnToLobbyHook = null; }
+        // A failing hook is logged; the way back still works.
+        hooks.ReturnToLobby = () => throw new InvalidOperationException("no lobby manager");
+        w.Host.Scenes.LoadNow("Race");
+        registry.ReturnToLobby();
+        Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == lobby, 200));
+        Assert.True(w.Host.MemoryLog.Contains("no lobby manager", LogLevel.Error));
     }
 
     [Fact]
@@ -118,20 +115,16 @@ public class LobbyRegistryTests
         registry.AddPlayer(Record(0, "Ann"));
         registry.IsOnline = true;
         var calls = 0;
-        LobbyRegistry.ReturnToStartScreenHook = () => calls++;
-        try
-        {
-            registry.ReturnToStartScreen();
-            Assert.Equal(1, calls);
-            Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == "StartScreen", 200));
-            Assert.True(registry.Object.IsDestroyed);
-            Assert.Null(LobbyRegistry.Instance);
-            var fresh = LobbyRegistry.Ensure(w.Host);
-            Assert.NotSame(registry, fresh);
-            Assert.Equal(0, fresh.Count);
-            Assert.False(fresh.IsOnline);
-        }
-        finally { LobbyRegistry.ReturnToStartScreenHook = null; }
+        KitHooks.Of(w.Host).ReturnToStartScreen = () => calls++;
+        registry.ReturnToStartScreen();
+        Assert.Equal(1, calls);
+        Assert.True(w.Host.RunUntil(() => w.Host.Scenes.ActiveSceneName == "StartScreen", 200));
+        Assert.True(registry.Object.IsDestroyed);
+        Assert.Null(LobbyRegistry.Instance);
+        var fresh = LobbyRegistry.Ensure(w.Host);
+        Assert.NotSame(registry, fresh);
+        Assert.Equal(0, fresh.Count);
+        Assert.False(fresh.IsOnline);
     }
 }
 

@@ -29,23 +29,34 @@ public static class GameContent
     /// <summary>Flag materials made for the name labels ("Flag1" ... ), one per vehicle of a full grid.</summary>
     public const int FlagMaterialCount = 8;
 
-    private static readonly object Gate = new();
-    private static List<TrackInfo> _tracks = new();
-    private static readonly Dictionary<string, TrackLayout> Layouts = new(StringComparer.Ordinal);
+    /// <summary>The tracks <see cref="Register"/> put into the host running on this thread, in lobby order.</summary>
+    public static IReadOnlyList<TrackInfo> Tracks => TracksOf(EngineHost.Current);
 
-    /// <summary>The tracks registered by the last <see cref="Register"/>, in lobby order.</summary>
-    public static IReadOnlyList<TrackInfo> Tracks
+    /// <summary>The tracks <see cref="Register"/> put into <paramref name="host"/>, in lobby order.</summary>
+    public static IReadOnlyList<TrackInfo> TracksOf(EngineHost host)
     {
-        get { lock (Gate) return _tracks.ToArray(); }
+        var catalogue = HostServices.Of(host).Get<Catalogue>();
+        lock (catalogue) return catalogue.Tracks.ToArray();
     }
 
     /// <summary>The scene names of <see cref="Tracks"/>.</summary>
-    public static IReadOnlyList<string> TrackSceneNames => Tracks.Select(t => t.SceneName).ToArray();
+    public static IReadOnlyList<string> TrackSceneNames => TrackSceneNamesOf(EngineHost.Current);
 
-    /// <summary>The layout of a registered track by scene name, or none.</summary>
+    /// <summary>The scene names of the tracks of <paramref name="host"/>.</summary>
+    public static IReadOnlyList<string> TrackSceneNamesOf(EngineHost host) => TracksOf(host).Select(t => t.SceneName).ToArray();
+
+    /// <summary>The layout of a track registered in the host running on this thread, by scene name, or none.</summary>
     public static TrackLayout? LayoutOf(string sceneName)
     {
-        lock (Gate) return Layouts.TryGetValue(sceneName, out var l) ? l : null;
+        var catalogue = HostServices.Current.Get<Catalogue>();
+        lock (catalogue) return catalogue.Layouts.TryGetValue(sceneName, out var l) ? l : null;
+    }
+
+    /// <summary>The tracks of one host.</summary>
+    private sealed class Catalogue
+    {
+        public List<TrackInfo> Tracks = new();
+        public readonly Dictionary<string, TrackLayout> Layouts = new(StringComparer.Ordinal);
     }
 
     /// <summary>Registers everything in <paramref name="host"/>. Safe to call again (it replaces what it made).</summary>
@@ -54,7 +65,7 @@ public static class GameContent
         host.Layers.Ensure("Actors");
         host.Layers.Ensure("Ground");
 
-        Audio.VehicleSounds.Install();
+        Audio.VehicleSounds.Install(host);
         VehicleTemplates.Register(host);
         for (int i = 1; i <= FlagMaterialCount; i++)
             host.Resources.Register("Flag" + i, new Material("Flag" + i, Color.White) { Unlit = true });
@@ -80,14 +91,15 @@ public static class GameContent
             var captured = layout;
             host.Scenes.Register(data.Name, scene => RaceScene.Build(scene, captured));
         }
-        lock (Gate)
+        var catalogue = HostServices.Of(host).Get<Catalogue>();
+        lock (catalogue)
         {
-            _tracks = tracks;
-            Layouts.Clear();
-            foreach (var (k, v) in layouts) Layouts[k] = v;
+            catalogue.Tracks = tracks;
+            catalogue.Layouts.Clear();
+            foreach (var (k, v) in layouts) catalogue.Layouts[k] = v;
         }
         // The command line and tests name tracks by id or by name.
-        Racing.QuickRace.SceneOfTrack = FindSceneOfTrack;
+        Racing.RaceTracks.Of(host).SceneOfTrack = name => FindSceneOfTrack(host, name);
         if (tracks.Count == 0) host.Log.Error($"No track could be loaded from the '{TracksFolder}' folder of the assets; there is nothing to race on.");
     }
 
@@ -100,9 +112,12 @@ public static class GameContent
     }
 
     /// <summary>The scene of a track given by its id ("asia1") or its name in any case ("asia 1"); none when unknown.</summary>
-    public static string? FindSceneOfTrack(string idOrName)
+    public static string? FindSceneOfTrack(string idOrName) => FindSceneOfTrack(EngineHost.Current, idOrName);
+
+    /// <summary>The scene of a track of <paramref name="host"/> given by its id or its name in any case; none when unknown.</summary>
+    public static string? FindSceneOfTrack(EngineHost host, string idOrName)
     {
-        foreach (var t in Tracks)
+        foreach (var t in TracksOf(host))
             if (string.Equals(t.Id, idOrName, StringComparison.OrdinalIgnoreCase) || string.Equals(t.DisplayName, idOrName, StringComparison.OrdinalIgnoreCase))
                 return t.SceneName;
         return null;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Platform;
 using Game.Platform.Json;
 using Game.Platform.Location;
 using Game.Platform.Web;
@@ -10,7 +11,7 @@ using Game.Shell;
 namespace Game.Country;
 
 /// <summary>
-/// Finds the device's country once per run and publishes it as class-wide state and in the settings store
+/// Finds the device's country once per run and publishes it as the host's country state and in the settings store
 /// ("CountryCode", "CountryName"). Sources, in order: a code handed in by the caller, the code stored by an
 /// earlier run, the location service turned into a country by reverse geocoding, and IP geolocation. "XX"
 /// marks a device whose country was not found. Sits on a scene object with the country table; the first one
@@ -30,23 +31,23 @@ public sealed class CountryDetection : Component
     public float lat;
 
     /// <summary>The current country code.</summary>
-    public static string countryCode = "";
+    public static string countryCode { get => Shared.Current.countryCode; set => Shared.Current.countryCode = value; }
     /// <summary>English name of the current code; "Unknown" outside the table, "Unknown location" after a failed detection.</summary>
-    public static string countryName = "";
+    public static string countryName { get => Shared.Current.countryName; set => Shared.Current.countryName = value; }
     /// <summary>Continent of the current code, or "Unknown".</summary>
-    public static string continentName = "";
+    public static string continentName { get => Shared.Current.continentName; set => Shared.Current.continentName = value; }
     /// <summary>Resource folder of the flag images, below the density prefix.</summary>
-    public static string flagPath = "flags/";
+    public static string flagPath { get => Shared.Current.flagPath; set => Shared.Current.flagPath = value; }
     /// <summary>Flag image of the current code.</summary>
-    public static Texture? flagTexture;
+    public static Texture? flagTexture { get => Shared.Current.flagTexture; set => Shared.Current.flagTexture = value; }
     /// <summary>"" during and after a successful detection, "Could not determine Location" after a failed one.</summary>
-    public static string statusMessage = "";
+    public static string statusMessage { get => Shared.Current.statusMessage; set => Shared.Current.statusMessage = value; }
     /// <summary>True once a detection has finished.</summary>
-    public static bool done;
+    public static bool done { get => Shared.Current.done; set => Shared.Current.done = value; }
     /// <summary>True when the last detection obtained a flag image.</summary>
-    public static bool success;
+    public static bool success { get => Shared.Current.success; set => Shared.Current.success = value; }
     /// <summary>The live detector.</summary>
-    public static CountryDetection? instance;
+    public static CountryDetection? instance { get => Shared.Current.instance; set => Shared.Current.instance = value; }
 
     /// <summary>Settings key of the detected code.</summary>
     public const string CountryCodeKey = "CountryCode";
@@ -65,24 +66,15 @@ public sealed class CountryDetection : Component
     /// <summary>One-second waits granted to a starting location service.</summary>
     public const int LocationWaits = 20;
 
-    /// <summary>Forgets the class-wide state (a new run of the game; tests call it between hosts).</summary>
-    public static void ResetStatics()
-    {
-        countryCode = countryName = continentName = statusMessage = "";
-        flagPath = "flags/";
-        flagTexture = null;
-        done = success = false;
-        instance = null;
-    }
-
     protected override void OnCreate()
     {
-        if (instance != null && !instance.IsDestroyed && instance.Host == Host)
+        var state = Shared.Of(Host);
+        if (state.instance is { IsDestroyed: false })
         {
             SceneObject.DestroyImmediate(Object);
             return;
         }
-        instance = this;
+        state.instance = this;
         SceneObject.DontDestroyOnLoad(Object);
         countryData ??= GetComponent<CountryData>();
         if (countryData == null) Log.Warning("CountryDetection: no country table on '" + Name + "'; countries read as \"Unknown\".");
@@ -91,7 +83,8 @@ public sealed class CountryDetection : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        var state = Shared.Of(Host);
+        if (state.instance == this) state.instance = null;
     }
 
     /// <summary>Starts a detection with no given code, the stored code allowed; returns at once.</summary>
@@ -201,7 +194,7 @@ public sealed class CountryDetection : Component
     /// </summary>
     public IEnumerator GetCountryCodeViaGPS()
     {
-        var location = DeviceLocation.Service;
+        var location = DeviceLocation.Of(Host);
         if (!location.IsEnabledByUser) yield break;
         location.Start();
         var budget = LocationWaits;
@@ -221,8 +214,8 @@ public sealed class CountryDetection : Component
         location.Stop();
         if (lng == 0 && lat == 0) yield break;
 
-        using var request = WebServices.GetReverseGeocoding(GeocodePath + Coordinate(lat) + "," + Coordinate(lng) + "&sensor=false");
-        yield return AwaitRequest(request, GameConfig.Current.GeocodingHost);
+        using var request = WebServices.GetReverseGeocoding(GameConfig.Of(Host), GeocodePath + Coordinate(lat) + "," + Coordinate(lng) + "&sensor=false");
+        yield return AwaitRequest(request, GameConfig.Of(Host).GeocodingHost);
         if (request.IsDone && !request.IsError && request.Text.Length > 0)
         {
             var parsed = JsonValue.Parse(request.Text);
@@ -239,8 +232,8 @@ public sealed class CountryDetection : Component
     /// </summary>
     public IEnumerator GetCountryCodeViaIP()
     {
-        using var request = WebServices.GetIpGeolocation(IpPath);
-        yield return AwaitRequest(request, GameConfig.Current.IpGeolocationHost);
+        using var request = WebServices.GetIpGeolocation(GameConfig.Of(Host), IpPath);
+        yield return AwaitRequest(request, GameConfig.Of(Host).IpGeolocationHost);
         if (!request.IsDone || request.IsError || request.Text.Length == 0)
         {
             countryCode = NotFound;
@@ -301,6 +294,26 @@ public sealed class CountryDetection : Component
     public static string Coordinate(float degrees) => degrees.ToString("G7", CultureInfo.InvariantCulture);
 
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public string countryCode = "";
+        public string countryName = "";
+        public string continentName = "";
+        public string flagPath = "flags/";
+        public Texture? flagTexture;
+        public string statusMessage = "";
+        public bool done;
+        public bool success;
+        public CountryDetection? instance;
+    }
 }
 
 /// <summary>A picture cut from a texture: the rectangle in texture pixels, the pivot (0..1) and the pixels per world unit.</summary>

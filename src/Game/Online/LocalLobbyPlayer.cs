@@ -27,13 +27,13 @@ public partial class LocalLobbyPlayer : Component, ILobbyPlayerRecord
     public UiText? PlayerName;
 
     /// <summary>The scene-placed record created or started last.</summary>
-    public static LocalLobbyPlayer? Instance;
+    public static LocalLobbyPlayer? Instance { get => Shared.Current.Instance; set => Shared.Current.Instance = value; }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Shared.Of(Host).Instance = this;
 
     protected override void OnStart()
     {
-        Instance = this;
+        Shared.Of(Host).Instance = this;
         if (!isMulti) return;
         StartNetworked();
     }
@@ -50,4 +50,16 @@ public partial class LocalLobbyPlayer : Component, ILobbyPlayerRecord
     partial void StartNetworked();
 
     public override string ToString() => $"{Position}: {Name} ({VehicleName}{(IsBot ? ", AI" : "")})";
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public LocalLobbyPlayer? Instance;
+    }
 }

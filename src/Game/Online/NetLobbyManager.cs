@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Platform;
 using Engine.Rooms;
 using Game.Racing;
 using RacingKit;
@@ -14,8 +15,31 @@ namespace Game.Online;
 /// scene changes, so the same manager serves the lobby, the race that follows and the return to the lobby.
 /// The readiness count, the start rule and the room events are in NetLobbyManager.Readiness.cs.
 /// </summary>
-public sealed partial class NetLobbyManager : INetworkLobbyManager
+public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManager
 {
+    // The class-wide names of the lobby's state stay; the state itself is the host's online race.
+
+    /// <summary>The live lobby manager, or none offline.</summary>
+    public static NetLobbyManager? Instance { get => OnlineRace.Current.Lobby; set => OnlineRace.Current.Lobby = value; }
+
+    /// <summary>The local player's player number, used as the grid slot in an online race.</summary>
+    public static int startPos { get => OnlineRace.Current.startPos; set => OnlineRace.Current.startPos = value; }
+
+    /// <summary>Game time (seconds) from which the start rule counts; moved by joins, arrivals and returns from a race.</summary>
+    public static float startTime { get => OnlineRace.Current.startTime; set => OnlineRace.Current.startTime = value; }
+
+    /// <summary>True once this client, as master client, has sent the race start.</summary>
+    public static bool onlineStarted { get => OnlineRace.Current.onlineStarted; set => OnlineRace.Current.onlineStarted = value; }
+
+    /// <summary>True once the race start has been received: the client is in the race.</summary>
+    public static bool inPlay { get => OnlineRace.Current.inPlay; set => OnlineRace.Current.inPlay = value; }
+
+    /// <summary>The local player's name as last reported by the lobby player; sent with a finish.</summary>
+    public static string pName { get => OnlineRace.Current.pName; set => OnlineRace.Current.pName = value; }
+
+    /// <summary>Scene name of the current track, on which this client would start the race.</summary>
+    public static string ctrack { get => OnlineRace.Current.ctrack; set => OnlineRace.Current.ctrack = value; }
+
     /// <summary>Name of the online lobby scene whose loading runs the start-up again.</summary>
     public const string NetLobbySceneName = "NetLobby";
 
@@ -80,7 +104,6 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
 
     private bool _duplicate;
     private bool _sceneHooked;
-    private OnlineRace? _online;
     private readonly Dictionary<ObjectTemplate, (string Name, Texture? Picture)> _lobbyInfo = new();
     // Copies of other players' vehicles that arrived while this client was still loading the track.
     private readonly List<SceneObject> _carried = new();
@@ -91,24 +114,23 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
     /// <summary>The game version string: the game type's name, a slash and <see cref="NetGameVersion"/>.</summary>
     public string GameVersion => GameType + "/" + NetGameVersion;
 
-    /// <summary>The online part of the race director, while this manager lives.</summary>
-    public IOnlineRace? Online => _online;
+    /// <summary>The online part of the race director.</summary>
+    public IOnlineRace Online => OnlineRace.Of(Host);
 
     // ---- life ----
 
     protected override void OnCreate()
     {
-        if (Instance is { IsDestroyed: false } live && live.Object is { IsDestroyed: false } && live.Host == Host)
+        var online = OnlineRace.Of(Host);
+        if (online.Lobby is { IsDestroyed: false } live && live.Object is { IsDestroyed: false })
         {
             // The lobby scene was loaded again: the first manager keeps its state.
             _duplicate = true;
             SceneObject.DestroyImmediate(Object);
             return;
         }
-        Instance = this;
+        online.Lobby = this;
         SceneObject.DontDestroyOnLoad(Object);
-        _online = new OnlineRace(Host);
-        RaceManager.Online = _online;
     }
 
     protected override void OnEnabled()
@@ -138,8 +160,7 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
             ctrack = AvailableTracksSceneName[_currentTrackSelected];
         }
         else Log.Error("NetLobbyManager: the list of track scene names is empty; no race can start.");
-        NetworkLobby.Manager = this;
-        RaceManager.Online = _online;
+        NetworkLobby.Set(Host, this);
         if (!_sceneHooked)
         {
             Host.Scenes.SceneLoaded += OnSceneLoadedStep;
@@ -166,9 +187,9 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
         if (_duplicate) return;
         if (_sceneHooked) Host.Scenes.SceneLoaded -= OnSceneLoadedStep;
         _sceneHooked = false;
-        if (Instance == this) Instance = null;
-        if (NetworkLobby.Manager == this) NetworkLobby.Manager = null;
-        if (RaceManager.Online == _online) RaceManager.Online = null;
+        var online = OnlineRace.Of(Host);
+        if (online.Lobby == this) online.Lobby = null;
+        if (NetworkLobby.Of(Host) == this) NetworkLobby.Set(Host, null);
     }
 
     // ---- message lines ----
@@ -273,7 +294,7 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
         if (Client.State != ClientState.Disconnected) return;
         var nickname = Host.Settings.GetString("pname", "");
         if (nickname == "") nickname = pName;
-        Network.Connect(GameConfig.Current.RoomServer, GameVersion, nickname);
+        Network.Connect(GameConfig.Of(Host).RoomServer, GameVersion, nickname);
     }
 
     protected override void OnConnectedToMaster()
@@ -364,7 +385,7 @@ public sealed partial class NetLobbyManager : INetworkLobbyManager
     public void ReturnToStartScreen()
     {
         // Leaving the lobby leaves the room too: a player who stayed connected would keep a seat nobody uses.
-        NetRaceManager.Disconnect();
+        NetRaceManager.Disconnect(Host);
         if (NetLobbyPlayer.Instance is { IsDestroyed: false } player)
         {
             SceneObject.DestroyImmediate(player.Object);

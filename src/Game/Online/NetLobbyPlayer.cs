@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rooms;
 using RacingKit;
 using Rooms;
 
@@ -12,8 +13,11 @@ namespace Game.Online;
 /// vehicle choice on its buttons and labels and offers the vehicle choice and the ready toggle. It is also the
 /// lobby player record that the lobby registry carries into the race.
 /// </summary>
-public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
+public sealed class NetLobbyPlayer : RoomBehaviour, ILobbyPlayerRecord
 {
+    /// <summary>The local player's lobby entry, or none offline.</summary>
+    public static NetLobbyPlayer? Instance { get => OnlineRace.Current.LobbyPlayer; set => OnlineRace.Current.LobbyPlayer = value; }
+
     public const string ReadyText = "- READY -";
     public const string NotReadyText = "READY ?";
 
@@ -83,7 +87,8 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
 
     protected override void OnCreate()
     {
-        if (Instance is { IsDestroyed: false } live && live.Object is { IsDestroyed: false } && live.Host == Host)
+        var online = OnlineRace.Of(Host);
+        if (online.LobbyPlayer is { IsDestroyed: false } live && live.Object is { IsDestroyed: false })
         {
             // Another player's copy (or a second one of ours): only the first lobby player lives on this client.
             // Its network binding comes right after creation, so the object goes at the end of the frame and
@@ -93,7 +98,7 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
             SceneObject.Destroy(Object);
             return;
         }
-        Instance = this;
+        online.LobbyPlayer = this;
         SceneObject.DontDestroyOnLoad(Object);
     }
 
@@ -105,7 +110,8 @@ public sealed partial class NetLobbyPlayer : ILobbyPlayerRecord
 
     protected override void OnDestroyed()
     {
-        if (!_duplicate && Instance == this) Instance = null;
+        var online = OnlineRace.Of(Host);
+        if (!_duplicate && online.LobbyPlayer == this) online.LobbyPlayer = null;
     }
 
     protected override void OnStart()

@@ -13,8 +13,11 @@ namespace Game.Online;
 /// screen), and offers a start-up step that routes the director's hooks through the room. The race director
 /// enables it in online races and removes it otherwise.
 /// </summary>
-public sealed partial class NetRaceManager
+public sealed class NetRaceManager : RoomBehaviour
 {
+    /// <summary>The race scene's coordinator, or none.</summary>
+    public static NetRaceManager? Instance { get => OnlineRace.Current.Coordinator; set => OnlineRace.Current.Coordinator = value; }
+
     public const string PlayerProperty_Ready_Key = "Rdy";
     public const string PlayerProperty_CarId_Key = "cId";
     public const string PlayerProperty_LobbyReady_Key = "Lrdy";
@@ -37,18 +40,18 @@ public sealed partial class NetRaceManager
     /// <summary>The networked vehicles of the race by their owner's actor number.</summary>
     public Dictionary<int, VehicleController> PlayerControllers = new();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => OnlineRace.Of(Host).Coordinator = this;
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        var online = OnlineRace.Of(Host);
+        if (online.Coordinator == this) online.Coordinator = null;
     }
 
-    /// <summary>Disconnects the game running on this thread from the room service.</summary>
-    public static void Disconnect()
+    /// <summary>Disconnects the game of <paramref name="host"/> from the room service.</summary>
+    public static void Disconnect(EngineHost host)
     {
-        var host = EngineHost.CurrentOrNull;
-        if (host?.GetSystem<NetworkService>() is { } service && service.Client.State != ClientState.Disconnected)
+        if (host.GetSystem<NetworkService>() is { } service && service.Client.State != ClientState.Disconnected)
             service.Client.Disconnect();
     }
 
@@ -116,7 +119,7 @@ public sealed partial class NetRaceManager
     }
 
     private Director? FindDirector() =>
-        Director.Instance is { } live && live.Host == Host ? live : Host.FindObjectOfType<Director>();
+        Director.Of(Host) ?? Host.FindObjectOfType<Director>();
 
     /// <summary>The master client's wait until every player is ready to play; then the countdown starts everywhere.</summary>
     public IEnumerator ManagerStart()
@@ -177,7 +180,7 @@ public sealed partial class NetRaceManager
     public void ShowEndGameScreen(string text) => Client.RaiseEvent(ShowEndGameScreen_EventCode, text ?? "");
 
     /// <summary>Leaves the race by disconnecting from the room service.</summary>
-    public void ReturnToMenu() => Disconnect();
+    public void ReturnToMenu() => Disconnect(Host);
 
     // ---- what the race events do here ----
 

@@ -8,26 +8,108 @@ using Rooms;
 namespace Game.Online;
 
 /// <summary>
-/// What the race director asks of online play, answered by the online lobby manager, the lobby player, the race
-/// coordinator and the room service of one game. The lobby manager puts it into <see cref="RaceManager.Online"/>.
+/// Online play's state in one game (one per host) and its answers to the race director: the live lobby manager,
+/// lobby player and race coordinator, the grid slot, the start clock and the race flags, over the room service.
+/// Made on first use and registered on the host as its <see cref="IOnlineRace"/>, where the race director finds it.
+/// The class-wide names the lobby code uses (<see cref="NetLobbyManager.startPos"/>, <see cref="NetLobbyPlayer.Instance"/>,
+/// ...) read and write this object.
 /// </summary>
 public sealed class OnlineRace : IOnlineRace
 {
     private readonly EngineHost _host;
 
-    public OnlineRace(EngineHost host) => _host = host;
+    private OnlineRace(EngineHost host) => _host = host;
+
+    /// <summary>The online state of <paramref name="host"/>, made and registered on first use.</summary>
+    public static OnlineRace Of(EngineHost host)
+    {
+        var services = HostServices.Of(host);
+        lock (services)
+        {
+            var existing = services.Find<OnlineRace>();
+            if (existing != null) return existing;
+            var made = new OnlineRace(host);
+            services.Set(made);
+            // A stand-in put there by a test stays.
+            if (services.Find<IOnlineRace>() == null) services.Set<IOnlineRace>(made);
+            return made;
+        }
+    }
+
+    /// <summary>The online state of the host running on this thread.</summary>
+    public static OnlineRace Current => Of(EngineHost.Current);
+
+    // ---- state ----
+
+    /// <summary>The live lobby manager, or none offline.</summary>
+    public NetLobbyManager? Lobby;
+
+    /// <summary>The local player's lobby entry, or none offline.</summary>
+    public NetLobbyPlayer? LobbyPlayer;
+
+    /// <summary>The race scene's coordinator, or none.</summary>
+    public NetRaceManager? Coordinator;
+
+    /// <summary>The local player's player number, used as the grid slot in an online race.</summary>
+    public int startPos;
+
+    /// <summary>Game time (seconds) from which the start rule counts; moved by joins, arrivals and returns from a race.</summary>
+    public float startTime;
+
+    /// <summary>True once this client, as master client, has sent the race start.</summary>
+    public bool onlineStarted;
+
+    /// <summary>True once the race start has been received: the client is in the race.</summary>
+    public bool inPlay;
+
+    /// <summary>The local player's name as last reported by the lobby player; sent with a finish.</summary>
+    public string pName = "Player #1";
+
+    /// <summary>Scene name of the current track, on which this client would start the race.</summary>
+    public string ctrack = "Asia 1";
 
     private RoomClient Client => NetworkService.Of(_host).Client;
 
-    public void ClearTexts() => NetLobbyManager.Instance?.ClearTexts();
+    // ---- the race director's questions ----
 
-    public void SetUnready() => NetLobbyManager.Instance?.SetUnready();
+    public bool HasLobbyManager => Lobby != null;
 
-    public bool ArePlayersReadyAdState() => NetLobbyManager.Instance?.ArePlayersReadyAdState() ?? true;
+    public bool HasLobbyPlayer => LobbyPlayer != null;
 
-    public void SendFinishedUpdate(string playerName, string timeText) => NetLobbyManager.Instance?.SendFinishedUpdate(playerName, timeText);
+    public bool HasCoordinator => Coordinator != null;
 
-    public string LocalPlayerName => NetLobbyManager.pName;
+    public int StartSlot => startPos;
+
+    public bool InPlay => inPlay;
+
+    public void ResetRaceFlags(float now)
+    {
+        startTime = now;
+        onlineStarted = false;
+        inPlay = false;
+    }
+
+    public void DropLobbyPlayer()
+    {
+        if (LobbyPlayer == null) return;
+        SceneObject.DestroyImmediate(LobbyPlayer.Object);
+        LobbyPlayer = null;
+    }
+
+    public void RemoveCoordinator()
+    {
+        if (Coordinator != null) SceneObject.DestroyImmediate(Coordinator.Object);
+    }
+
+    public void ClearTexts() => Lobby?.ClearTexts();
+
+    public void SetUnready() => Lobby?.SetUnready();
+
+    public bool ArePlayersReadyAdState() => Lobby?.ArePlayersReadyAdState() ?? true;
+
+    public void SendFinishedUpdate(string playerName, string timeText) => Lobby?.SendFinishedUpdate(playerName, timeText);
+
+    public string LocalPlayerName => pName;
 
     public VehicleController? CreateNetworkedVehicle(string templateName, Vector3 position, Quaternion rotation)
     {
@@ -45,13 +127,13 @@ public sealed class OnlineRace : IOnlineRace
     /// <summary>While the pre-race ad is up the lobby player's owner counts as watching it (this client's copy only).</summary>
     public void MarkAdOpened()
     {
-        if (NetLobbyPlayer.Instance?.View?.Owner is { } owner) owner.Properties.SetLocal("opened", true);
+        if (LobbyPlayer?.View?.Owner is { } owner) owner.Properties.SetLocal("opened", true);
     }
 
     /// <summary>Out of the ad: ready in the lobby and to race, the country, and no ad open, in one update.</summary>
     public void PublishReadyAfterAd(string countryCode)
     {
-        if (NetLobbyPlayer.Instance?.View is not { IsMine: true }) return;
+        if (LobbyPlayer?.View is not { IsMine: true }) return;
         Client.SetLocalPlayerProperties(new KeyValuePair<string, object?>[]
         {
             new(NetRaceManager.PlayerProperty_LobbyReady_Key, true),
@@ -68,7 +150,7 @@ public sealed class OnlineRace : IOnlineRace
     public IReadOnlyList<RoomVehicle> RoomVehicles()
     {
         var list = new List<RoomVehicle>();
-        var coordinator = NetRaceManager.Instance;
+        var coordinator = Coordinator;
         if (coordinator == null) return list;
         var room = Client.CurrentRoom;
         foreach (var (actor, vehicle) in coordinator.PlayerControllers)
@@ -85,13 +167,13 @@ public sealed class OnlineRace : IOnlineRace
 
     public void EnableCoordinator()
     {
-        var coordinator = NetRaceManager.Instance;
+        var coordinator = Coordinator;
         if (coordinator == null || coordinator.IsDestroyed)
         {
             _host.Log.Error("This online race scene has no NetRaceManager.");
             return;
         }
-        coordinator.RaceManager ??= RaceManager.Instance;
+        coordinator.RaceManager ??= RaceManager.Of(_host);
         coordinator.Enabled = true;
     }
 

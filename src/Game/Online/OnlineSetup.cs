@@ -11,7 +11,8 @@ namespace Game.Online;
 /// Puts online play into a host: the lobby scenes "OnlineLobby" and "NetLobby", the network template
 /// "NetLobbyPlayer", the networked parts of every vehicle template (network view, transform synchroniser,
 /// <see cref="NetVehicleController"/>), a disabled <see cref="NetRaceManager"/> in every race scene, and the lobby
-/// registry's ways back (to the lobby: the race flags cleared; to the start screen: disconnected).
+/// registry's ways back (to the lobby: the race flags cleared; to the start screen: disconnected), and the
+/// host's online race, which the race director finds as its <see cref="Racing.IOnlineRace"/>.
 /// </summary>
 public static class OnlineSetup
 {
@@ -27,13 +28,17 @@ public static class OnlineSetup
         host.Scenes.Register(OnlineLobbySceneName, scene => OnlineLobbyScene.Build(scene, TracksOf(scene.Host)));
         host.Scenes.Register(NetLobbyManager.NetLobbySceneName, scene => OnlineLobbyScene.Build(scene, TracksOf(scene.Host)));
         host.Resources.RegisterTemplate(NetLobbyManager.NetLobbyPlayerTemplate, NetLobbyPlayerTemplate.Build);
-        lock (VehicleTemplates.Decorators)
-            if (!VehicleTemplates.Decorators.Contains(DecorateVehicle)) VehicleTemplates.Decorators.Add(DecorateVehicle);
-        lock (RaceScene.Decorators)
-            if (!RaceScene.Decorators.Contains(DecorateRace)) RaceScene.Decorators.Add(DecorateRace);
+        var vehicles = VehicleTemplates.DecoratorsOf(host);
+        lock (vehicles)
+            if (!vehicles.Contains(DecorateVehicle)) vehicles.Add(DecorateVehicle);
+        var races = RaceScene.DecoratorsOf(host);
+        lock (races)
+            if (!races.Contains(DecorateRace)) races.Add(DecorateRace);
         NetworkService.Of(host).ServerRules = OnlineRules.Race;
-        LobbyRegistry.ReturnToLobbyHook = ClearRaceFlags;
-        LobbyRegistry.ReturnToStartScreenHook = NetRaceManager.Disconnect;
+        var hooks = KitHooks.Of(host);
+        hooks.ReturnToLobby = () => ClearRaceFlags(host);
+        hooks.ReturnToStartScreen = () => NetRaceManager.Disconnect(host);
+        OnlineRace.Of(host);
     }
 
     /// <summary>True for the names of the online lobby scenes.</summary>
@@ -42,12 +47,13 @@ public static class OnlineSetup
         (NetLobbyManager.Instance is { IsDestroyed: false } manager && name == manager.LobbyScene);
 
     /// <summary>The tracks of the game whose race scenes this host can load, in lobby order.</summary>
-    public static List<string> TracksOf(EngineHost host) => GameContent.TrackSceneNames.Where(host.Scenes.Contains).ToList();
+    public static List<string> TracksOf(EngineHost host) => GameContent.TrackSceneNamesOf(host).Where(host.Scenes.Contains).ToList();
 
-    private static void ClearRaceFlags()
+    private static void ClearRaceFlags(EngineHost host)
     {
-        NetLobbyManager.onlineStarted = false;
-        NetLobbyManager.inPlay = false;
+        var online = OnlineRace.Of(host);
+        online.onlineStarted = false;
+        online.inPlay = false;
     }
 
     /// <summary>The networked parts of a vehicle: its view, its pose for the other clients, its inputs and owner.</summary>

@@ -4,12 +4,36 @@ using RacingKit;
 namespace Game.Racing;
 
 /// <summary>
-/// What a race director asks of online play: the room service and the online lobby. Online play fills
-/// <see cref="RaceManager.Online"/> when it joins a race scene; offline it stays none and the online
-/// branches of the race are never taken.
+/// What a race director asks of online play, and the only way the race reaches it: the room service, the online
+/// lobby and the race's online state. Online play registers it on the host, where <see cref="RaceManager.Online"/>
+/// finds it; a host without online play has none and the online branches of the race are never taken.
 /// </summary>
 public interface IOnlineRace
 {
+    /// <summary>True while the online lobby manager lives.</summary>
+    bool HasLobbyManager { get; }
+
+    /// <summary>True while the local player's online lobby entry lives.</summary>
+    bool HasLobbyPlayer { get; }
+
+    /// <summary>True while the race scene's online coordinator lives.</summary>
+    bool HasCoordinator { get; }
+
+    /// <summary>The local player's player number: its grid slot in an online race.</summary>
+    int StartSlot { get; }
+
+    /// <summary>True once the race start has been received: the client is in the race.</summary>
+    bool InPlay { get; }
+
+    /// <summary>Leaving a race: the start rule counts from game time <paramref name="now"/>, the race flags are cleared.</summary>
+    void ResetRaceFlags(float now);
+
+    /// <summary>Drops the local player's online lobby entry.</summary>
+    void DropLobbyPlayer();
+
+    /// <summary>A race that is not online does without the scene's online coordinator: it is removed.</summary>
+    void RemoveCoordinator();
+
     /// <summary>Clears the online lobby's message lines.</summary>
     void ClearTexts();
 

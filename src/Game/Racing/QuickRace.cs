@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Engine;
-using Game.Online;
 using Game.Shell;
 using RacingKit;
 
@@ -14,13 +13,13 @@ namespace Game.Racing;
 /// </summary>
 public static class QuickRace
 {
-    /// <summary>Turns a track name from the command line into its scene name; none when unknown. Scene names pass as they are.</summary>
-    public static Func<string, string?> SceneOfTrack { get; set; } = _ => null;
-
-    /// <summary>Fills the lobby registry and loads the track's scene now; false (and an error logged) when the track is unknown.</summary>
+    /// <summary>
+    /// Fills the lobby registry and loads the track's scene now; false (and an error logged) when the track is
+    /// unknown. Scene names pass as they are; other names go through <see cref="RaceTracks.SceneOfTrack"/>.
+    /// </summary>
     public static bool Start(EngineHost host, string track, int vehicleIndex, int bots, bool autopilot, string playerName = "Player")
     {
-        var sceneName = host.Scenes.Contains(track) ? track : SceneOfTrack(track);
+        var sceneName = host.Scenes.Contains(track) ? track : RaceTracks.Of(host).SceneOfTrack(track);
         if (sceneName == null || !host.Scenes.Contains(sceneName))
         {
             host.Log.Error($"Unknown track '{track}'.");
@@ -36,7 +35,7 @@ public static class QuickRace
         var registry = LobbyRegistry.Ensure(host);
         registry.Clear();
         registry.IsOnline = false;
-        registry.AddPlayer(new LocalLobbyPlayer
+        registry.AddPlayer(new LobbyPlayerRecord
         {
             Position = 0, Name = playerName, VehicleSelectedIndex = vehicleIndex,
             VehicleName = RaceManager.VehicleTemplateName(vehicleIndex),
@@ -44,7 +43,7 @@ public static class QuickRace
         for (int i = 1; i <= Math.Clamp(bots, 0, 7); i++)
         {
             var index = (vehicleIndex + i) % garage;
-            registry.AddPlayer(new LocalLobbyPlayer
+            registry.AddPlayer(new LobbyPlayerRecord
             {
                 Position = i, Name = "AI " + i, VehicleSelectedIndex = index,
                 VehicleName = RaceManager.VehicleTemplateName(index), IsBot = true,
@@ -56,7 +55,7 @@ public static class QuickRace
         watcher.ScoreBefore = host.Settings.GetInt("score", 0);
         host.Report.SetSection("race", watcher.Report);
         // Back in the lobby after the race, the track just raced is the one offered.
-        Shell.Menu.RaceSetupScreen.LastTrackScene = sceneName;
+        RaceTracks.Of(host).LastTrackScene = sceneName;
         host.Scenes.LoadNow(sceneName);
         return true;
     }

@@ -45,7 +45,7 @@ public partial class RaceManager
             }
             cam.Object.SetActive(true);
             var t = cam.Transform;
-            RaceEngineSound.mainCamera = t.ChildCount > 0 ? t.GetChild(0).Object.GetComponent<Camera>() : null;
+            RaceEngineSound.Shared.Of(Host).mainCamera = t.ChildCount > 0 ? t.GetChild(0).Object.GetComponent<Camera>() : null;
             var human = viewIndex >= 0 && viewIndex < hplayers.Length ? hplayers[viewIndex] : null;
             if (human == null) return;
             human.MainCamera = cam.Object;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Game.Country;
-using Game.Online;
 using Game.Shell;
 
 namespace Game.Racing;
@@ -16,19 +15,19 @@ public partial class RaceManager
 
         while (Ads.opened)
         {
-            if (NetLobbyPlayer.Instance != null) Online?.MarkAdOpened();
+            if (Online is { HasLobbyPlayer: true } online) online.MarkAdOpened();
             yield return new WaitForSeconds(0.5f);
         }
 
         Log.Info("Ad closed");
         Shell.Settings.instance?.Close();
-        if (NetLobbyPlayer.Instance != null)
+        if (Online is { HasLobbyPlayer: true })
         {
             var code = Host.Settings.GetString("CountryCode", "XX");
             Online?.PublishReadyAfterAd(code.Length > 2 ? code[..2] : code);
         }
 
-        var onlineRoom = Registry.IsOnline && NetLobbyManager.Instance != null && NetRaceManager.Instance != null && Online != null;
+        var onlineRoom = Registry.IsOnline && Online is { HasLobbyManager: true, HasCoordinator: true };
         if (onlineRoom)
         {
             while (!Online!.ArePlayersReadyAdState()) yield return new WaitForSeconds(0.5f);

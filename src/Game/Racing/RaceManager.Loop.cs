@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game.Online;
 using Game.Shell;
 using RacingKit;
 
@@ -58,8 +57,8 @@ public partial class RaceManager
 
         if (Registry.IsOnline)
         {
-            if (myCar != null && myCar.HasJustFinished(_currentFinisherRank) && NetLobbyManager.Instance != null)
-                Online?.SendFinishedUpdate(NetLobbyManager.pName, FormatRaceTime(_currentGameTime));
+            if (myCar != null && myCar.HasJustFinished(_currentFinisherRank) && Online is { HasLobbyManager: true } online)
+                online.SendFinishedUpdate(online.LocalPlayerName, FormatRaceTime(_currentGameTime));
             return;
         }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Country;
-using Game.Online;
 using RacingKit;
 
 namespace Game.Racing;
@@ -56,8 +55,8 @@ public partial class RaceManager
             var slot = i;
             if (online)
             {
-                Log.Info("startPos:" + NetLobbyManager.startPos);
-                slot = NetLobbyManager.startPos;
+                slot = Online?.StartSlot ?? 0;
+                Log.Info("startPos:" + slot);
                 if (slot < 0 || slot >= 8)
                 {
                     // The room gave no player number (or one past the grid): the front slot keeps the race going.
@@ -78,7 +77,7 @@ public partial class RaceManager
                     Log.Error($"The vehicle '{templateName}' could not be created in the room.");
                     continue;
                 }
-                if (NetLobbyManager.inPlay && NetLobbyManager.Instance != null) Online?.ClearTexts();
+                if (Online is { InPlay: true, HasLobbyManager: true }) Online.ClearTexts();
                 _players[record.Position] = vehicle;
                 vehicle.ObjectName = record.Name;
                 myCar = vehicle;
@@ -281,7 +280,7 @@ public partial class RaceManager
                     : " A test player needs a vehicle controller component."));
                 continue;
             }
-            var record = new LocalLobbyPlayer
+            var record = new LobbyPlayerRecord
             {
                 Position = counter,
                 Name = probe.LobbyName + (counter + 1),

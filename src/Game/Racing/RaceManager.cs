@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Online;
 using Game.Shell;
 using RacingKit;
 
@@ -11,21 +10,26 @@ namespace Game.Racing;
 /// counts down, ranks the vehicles every frame, awards score, shows results, switches cameras and leaves the
 /// race. One instance lives in every race scene. Everything runs on the main loop.
 /// </summary>
-public partial class RaceManager : Component, IRaceDirector
+public partial class RaceManager : Component, IRaceDirector, IPausedRace
 {
     /// <summary>Developer switch: no score, no ad, and an AI driver in every vehicle. Nothing sets it.</summary>
-    public static bool debug;
-
-    private static RaceManager? _instance;
+    public static bool debug { get => Shared.Current.debug; set => Shared.Current.debug = value; }
 
     /// <summary>Phone layout flag; every race sets it, so only the first lobby player gets a human view.</summary>
-    public static bool mobile;
+    public static bool mobile { get => Shared.Current.mobile; set => Shared.Current.mobile = value; }
 
-    /// <summary>Online play's part of the race, or none offline (see <see cref="IOnlineRace"/>).</summary>
-    public static IOnlineRace? Online;
+    /// <summary>Online play's part of the race: what online play registered on the host, or none (see <see cref="IOnlineRace"/>).</summary>
+    public static IOnlineRace? Online
+    {
+        get => HostServices.Current.Find<IOnlineRace>();
+        set => HostServices.Current.Set(value);
+    }
 
-    /// <summary>The single instance, or none.</summary>
-    public static RaceManager? Instance => _instance is { IsDestroyed: false } r ? r : null;
+    /// <summary>The race director of the host running on this thread, or none.</summary>
+    public static RaceManager? Instance => EngineHost.CurrentOrNull is { } host ? Of(host) : null;
+
+    /// <summary>The race director of <paramref name="host"/>, or none.</summary>
+    public static RaceManager? Of(EngineHost host) => Shared.Of(host).instance is { IsDestroyed: false } r ? r : null;
 
     // ---- configuration (authored in the scene) ----
 
@@ -170,7 +174,8 @@ public partial class RaceManager : Component, IRaceDirector
         dplayers = new VehicleController?[8];
         FirstFinisherEndsRace = false;
         Laps = 3;
-        _instance = this;
+        Shared.Of(Host).instance = this;
+        HostServices.Of(Host).Set<IPausedRace>(this);
         if (Checkpoints.Length == 0)
             Log.Warning("List of checkpoints should be initialized in RaceManager: add the track's checkpoints to its Checkpoints.");
         if (StartPositions.Length == 0)
@@ -188,16 +193,13 @@ public partial class RaceManager : Component, IRaceDirector
             Host.Settings.SetInt("score", score + 5);
             ServicesManager.instance?.ReportScore();
         }
-        var registry = LobbyRegistry.Instance;
+        var registry = LobbyRegistry.Of(Host);
         if (registry is { IsOnline: true })
         {
             if (Online != null) Online.EnableCoordinator();
             else Log.Error("This race was started from the online lobby, but online play is not running.");
         }
-        else if (NetRaceManager.Instance != null)
-        {
-            SceneObject.DestroyImmediate(NetRaceManager.Instance.Object);
-        }
+        else Online?.RemoveCoordinator();
         mobile = true;
         _isPlaying = false;
         _players.Clear();
@@ -309,9 +311,7 @@ public partial class RaceManager : Component, IRaceDirector
     /// <summary>Leaves the race: back to the lobby, or out of the room online. Test mode stays.</summary>
     public virtual void ReturnToMenu()
     {
-        NetLobbyManager.startTime = Time.GameTime;
-        NetLobbyManager.onlineStarted = false;
-        NetLobbyManager.inPlay = false;
+        Online?.ResetRaceFlags(Time.GameTime);
         if (_testMode)
         {
             Log.Warning("In Test Mode, you can't quit current scene.");
@@ -324,11 +324,7 @@ public partial class RaceManager : Component, IRaceDirector
         }
         if (Online != null) Online.LeaveRace();
         else Log.Error("Online play is not running; cannot leave the room.");
-        if (NetLobbyPlayer.Instance != null)
-        {
-            SceneObject.DestroyImmediate(NetLobbyPlayer.Instance.Object);
-            NetLobbyPlayer.Instance = null;
-        }
+        Online?.DropLobbyPlayer();
     }
 
     /// <summary>Sets the text of the text component on an object (a UI label or a 3D text).</summary>
@@ -341,17 +337,25 @@ public partial class RaceManager : Component, IRaceDirector
         if (t3 != null) t3.Text = text;
     }
 
-    /// <summary>Forgets the class-wide state (a new game run).</summary>
-    public static void ResetStatics()
-    {
-        _instance = null;
-        debug = false;
-        mobile = false;
-        Online = null;
-    }
-
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        var state = Shared.Of(Host);
+        if (state.instance == this) state.instance = null;
+        var services = HostServices.Of(Host);
+        if (services.Find<IPausedRace>() == this) services.Set<IPausedRace>(null);
+    }
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public bool debug;
+        public bool mobile;
+        public RaceManager? instance;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Platform;
 using Game.Platform.Ads;
 
 namespace Game.Shell;
@@ -7,20 +8,20 @@ namespace Game.Shell;
 /// Shows a full-screen ad before each race, from two networks: an interstitial kept loaded in advance and a
 /// video. Each request tries one network and falls back to the other; the video goes first on every third
 /// request, from the fourth on. <see cref="opened"/> is true while an ad is on screen. One instance serves the
-/// whole run; later ones remove themselves.
+/// whole run of a host; later ones remove themselves.
 /// </summary>
 public sealed class Ads : Component
 {
-    private static bool videoInitDone;
+    private static bool videoInitDone { get => Shared.Current.videoInitDone; set => Shared.Current.videoInitDone = value; }
 
     /// <summary>The single instance.</summary>
-    public static Ads? instance;
+    public static Ads? instance { get => Shared.Current.instance; set => Shared.Current.instance = value; }
 
     /// <summary>Number of show requests so far.</summary>
-    public static int nAd;
+    public static int nAd { get => Shared.Current.nAd; set => Shared.Current.nAd = value; }
 
     /// <summary>True while an ad is on screen.</summary>
-    public static bool opened;
+    public static bool opened { get => Shared.Current.opened; set => Shared.Current.opened = value; }
 
     private IInterstitialAd? interstitial;
     private AdRequest? requesti;
@@ -34,25 +35,17 @@ public sealed class Ads : Component
     /// <summary>Placement of the video ads.</summary>
     public const string VideoPlacement = "video";
 
-    /// <summary>Forgets the class-wide state (a new game run).</summary>
-    public static void ResetStatics()
-    {
-        videoInitDone = false;
-        instance = null;
-        nAd = 0;
-        opened = false;
-    }
-
     protected override void OnCreate()
     {
-        if (instance != null && !instance.IsDestroyed && instance.Host == Host)
+        var state = Shared.Of(Host);
+        if (state.instance is { IsDestroyed: false })
         {
             SceneObject.DestroyImmediate(Object);
             return;
         }
-        instance = this;
+        state.instance = this;
         SceneObject.DontDestroyOnLoad(Object);
-        var config = GameConfig.Current;
+        var config = GameConfig.Of(Host);
         InterstitialClient ??= new HouseInterstitialClient(Host)
         {
             CloseDelay = config.InterstitialCloseDelay,
@@ -74,7 +67,7 @@ public sealed class Ads : Component
             interstitial.OnAdLoaded -= InterOnAdLoaded;
             interstitial.OnAdClosed -= InterOnAdClosed;
         }
-        interstitial = InterstitialClient.CreateInterstitial(GameConfig.Current.InterstitialAdUnitId);
+        interstitial = InterstitialClient.CreateInterstitial(GameConfig.Of(Host).InterstitialAdUnitId);
         requesti = new AdRequest();
         interstitial.LoadAd(requesti);
         interstitial.OnAdFailedToLoad += InterOnAdFailedToLoad;
@@ -89,7 +82,7 @@ public sealed class Ads : Component
     {
         if (videoInitDone) return;
         videoInitDone = true;
-        VideoClient?.Initialize(GameConfig.Current.VideoAdGameId, testMode: false);
+        VideoClient?.Initialize(GameConfig.Of(Host).VideoAdGameId, testMode: false);
     }
 
     public void InterOnAdFailedToLoad(string reason)
@@ -165,6 +158,22 @@ public sealed class Ads : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        var state = Shared.Of(Host);
+        if (state.instance == this) state.instance = null;
+    }
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public bool videoInitDone;
+        public Ads? instance;
+        public int nAd;
+        public bool opened;
     }
 }

@@ -9,7 +9,6 @@ namespace Game.Shell;
 public static class MusicTracks
 {
     private const int Rate = 22050;
-    private static List<AudioClip>? _tracks;
 
     private sealed record Track(string Name, float Bpm, int[][] Chords, float Brightness);
 
@@ -20,8 +19,11 @@ public static class MusicTracks
         new("Coast Road", 116, new[] { new[] { 5, 9, 12 }, new[] { 0, 4, 7 }, new[] { 2, 5, 9 }, new[] { -2, 2, 5 } }, 0.45f),
     };
 
+    // The clips never change: they are made once for the whole process, on first use.
+    private static readonly Lazy<List<AudioClip>> Made = new(() => Catalogue.Select(Make).ToList());
+
     /// <summary>Every track, made on first use.</summary>
-    public static List<AudioClip> All() => new(_tracks ??= Catalogue.Select(Make).ToList());
+    public static List<AudioClip> All() => new(Made.Value);
 
     private static AudioClip Make(Track t)
     {

@@ -9,14 +9,14 @@ public sealed class PlayerName : Component
     public UiTextField? nameField;
 
     /// <summary>The most recently created component (absent once its object is gone).</summary>
-    public static PlayerName? instance;
+    public static PlayerName? instance { get => Shared.Current.instance; set => Shared.Current.instance = value; }
 
     /// <summary>The current name in memory.</summary>
-    public static string name = "";
+    public static string name { get => Shared.Current.name; set => Shared.Current.name = value; }
 
     private static PlayerName? Live => instance is { IsDestroyed: false } p && !p.Object.IsDestroyed ? p : null;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Shared.Of(Host).instance = this;
 
     protected override void OnStart()
     {
@@ -65,6 +65,20 @@ public sealed class PlayerName : Component
     protected override void OnDestroyed()
     {
         Keep();
-        if (instance == this) instance = null;
+        var state = Shared.Of(Host);
+        if (state.instance == this) state.instance = null;
+    }
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public PlayerName? instance;
+        public string name = "";
     }
 }

@@ -40,10 +40,10 @@ public sealed class RateManager : Component
     public UiButton[] Stars = Array.Empty<UiButton>();
 
     /// <summary>The last component created.</summary>
-    public static RateManager? instance;
+    public static RateManager? instance { get => Shared.Current.instance; set => Shared.Current.instance = value; }
 
     /// <summary>Action button labels for options 0, 1 and 2.</summary>
-    public static string[] msgs = { "Remind Later", "Send Us Feedback", "Rate Now" };
+    public static string[] msgs { get => Shared.Current.msgs; set => Shared.Current.msgs = value; }
 
     /// <summary>Number of starts counted so far.</summary>
     public const string CountKey = "nrate";
@@ -53,13 +53,6 @@ public sealed class RateManager : Component
     public const string OldTimeKey = "OldTime";
     /// <summary>Most showings per installation.</summary>
     public const int MaxShowings = 3;
-
-    /// <summary>Restores the class-wide state of a fresh run (tests call it between hosts).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        msgs = new[] { "Remind Later", "Send Us Feedback", "Rate Now" };
-    }
 
     /// <summary>The option the action button carries out; setting it relabels the button.</summary>
     public int SelectedOption
@@ -74,7 +67,7 @@ public sealed class RateManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Shared.Of(Host).instance = this;
         switch (Host.Services.SystemLanguage)
         {
             case "Spanish":
@@ -101,7 +94,8 @@ public sealed class RateManager : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        var state = Shared.Of(Host);
+        if (state.instance == this) state.instance = null;
     }
 
     /// <summary>Counts a start and shows the panel of the live prompt when it is due. Errors while showing are ignored.</summary>
@@ -207,4 +201,17 @@ public sealed class RateManager : Component
 
     /// <summary>URL escaping for e-mail links: form-style escaping in UTF-8, with spaces as "%20" instead of "+".</summary>
     public static string MyEscapeURL(string s) => (WebUtility.UrlEncode(s ?? "") ?? "").Replace("+", "%20");
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public RateManager? instance;
+        public string[] msgs = { "Remind Later", "Send Us Feedback", "Rate Now" };
+    }
 }

@@ -57,8 +57,6 @@ public sealed class ScreenCtrl : Component
     public const string MissingWarning =
         "Could not locate an ScreenCtrl object. You have to have exactly one ScreenCtrl in the scene.";
 
-    private static ScreenCtrl? _instance;
-
     /// <summary>
     /// The live ScreenCtrl: the cached one while it lives, otherwise the first one found in the loaded scenes of
     /// the running host. None (and a warning in the log) when there is none.
@@ -68,10 +66,12 @@ public sealed class ScreenCtrl : Component
         get
         {
             var host = EngineHost.CurrentOrNull;
-            if (_instance != null && !_instance.IsDestroyed && _instance.Host == host) return _instance;
-            _instance = host?.FindObjectOfType<ScreenCtrl>();
-            if (_instance == null) host?.Log.Warning(MissingWarning);
-            return _instance;
+            if (host == null) return null;
+            var state = Shared.Of(host);
+            if (state.live is { IsDestroyed: false } live) return live;
+            state.live = host.FindObjectOfType<ScreenCtrl>();
+            if (state.live == null) host.Log.Warning(MissingWarning);
+            return state.live;
         }
     }
 
@@ -162,4 +162,13 @@ public sealed class ScreenCtrl : Component
 
     /// <summary>Rounds to the nearest whole number, halves to the even neighbour (540.5 gives 540, 541.5 gives 542).</summary>
     public static float Round(float v) => MathF.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public ScreenCtrl? live;
+    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Platform;
 using Game.Platform.Services;
 
 namespace Game.Shell;
@@ -10,15 +11,16 @@ namespace Game.Shell;
 public sealed class ServicesManager : Component
 {
     /// <summary>The first component created.</summary>
-    public static ServicesManager? instance;
+    public static ServicesManager? instance { get => Shared.Current.instance; set => Shared.Current.instance = value; }
 
     /// <summary>The client used; the local one unless the game set another before the component was created.</summary>
-    public static IGameServicesClient? Client;
+    public static IGameServicesClient? Client { get => Shared.Current.Client; set => Shared.Current.Client = value; }
 
     protected override void OnCreate()
     {
-        if (instance != null && !instance.IsDestroyed && instance.Host == Host) return;
-        instance = this;
+        var state = Shared.Of(Host);
+        if (state.instance is { IsDestroyed: false }) return;
+        state.instance = this;
         SceneObject.DontDestroyOnLoad(Object);
         Client ??= new LocalGameServicesClient(Host, PlayerName.GetName);
         Client.SignIn(ok => Log.Info("LoginComplete:" + (ok ? "True" : "False")));
@@ -44,18 +46,25 @@ public sealed class ServicesManager : Component
     {
         Log.Info("Rate");
         Host.Settings.SetInt("rated", 1);
-        Host.Services.UrlOpener.Open("market://details?id=" + GameConfig.Current.StorePackageId);
-    }
-
-    /// <summary>Forgets the class-wide state (a new game run).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        Client = null;
+        Host.Services.UrlOpener.Open("market://details?id=" + GameConfig.Of(Host).StorePackageId);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        var state = Shared.Of(Host);
+        if (state.instance == this) state.instance = null;
+    }
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public ServicesManager? instance;
+        public IGameServicesClient? Client;
     }
 }

@@ -8,9 +8,6 @@ namespace Game.Shell;
 /// </summary>
 public sealed partial class Settings
 {
-    /// <summary>Real time (seconds since start-up) before which <see cref="Toggle"/> is ignored.</summary>
-    public static float t0;
-
     /// <summary>The scene's sun light, found by name when created.</summary>
     public Light? light;
 
@@ -43,19 +40,9 @@ public sealed partial class Settings
     /// <summary>True when shadows are on.</summary>
     public bool ShadowsOn => shadows;
 
-    /// <summary>Forgets the class-wide state (a new game run).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        sound = 0;
-        zik = 0;
-        opened = false;
-        t0 = 0;
-    }
-
     protected override void OnCreate()
     {
-        instance = this;
+        Shared.Of(Host).instance = this;
         try { light = Host.Find("Directional Light")?.GetComponent<Light>(); }
         catch (Exception) { /* a scene without its sun keeps no light */ }
     }
@@ -177,13 +164,14 @@ public sealed partial class Settings
     public void Quit()
     {
         Close();
-        Racing.RaceManager.Instance?.ReturnToMenu();
+        HostServices.Of(Host).Find<IPausedRace>()?.ReturnToMenu();
     }
 
     protected override void OnDestroyed()
     {
-        if (instance != this) return;
-        instance = null;
+        var state = Shared.Of(Host);
+        if (state.instance != this) return;
+        state.instance = null;
         // Leaving the race with the panel open must not carry the pause into the next scene.
         if (opened) Close();
     }

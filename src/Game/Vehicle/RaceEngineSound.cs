@@ -26,10 +26,15 @@ public class RaceEngineSound : LayeredEngineSound, IEngineSoundFeed
     /// The listening camera of every race engine sound. The race director's camera assignment sets it whenever
     /// a human view changes camera; a missing one is taken from the scene's main camera at start-up.
     /// </summary>
-    public static new Camera? mainCamera;
+    public static new Camera? mainCamera { get => Shared.Current.mainCamera; set => Shared.Current.mainCamera = value; }
 
     /// <summary>Copy of the shared camera, refreshed every frame.</summary>
     public Camera? mCamera;
+
+    private Shared? _shared;
+
+    /// <summary>The state of this sound's host, looked up once.</summary>
+    private Shared HostState => _shared ??= Shared.Of(Host);
 
     /// <summary>Crash request: raised on a hard hit, lowered when the crash clip starts.</summary>
     public bool isCrash;
@@ -51,15 +56,15 @@ public class RaceEngineSound : LayeredEngineSound, IEngineSoundFeed
 
     private protected override Camera? ListenerCamera
     {
-        get => mainCamera;
-        set => mainCamera = value;
+        get => HostState.mainCamera;
+        set => HostState.mainCamera = value;
     }
 
     private protected override bool IsNear(float distance) => distance <= maxDistance || master;
 
     private protected override void OnNoCamera() => Log.Info(" isCameraNear = false ");
 
-    private protected override void BeforeMixing() => mCamera = mainCamera;
+    private protected override void BeforeMixing() => mCamera = HostState.mainCamera;
 
     private protected override void BeforeStartUp()
     {
@@ -135,5 +140,17 @@ public class RaceEngineSound : LayeredEngineSound, IEngineSoundFeed
     {
         get => master;
         set => master = value;
+    }
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public Camera? mainCamera;
     }
 }

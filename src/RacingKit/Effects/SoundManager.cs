@@ -10,8 +10,6 @@ namespace RacingKit;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    [ThreadStatic] private static SoundManager? _instance;
-
     /// <summary>Clip of a hard crash, shared by every vehicle's engine sound.</summary>
     public AudioClip? CrashClip;
 
@@ -21,22 +19,19 @@ public sealed class SoundManager : Component
     /// <summary>Volume of every effect this manager plays, 0..1, before the game's effects volume.</summary>
     public float Volume = 1f;
 
-    /// <summary>
-    /// The game's effects volume, 0..1; 0 means effects are off. None counts as full volume. Set once at start-up;
-    /// read on the main loop at every play.
-    /// </summary>
-    public static Func<float>? EffectsVolumeHook;
-
     /// <summary>The sound manager of the scene running on this thread (the last one created), or none.</summary>
-    public static SoundManager? Instance =>
-        _instance is { IsDestroyed: false } m && !m.Object.IsDestroyed && m.Host == EngineHost.CurrentOrNull ? m : null;
+    public static SoundManager? Instance => EngineHost.CurrentOrNull is { } host ? Of(host) : null;
+
+    /// <summary>The last sound manager created in <paramref name="host"/>, or none.</summary>
+    public static SoundManager? Of(EngineHost host) =>
+        HostServices.Of(host).Find<Slot>()?.Manager is { IsDestroyed: false } m && !m.Object.IsDestroyed ? m : null;
 
     /// <summary>The game's effects volume now (1 without a hook; a failing hook counts as 1 and is logged).</summary>
     public float EffectsVolume
     {
         get
         {
-            var hook = EffectsVolumeHook;
+            var hook = KitHooks.Of(Host).EffectsVolume;
             if (hook == null) return 1f;
             try { return MathUtil.Clamp01(hook()); }
             catch (Exception e)
@@ -50,11 +45,18 @@ public sealed class SoundManager : Component
     /// <summary>True while effects may play.</summary>
     public bool EffectsOn => EffectsVolume > 0f;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => HostServices.Of(Host).Get<Slot>().Manager = this;
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        var slot = HostServices.Of(Host).Get<Slot>();
+        if (slot.Manager == this) slot.Manager = null;
+    }
+
+    /// <summary>The host's last sound manager.</summary>
+    private sealed class Slot
+    {
+        public SoundManager? Manager;
     }
 
     /// <summary>

@@ -19,18 +19,6 @@ public static class RaceInput
     /// <summary>Most human players the layer maps.</summary>
     public const int MaxPlayers = 4;
 
-    /// <summary>
-    /// Called with the view index (0-based) when "Player{n}CamAction" is released. By default it asks the scene's
-    /// race director to step that view's camera. Set once at start-up; runs on the main loop.
-    /// </summary>
-    public static Action<EngineHost, int>? CameraStepHook;
-
-    /// <summary>
-    /// Called after the camera step of view index 1 with the object tagged "MainCamera" (or none): the game points
-    /// its engine-sound listener at that object's camera here. Set once at start-up; runs on the main loop.
-    /// </summary>
-    public static Action<SceneObject?>? ListenerCameraHook;
-
     public static string Steer(int player) => $"Player{player}Steer";
     public static string Gas(int player) => $"Player{player}Gas";
     public static string Accelerate(int player) => $"Player{player}Accelerate";
@@ -95,7 +83,8 @@ public static class RaceInput
 
     internal static void StepCamera(EngineHost host, int viewIndex)
     {
-        if (CameraStepHook != null) CameraStepHook(host, viewIndex);
+        var hook = KitHooks.Of(host).CameraStep;
+        if (hook != null) hook(host, viewIndex);
         else RaceDirectors.Find(host)?.OnCameraPlayerChange(viewIndex);
     }
 }
@@ -119,7 +108,7 @@ public sealed class RaceInputLayer : Component
                 try
                 {
                     RaceInput.StepCamera(Host, view);
-                    if (view == 1) RaceInput.ListenerCameraHook?.Invoke(Host.FindWithTag("MainCamera"));
+                    if (view == 1) KitHooks.Of(Host).ListenerCamera?.Invoke(Host.FindWithTag("MainCamera"));
                 }
                 catch (Exception e) { Log.Error($"Camera change of player {n} failed: {e.Message}"); }
             }

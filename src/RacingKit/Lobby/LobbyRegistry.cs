@@ -8,8 +8,6 @@ namespace RacingKit;
 /// </summary>
 public sealed class LobbyRegistry : Component
 {
-    [ThreadStatic] private static LobbyRegistry? _instance;
-
     private readonly List<ILobbyPlayerRecord> _players = new();
 
     /// <summary>Name of the object that holds the registry.</summary>
@@ -27,29 +25,20 @@ public sealed class LobbyRegistry : Component
     /// <summary>True when the race was started from the online lobby.</summary>
     public bool IsOnline;
 
-    /// <summary>
-    /// Called first by every <see cref="ReturnToLobby"/>; the game clears its online lobby's race flags here.
-    /// Set once at start-up; runs on the main loop.
-    /// </summary>
-    public static Action? ReturnToLobbyHook;
-
-    /// <summary>
-    /// Called first by every <see cref="ReturnToStartScreen"/>; the game disconnects from the room service here.
-    /// Set once at start-up; runs on the main loop.
-    /// </summary>
-    public static Action? ReturnToStartScreenHook;
-
     /// <summary>The registry of the game running on this thread, or none before a lobby made one.</summary>
-    public static LobbyRegistry? Instance =>
-        _instance is { IsDestroyed: false } r && r.Object != null && !r.Object.IsDestroyed && r.Host == EngineHost.CurrentOrNull ? r : null;
+    public static LobbyRegistry? Instance => EngineHost.CurrentOrNull is { } host ? Of(host) : null;
+
+    /// <summary>The registry of <paramref name="host"/>, or none before a lobby made one.</summary>
+    public static LobbyRegistry? Of(EngineHost host) =>
+        HostServices.Of(host).Find<Slot>()?.Registry is { IsDestroyed: false } r && r.Object != null && !r.Object.IsDestroyed ? r : null;
 
     /// <summary>The registry of <paramref name="host"/>, made on a persistent object when there is none.</summary>
     public static LobbyRegistry Ensure(EngineHost host)
     {
-        var existing = Instance;
-        if (existing != null && existing.Host == host) return existing;
+        var existing = Of(host);
+        if (existing != null) return existing;
         existing = host.FindObjectOfType<LobbyRegistry>();
-        if (existing != null) return _instance = existing;
+        if (existing != null) return HostServices.Of(host).Get<Slot>().Registry = existing;
         var obj = host.PersistentScene.CreateObject(ObjectName);
         return obj.AddComponent<LobbyRegistry>();
     }
@@ -62,7 +51,7 @@ public sealed class LobbyRegistry : Component
 
     protected override void OnCreate()
     {
-        var current = Instance;
+        var current = Of(Host);
         if (current != null && current != this)
         {
             // A lobby scene made a second registry: the first one keeps the players.
@@ -70,13 +59,22 @@ public sealed class LobbyRegistry : Component
             SceneObject.Destroy(Object);
             return;
         }
-        _instance = this;
+        HostServices.Of(Host).Get<Slot>().Registry = this;
         SceneObject.DontDestroyOnLoad(Object);
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => Forget();
+
+    private void Forget()
     {
-        if (_instance == this) _instance = null;
+        var slot = HostServices.Of(Host).Get<Slot>();
+        if (slot.Registry == this) slot.Registry = null;
+    }
+
+    /// <summary>The host's registry.</summary>
+    private sealed class Slot
+    {
+        public LobbyRegistry? Registry;
     }
 
     /// <summary>Adds a record at the end of the table.</summary>
@@ -107,13 +105,13 @@ public sealed class LobbyRegistry : Component
     }
 
     /// <summary>
-    /// Back to the lobby after a race: runs <see cref="ReturnToLobbyHook"/>, then loads the online or local lobby
+    /// Back to the lobby after a race: runs the <see cref="KitHooks.ReturnToLobby"/> hook, then loads the online or local lobby
     /// scene through the scene loader (the start screen when that lobby scene does not exist). The records stay,
     /// so the lobby can show the last choice again.
     /// </summary>
     public void ReturnToLobby()
     {
-        RunHook(ReturnToLobbyHook, nameof(ReturnToLobbyHook));
+        RunHook(KitHooks.Of(Host).ReturnToLobby, "the return-to-lobby hook");
         var lobby = IsOnline ? OnlineLobbySceneName : LobbySceneName;
         if (!Host.Scenes.Contains(lobby) && Host.Scenes.Contains(StartScreenSceneName))
         {
@@ -125,17 +123,17 @@ public sealed class LobbyRegistry : Component
     }
 
     /// <summary>
-    /// Back to the start screen: runs <see cref="ReturnToStartScreenHook"/>, loads the start screen through the
+    /// Back to the start screen: runs the <see cref="KitHooks.ReturnToStartScreen"/> hook, loads the start screen through the
     /// scene loader and removes the registry with its records.
     /// </summary>
     public void ReturnToStartScreen()
     {
-        RunHook(ReturnToStartScreenHook, nameof(ReturnToStartScreenHook));
+        RunHook(KitHooks.Of(Host).ReturnToStartScreen, "the return-to-start-screen hook");
         IsOnline = false;
         SceneLoader.LoadScene(Host, StartScreenSceneName);
         _players.Clear();
         SceneObject.Destroy(Object);
-        if (_instance == this) _instance = null;
+        Forget();
     }
 
     private void RunHook(Action? hook, string name)

@@ -9,8 +9,6 @@ namespace RacingKit;
 /// </summary>
 public sealed class SceneLoader : Component
 {
-    [ThreadStatic] private static SceneLoader? _instance;
-
     private SceneLoadOperation? _operation;
     private double _shownAt;
 
@@ -24,16 +22,19 @@ public sealed class SceneLoader : Component
     public float SpinSpeed = 270f;
 
     /// <summary>The loader of the game on this thread, or none.</summary>
-    public static SceneLoader? Instance =>
-        _instance is { IsDestroyed: false } l && l.Object != null && !l.Object.IsDestroyed && l.Host == EngineHost.CurrentOrNull ? l : null;
+    public static SceneLoader? Instance => EngineHost.CurrentOrNull is { } host ? Of(host) : null;
+
+    /// <summary>The loader of <paramref name="host"/>, or none.</summary>
+    public static SceneLoader? Of(EngineHost host) =>
+        HostServices.Of(host).Find<Slot>()?.Loader is { IsDestroyed: false } l && l.Object != null && !l.Object.IsDestroyed ? l : null;
 
     /// <summary>The loader of <paramref name="host"/>, made on a persistent object when there is none.</summary>
     public static SceneLoader Ensure(EngineHost host)
     {
-        var existing = Instance;
-        if (existing != null && existing.Host == host) return existing;
+        var existing = Of(host);
+        if (existing != null) return existing;
         existing = host.FindObjectOfType<SceneLoader>();
-        if (existing != null) return _instance = existing;
+        if (existing != null) return HostServices.Of(host).Get<Slot>().Loader = existing;
         var obj = host.PersistentScene.CreateObject(ObjectName);
         return obj.AddComponent<SceneLoader>();
     }
@@ -61,19 +62,26 @@ public sealed class SceneLoader : Component
 
     protected override void OnCreate()
     {
-        var current = Instance;
+        var current = Of(Host);
         if (current != null && current != this)
         {
             SceneObject.Destroy(Object);
             return;
         }
-        _instance = this;
+        HostServices.Of(Host).Get<Slot>().Loader = this;
         SceneObject.DontDestroyOnLoad(Object);
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        var slot = HostServices.Of(Host).Get<Slot>();
+        if (slot.Loader == this) slot.Loader = null;
+    }
+
+    /// <summary>The host's loader.</summary>
+    private sealed class Slot
+    {
+        public SceneLoader? Loader;
     }
 
     /// <summary>Starts loading a scene. False (and an error in the log) for an unknown scene, or when another load runs.</summary>

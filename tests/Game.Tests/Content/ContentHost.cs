@@ -27,8 +27,6 @@ internal static class ContentHost
     /// <summary>A host at 50 frames a second (one physics step a frame) with the content registered.</summary>
     public static EngineHost Create(string? assets = null, double frameTime = 0.02)
     {
-        RaceManager.ResetStatics();
-        Settings.ResetStatics();
         var host = new EngineHost(new HostOptions
         {
             ConsoleLog = false,

@@ -6,7 +6,6 @@ using RacingKit;
 
 namespace Game.Tests.Content;
 
-[Collection("Game")]
 public sealed class RaceSceneTests
 {
     public static TheoryData<string> TrackScenes() => new() { "Asia 1", "Europe 1", "Arctic 1", "America 1" };

@@ -21,7 +21,6 @@ internal sealed class TrackDirector : Component, IRaceDirector
     public void OnCameraPlayerChange(int viewIndex) { }
 }
 
-[Collection("Game")]
 public sealed class TrackDrivingTests
 {
     public static TheoryData<string, string> Drives() => new()

@@ -5,7 +5,6 @@ using Game.Content.Tracks;
 
 namespace Game.Tests.Content;
 
-[Collection("Game")]
 public sealed class TrackFileTests
 {
     private const string Minimal = "name Test 1\npoint 0 0 0\npoint 0 0 30\npoint 0 0 60\npoint 30 0 90\n";

@@ -7,7 +7,6 @@ using RacingKit;
 
 namespace Game.Tests.Content;
 
-[Collection("Game")]
 public sealed class TrackLayoutTests
 {
     public static TheoryData<string> Tracks() => new() { "Asia 1", "Europe 1", "Arctic 1", "America 1" };

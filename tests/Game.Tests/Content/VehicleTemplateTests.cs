@@ -7,7 +7,6 @@ using RacingKit;
 
 namespace Game.Tests.Content;
 
-[Collection("Game")]
 public sealed class VehicleTemplateTests
 {
     public static TheoryData<string> Templates()

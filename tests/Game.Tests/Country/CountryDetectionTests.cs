@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Platform;
 using Game.Country;
 using Game.Platform.Location;
 using Game.Shell;
@@ -30,7 +31,6 @@ internal sealed class FakeLocation : ILocationService
     }
 }
 
-[Collection("Game")]
 public sealed class CountryDetectionTests : IDisposable
 {
     private const string IpBodyDe =
@@ -38,35 +38,30 @@ public sealed class CountryDetectionTests : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "country-tests-" + Guid.NewGuid().ToString("N"));
     private readonly LoopbackHttpServer _server = new();
-    private readonly GameConfig _savedConfig = GameConfig.Current;
     private readonly FakeLocation _location = new() { IsEnabledByUser = false };
     private readonly EngineHost _host;
 
     public CountryDetectionTests()
     {
-        CountryDetection.ResetStatics();
         // Flag images of distinct sizes, so a test can tell which one was loaded.
         Flag("200percent/flags/XX", 30, 20);
         Flag("200percent/flags/DE", 50, 30);
         Flag("200percent/flags/FR", 60, 40);
         Flag("200percent/flags/GB", 70, 35);
-        GameConfig.Current = new GameConfig { IpGeolocationHost = _server.Host, GeocodingHost = _server.Host };
-        DeviceLocation.Service = _location;
         _host = new EngineHost(new HostOptions
         {
             ConsoleLog = false,
             SettingsDirectory = Path.Combine(_root, "settings"),
             AssetsDirectory = Path.Combine(_root, "assets"),
         });
+        GameConfig.Use(_host, new GameConfig { IpGeolocationHost = _server.Host, GeocodingHost = _server.Host });
+        DeviceLocation.Use(_host, _location);
         _host.ActiveScene.CreateObject("Screen").AddComponent<ScreenCtrl>();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        CountryDetection.ResetStatics();
-        DeviceLocation.Service = null;
-        GameConfig.Current = _savedConfig;
         _server.Dispose();
         try { Directory.Delete(_root, recursive: true); } catch (DirectoryNotFoundException) { }
     }
@@ -238,8 +233,8 @@ public sealed class CountryDetectionTests : IDisposable
     [Fact]
     public void FreshStartWithoutConfiguration_StoresXX()
     {
-        GameConfig.Current = new GameConfig();
-        DeviceLocation.Service = null;
+        GameConfig.Use(_host, new GameConfig());
+        DeviceLocation.Use(_host, null);
         var d = Detector();
         RunDetection(d, d.Locate());
         Assert.Equal(("XX", "Unknown location", "Unknown", "Could not determine Location"), State());

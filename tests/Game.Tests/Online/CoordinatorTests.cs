@@ -24,7 +24,6 @@ public sealed class QuietDirector : RaceManager
 /// The race coordinator in the room service's offline mode (a local room with the game alone, master client and
 /// player number 0) and, where readiness matters, in a room on a loopback server.
 /// </summary>
-[Collection("Game")]
 public sealed class CoordinatorTests
 {
     /// <summary>An offline room with a quiet director (countdown, results, buttons, score lines) and a coordinator.</summary>

@@ -4,7 +4,6 @@ using Game.Online;
 namespace Game.Tests.Online;
 
 /// <summary>The online lobby player: names, vehicle choice, the ready toggle, and what the other players see of it.</summary>
-[Collection("Game")]
 public sealed class LobbyPlayerTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using RacingKit;
 namespace Game.Tests.Online;
 
 /// <summary>The online lobby against a loopback room server: messages, track, start rule, race start, readiness tests.</summary>
-[Collection("Game")]
 public sealed class LobbyTests
 {
     [Fact]

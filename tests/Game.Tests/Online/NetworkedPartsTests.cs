@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Platform;
 using Game.Online;
 using Engine.Rooms;
 using Game.Tests.Racing;
@@ -9,7 +10,6 @@ using Rooms;
 namespace Game.Tests.Online;
 
 /// <summary>The networked vehicle offline, the networked local lobby player, the way to the offline mode and the set-up.</summary>
-[Collection("Game")]
 public sealed class NetworkedPartsTests
 {
     [Theory]
@@ -141,7 +141,7 @@ public sealed class NetworkedPartsTests
         int freePort;
         using (var probe = new System.Net.Sockets.UdpClient(0)) freePort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         using var f = new OnlineFixture(withServer: false);
-        GameConfig.Current = new GameConfig { RoomServer = "127.0.0.1:" + freePort };
+        GameConfig.Use(f.Host, new GameConfig { RoomServer = "127.0.0.1:" + freePort });
         f.Host.AddSystem(new NetworkService(new RoomClientSettings { ConnectAttempts = 2, ConnectRetryDelayMs = 50 }));
         f.Host.Scenes.LoadNow(OnlineSetup.OnlineLobbySceneName);
         f.RunUntil(() => f.Client.OfflineMode && f.Client.InRoom && NetLobbyPlayer.Instance != null, "the lobby goes offline");
@@ -157,33 +157,25 @@ public sealed class NetworkedPartsTests
     public void Setup_RegistersTheLobby_TheTemplate_AndTheWaysBack()
     {
         using var f = new OnlineFixture(withServer: false);
-        var returnToLobby = LobbyRegistry.ReturnToLobbyHook;
-        var returnToStart = LobbyRegistry.ReturnToStartScreenHook;
-        try
-        {
-            OnlineSetup.Register(f.Host);
-            OnlineSetup.Register(f.Host);
-            Assert.True(f.Host.Scenes.Contains("OnlineLobby"));
-            Assert.True(f.Host.Scenes.Contains("NetLobby"));
-            Assert.NotNull(f.Host.Resources.Load<ObjectTemplate>("NetLobbyPlayer"));
-            Assert.Single(Game.Content.Vehicles.VehicleTemplates.Decorators, d => d.Method.DeclaringType == typeof(OnlineSetup));
-            Assert.Single(Game.Content.Race.RaceScene.Decorators, d => d.Method.DeclaringType == typeof(OnlineSetup));
+        OnlineSetup.Register(f.Host);
+        OnlineSetup.Register(f.Host);
+        Assert.True(f.Host.Scenes.Contains("OnlineLobby"));
+        Assert.True(f.Host.Scenes.Contains("NetLobby"));
+        Assert.NotNull(f.Host.Resources.Load<ObjectTemplate>("NetLobbyPlayer"));
+        Assert.Single(Game.Content.Vehicles.VehicleTemplates.DecoratorsOf(f.Host), d => d.Method.DeclaringType == typeof(OnlineSetup));
+        Assert.Single(Game.Content.Race.RaceScene.DecoratorsOf(f.Host), d => d.Method.DeclaringType == typeof(OnlineSetup));
+        Assert.Same(OnlineRace.Of(f.Host), Game.Racing.RaceManager.Online);
 
-            NetLobbyManager.onlineStarted = NetLobbyManager.inPlay = true;
-            LobbyRegistry.ReturnToLobbyHook!();
-            Assert.False(NetLobbyManager.onlineStarted);
-            Assert.False(NetLobbyManager.inPlay);
+        var hooks = KitHooks.Of(f.Host);
+        NetLobbyManager.onlineStarted = NetLobbyManager.inPlay = true;
+        hooks.ReturnToLobby!();
+        Assert.False(NetLobbyManager.onlineStarted);
+        Assert.False(NetLobbyManager.inPlay);
 
-            f.Network.StartOffline("Solo");
-            f.Step();
-            Assert.True(f.Client.IsConnected);
-            LobbyRegistry.ReturnToStartScreenHook!();
-            Assert.Equal(ClientState.Disconnected, f.Client.State);
-        }
-        finally
-        {
-            LobbyRegistry.ReturnToLobbyHook = returnToLobby;
-            LobbyRegistry.ReturnToStartScreenHook = returnToStart;
-        }
+        f.Network.StartOffline("Solo");
+        f.Step();
+        Assert.True(f.Client.IsConnected);
+        hooks.ReturnToStartScreen!();
+        Assert.Equal(ClientState.Disconnected, f.Client.State);
     }
 }

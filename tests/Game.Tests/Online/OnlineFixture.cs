@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Game.Platform;
 using Game.Online;
 using Engine.Rooms;
 using Game.Racing;
@@ -21,24 +22,21 @@ public sealed class OnlineFixture : IDisposable
     public static readonly string[] Tracks = { "Track A", "Track B" };
 
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "online-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly GameConfig _config;
     private readonly List<Peer> _peers = new();
 
     public OnlineFixture(double frameTime = 0.05, bool withServer = true, bool realContent = false)
     {
-        ResetOnlineStatics();
-        _config = GameConfig.Current;
         if (withServer)
         {
             Server = new RoomServer(new RoomServerOptions { Port = 0, Templates = ["NetLobbyPlayer", "NCar*"], NetworkUpdateMs = 1 });
             Server.Start();
-            GameConfig.Current = new GameConfig { RoomServer = "127.0.0.1:" + Server.Port };
         }
         Host = new EngineHost(new HostOptions
         {
             Headless = true, FixedFrameTime = frameTime, SettingsDirectory = _settings, ConsoleLog = false, Seed = 3,
             AssetsDirectory = realContent ? Content.ContentHost.AssetsFolder : Path.Combine(AppContext.BaseDirectory, "assets"),
         });
+        if (Server != null) GameConfig.Use(Host, new GameConfig { RoomServer = "127.0.0.1:" + Server.Port });
         if (realContent)
         {
             // The game as it ships: its scenes, vehicles and tracks, with online play.
@@ -69,23 +67,6 @@ public sealed class OnlineFixture : IDisposable
     public RoomClient Client => Network.Client;
 
     public NetLobbyManager Manager => NetLobbyManager.Instance ?? throw new InvalidOperationException("no lobby manager");
-
-    /// <summary>Clears the class-wide state that online play and the race director keep.</summary>
-    public static void ResetOnlineStatics()
-    {
-        NetLobbyManager.Instance = null;
-        NetLobbyPlayer.Instance = null;
-        NetRaceManager.Instance = null;
-        NetLobbyManager.startPos = 0;
-        NetLobbyManager.startTime = 0;
-        NetLobbyManager.onlineStarted = NetLobbyManager.inPlay = false;
-        NetLobbyManager.pName = "Player #1";
-        NetLobbyManager.ctrack = "Asia 1";
-        NetworkLobby.Manager = null;
-        RaceManager.ResetStatics();
-        Game.Shell.Ads.ResetStatics();
-        Game.Shell.Settings.ResetStatics();
-    }
 
     // ---- running ----
 
@@ -147,8 +128,6 @@ public sealed class OnlineFixture : IDisposable
         foreach (var p in _peers) p.Client.Dispose();
         Host.Dispose();
         Server?.Dispose();
-        GameConfig.Current = _config;
-        ResetOnlineStatics();
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

@@ -11,7 +11,6 @@ namespace Game.Tests.Online;
 /// An online race between the game and another player (a bare room client): the start from the other player,
 /// the vehicles of both on the game's side, race events, the remote call, the input stream, finishes.
 /// </summary>
-[Collection("Game")]
 public sealed class OnlineRaceTests
 {
     private sealed record Race(OnlineFixture F, Peer Ann, NetworkObject AnnCar, PeerInputs AnnInputs, RaceManager Director, NetRaceManager Coordinator)

@@ -6,7 +6,6 @@ using Game.Racing;
 namespace Game.Tests.Online;
 
 /// <summary>Online play with the game's own lobby scene, vehicle templates and tracks.</summary>
-[Collection("Game")]
 public sealed class RealContentTests
 {
     [Fact]

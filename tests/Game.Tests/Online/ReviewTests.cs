@@ -10,7 +10,6 @@ namespace Game.Tests.Online;
 /// Online play where other players misbehave or the room changes under the game: a handed-over master client,
 /// a race start naming a track this build lacks, wrongly typed values from other players, records of other players.
 /// </summary>
-[Collection("Game")]
 public sealed class ReviewTests
 {
     [Fact]

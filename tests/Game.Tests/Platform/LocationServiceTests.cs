@@ -1,10 +1,17 @@
+using Engine;
+using Game.Platform;
 using Game.Platform.Location;
 
 namespace Game.Tests.Platform;
 
-[Collection("Game")]
 public sealed class LocationServiceTests
 {
+    private static HostOptions Options() => new()
+    {
+        ConsoleLog = false,
+        SettingsDirectory = Path.Combine(Path.GetTempPath(), "location-tests-" + Guid.NewGuid().ToString("N")),
+    };
+
     private static readonly DateTime T0 = new(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
     [Fact]
@@ -57,24 +64,21 @@ public sealed class LocationServiceTests
     [Fact]
     public void DefaultService_FollowsTheConfiguration_UnlessReplaced()
     {
-        var saved = GameConfig.Current;
-        try
-        {
-            GameConfig.Current = new GameConfig();
-            Assert.False(DeviceLocation.Service.IsEnabledByUser);
-            GameConfig.Current = new GameConfig { Location = new FixedLocation { Latitude = 1, Longitude = 2 } };
-            var service = DeviceLocation.Service;
-            Assert.True(service.IsEnabledByUser);
-            Assert.Same(service, DeviceLocation.Service);
+        using var host = new EngineHost(Options());
+        Assert.False(DeviceLocation.Of(host).IsEnabledByUser);
+        GameConfig.Use(host, new GameConfig { Location = new FixedLocation { Latitude = 1, Longitude = 2 } });
+        var service = DeviceLocation.Of(host);
+        Assert.True(service.IsEnabledByUser);
+        Assert.Same(service, DeviceLocation.Of(host));
 
-            var replacement = new DesktopLocationService(null);
-            DeviceLocation.Service = replacement;
-            Assert.Same(replacement, DeviceLocation.Service);
-        }
-        finally
-        {
-            DeviceLocation.Service = null;
-            GameConfig.Current = saved;
-        }
+        var replacement = new DesktopLocationService(null);
+        DeviceLocation.Use(host, replacement);
+        Assert.Same(replacement, DeviceLocation.Of(host));
+        DeviceLocation.Use(host, null);
+        Assert.Same(service, DeviceLocation.Of(host));
+
+        // Another game in the same process keeps its own service.
+        using var other = new EngineHost(Options());
+        Assert.False(DeviceLocation.Of(other).IsEnabledByUser);
     }
 }

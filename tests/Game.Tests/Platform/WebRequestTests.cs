@@ -1,18 +1,12 @@
+using Game.Platform;
 using Game.Platform.Web;
 
 namespace Game.Tests.Platform;
 
-[Collection("Game")]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly LoopbackHttpServer _server = new();
-    private readonly GameConfig _savedConfig = GameConfig.Current;
-
-    public void Dispose()
-    {
-        GameConfig.Current = _savedConfig;
-        _server.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 
     private static WebRequest Finish(WebRequest request)
     {
@@ -122,13 +116,12 @@ public sealed class WebRequestTests : IDisposable
     {
         _server.On("/json.gp", Answer.Ok("ip"));
         _server.On("/maps/api/geocode/json", Answer.Ok("geo"));
-        GameConfig.Current = new GameConfig { IpGeolocationHost = _server.Host, GeocodingHost = _server.Host };
-        using var ip = Finish(WebServices.GetIpGeolocation("/json.gp"));
-        using var geo = Finish(WebServices.GetReverseGeocoding("/maps/api/geocode/json?latlng=1,2&sensor=false"));
+        var config = new GameConfig { IpGeolocationHost = _server.Host, GeocodingHost = _server.Host };
+        using var ip = Finish(WebServices.GetIpGeolocation(config, "/json.gp"));
+        using var geo = Finish(WebServices.GetReverseGeocoding(config, "/maps/api/geocode/json?latlng=1,2&sensor=false"));
         Assert.Equal(("ip", "geo"), (ip.Text, geo.Text));
 
-        GameConfig.Current = new GameConfig();
-        using var off = WebServices.GetReverseGeocoding("/maps/api/geocode/json?latlng=1,2");
+        using var off = WebServices.GetReverseGeocoding(new GameConfig(), "/maps/api/geocode/json?latlng=1,2");
         Assert.True(off.IsError);
         Assert.Equal("No host is configured for the reverse-geocoding service.", off.Error);
     }

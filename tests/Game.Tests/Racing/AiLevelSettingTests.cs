@@ -3,7 +3,6 @@ using RacingKit;
 
 namespace Game.Tests.Racing;
 
-[Collection("Game")]
 public sealed class AiLevelSettingTests
 {
     [Theory]

@@ -33,11 +33,6 @@ public sealed class RaceFixture : IDisposable
 
     public RaceFixture()
     {
-        RaceManager.ResetStatics();
-        Game.Shell.Ads.ResetStatics();
-        Game.Shell.Settings.ResetStatics();
-        NetLobbyManager.startTime = 0;
-        NetLobbyManager.onlineStarted = NetLobbyManager.inPlay = false;
         Host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 1 });
         Host.Layers.Ensure("Actors");
         for (int i = 0; i <= 10; i++)
@@ -147,7 +142,6 @@ public sealed class RaceFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        RaceManager.ResetStatics();
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

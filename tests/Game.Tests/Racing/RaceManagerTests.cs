@@ -6,7 +6,6 @@ using RacingKit;
 
 namespace Game.Tests.Racing;
 
-[Collection("Game")]
 public sealed class RaceManagerStartTests : IDisposable
 {
     private readonly RaceFixture _race = new();
@@ -129,7 +128,6 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class PlayerSetupTests : IDisposable
 {
     private readonly RaceFixture _race = new();
@@ -269,7 +267,6 @@ public sealed class PlayerSetupTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class CountdownTests : IDisposable
 {
     private readonly RaceFixture _race = new();
@@ -337,7 +334,6 @@ public sealed class CountdownTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class RaceLoopTests : IDisposable
 {
     private readonly RaceFixture _race = new();
@@ -479,7 +475,6 @@ public sealed class RaceLoopTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class CameraAssignmentTests : IDisposable
 {
     private readonly RaceFixture _race = new();

@@ -11,7 +11,6 @@ namespace Game.Tests.Racing;
 /// the same path, step for step. The player's car is held at full throttle, straight on into the barriers, so
 /// that its crashes and the AI cars that meet it try the physics' contact solving, not just a clean drive.
 /// </summary>
-[Collection("Game")]
 public sealed class RepeatableRaceTests
 {
     /// <summary>Notes every car's position after each physics step (it runs after the physics world).</summary>
@@ -29,8 +28,6 @@ public sealed class RepeatableRaceTests
 
     private static List<(string Car, Vector3 Position)[]> RunRace(string script, double seconds)
     {
-        RaceManager.ResetStatics();
-        Game.Shell.Settings.ResetStatics();
         using var host = new EngineHost(new HostOptions
         {
             ConsoleLog = false,

@@ -9,18 +9,13 @@ using RacingKit;
 namespace Game.Tests.Racing;
 
 /// <summary>Score, flags, texts and pauses of a local race, around the cases the other race tests leave out.</summary>
-[Collection("Game")]
 public sealed class RaceReviewTests : IDisposable
 {
     private readonly RaceFixture _race = new();
 
-    public RaceReviewTests() => ServicesManager.ResetStatics();
-
     public void Dispose()
     {
-        ServicesManager.ResetStatics();
         _race.Dispose();
-        Settings.ResetStatics();
     }
 
     private RaceManager StartRace(Action<RaceManager>? configure, params (int, string, int, bool)[] players)
@@ -198,11 +193,27 @@ internal sealed class RecordingOnlineRace : IOnlineRace
 
     public RecordingOnlineRace(EngineHost host) => _host = host;
 
+    public bool HasLobbyManager { get; set; }
+    public bool HasLobbyPlayer { get; set; }
+    public bool HasCoordinator { get; set; }
+    public int StartSlot { get; set; }
+    public bool InPlay { get; set; }
+    public bool OnlineStarted { get; set; }
+
+    public void ResetRaceFlags(float now)
+    {
+        Calls.Add("ResetRaceFlags");
+        InPlay = OnlineStarted = false;
+    }
+
+    public void DropLobbyPlayer() => Calls.Add("DropLobbyPlayer");
+    public void RemoveCoordinator() => Calls.Add("RemoveCoordinator");
+
     public void ClearTexts() => Calls.Add("ClearTexts");
     public void SetUnready() => Calls.Add("SetUnready");
     public bool ArePlayersReadyAdState() { Calls.Add("ArePlayersReadyAdState"); return Ready; }
     public void SendFinishedUpdate(string playerName, string timeText) => Calls.Add($"SendFinishedUpdate {playerName}");
-    public string LocalPlayerName => "Me";
+    public string LocalPlayerName { get; set; } = "Me";
 
     public VehicleController? CreateNetworkedVehicle(string templateName, Vector3 position, Quaternion rotation)
     {
@@ -219,32 +230,14 @@ internal sealed class RecordingOnlineRace : IOnlineRace
 }
 
 /// <summary>Where the race director hands over to online play, with online play replaced by a recording double.</summary>
-[Collection("Game")]
 public sealed class OnlineSeamReviewTests : IDisposable
 {
     private readonly RaceFixture _race = new();
     private readonly RecordingOnlineRace _online;
 
-    public OnlineSeamReviewTests()
-    {
-        _online = new RecordingOnlineRace(_race.Host);
-        NetLobbyManager.Instance = null;
-        NetRaceManager.Instance = null;
-        NetLobbyPlayer.Instance = null;
-        NetLobbyManager.startPos = 0;
-        NetLobbyManager.pName = "Player #1";
-    }
+    public OnlineSeamReviewTests() => _online = new RecordingOnlineRace(_race.Host);
 
-    public void Dispose()
-    {
-        NetLobbyManager.Instance = null;
-        NetRaceManager.Instance = null;
-        NetLobbyPlayer.Instance = null;
-        NetLobbyManager.startPos = 0;
-        NetLobbyManager.inPlay = false;
-        NetLobbyManager.pName = "Player #1";
-        _race.Dispose();
-    }
+    public void Dispose() => _race.Dispose();
 
     private RaceManager StartOnline(int startPos, bool inPlay = false)
     {
@@ -253,8 +246,8 @@ public sealed class OnlineSeamReviewTests : IDisposable
         _race.AddPlayers((0, "Player #2", 1, false));
         _race.Registry.IsOnline = true;
         RaceManager.Online = _online;
-        NetLobbyManager.startPos = startPos;
-        NetLobbyManager.inPlay = inPlay;
+        _online.StartSlot = startPos;
+        _online.InPlay = inPlay;
         return _race.Start();
     }
 
@@ -273,7 +266,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     [Fact]
     public void TheOnlineLobbyTextsAreClearedOnlyWhenInPlayWithALobbyManager()
     {
-        NetLobbyManager.Instance = new NetLobbyManager();
+        _online.HasLobbyManager = true;
         StartOnline(startPos: 0, inPlay: true);
         Assert.Equal(new[] { "EnableCoordinator", "CreateNetworkedVehicle NCar02 <-3, 0, 0>", "ClearTexts", "SetUnready" }, _online.Calls.Take(4));
     }
@@ -290,8 +283,8 @@ public sealed class OnlineSeamReviewTests : IDisposable
     [Fact]
     public void TheCountdownWaitsForTheRoomThenLabelsEveryMembersVehicle()
     {
-        NetLobbyManager.Instance = new NetLobbyManager();
-        NetRaceManager.Instance = new NetRaceManager();
+        _online.HasLobbyManager = true;
+        _online.HasCoordinator = true;
         _online.Ready = false;
         var manager = StartOnline(startPos: 0);
         _race.Host.RunSeconds(4);
@@ -310,8 +303,8 @@ public sealed class OnlineSeamReviewTests : IDisposable
     [Fact]
     public void TheLocalFinishIsAnnouncedOnceWithTheRoomName()
     {
-        NetLobbyManager.Instance = new NetLobbyManager();
-        NetLobbyManager.pName = "Player #2";
+        _online.HasLobbyManager = true;
+        _online.LocalPlayerName = "Player #2";
         var manager = StartOnline(startPos: 0);
         _race.RunToGo(manager);
         ((StubVehicle)manager.myCar!).Pass(12);
@@ -324,11 +317,11 @@ public sealed class OnlineSeamReviewTests : IDisposable
     public void LeavingAnOnlineRaceLeavesTheRoomInsteadOfReturningToTheLobby()
     {
         var manager = StartOnline(startPos: 0);
-        NetLobbyManager.inPlay = NetLobbyManager.onlineStarted = true;
+        _online.InPlay = _online.OnlineStarted = true;
         manager.ReturnToMenu();
         Assert.Contains("LeaveRace", _online.Calls);
-        Assert.False(NetLobbyManager.inPlay);
-        Assert.False(NetLobbyManager.onlineStarted);
+        Assert.False(_online.InPlay);
+        Assert.False(_online.OnlineStarted);
     }
 
     [Fact]
@@ -341,7 +334,6 @@ public sealed class OnlineSeamReviewTests : IDisposable
 }
 
 /// <summary>Leaving a race while the pause panel is open.</summary>
-[Collection("Game")]
 public sealed class LeavePausedReviewTests : IDisposable
 {
     private readonly RaceFixture _race = new();
@@ -349,7 +341,6 @@ public sealed class LeavePausedReviewTests : IDisposable
     public void Dispose()
     {
         _race.Dispose();
-        Settings.ResetStatics();
     }
 
     [Fact]

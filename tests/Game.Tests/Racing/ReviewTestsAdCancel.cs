@@ -5,7 +5,6 @@ using Game.Shell;
 namespace Game.Tests.Racing;
 
 /// <summary>The pre-race house ad and the pause panel share the "Cancel" key.</summary>
-[Collection("Game")]
 public sealed class AdCancelReviewTests : IDisposable
 {
     private readonly RaceFixture _race = new();
@@ -13,8 +12,6 @@ public sealed class AdCancelReviewTests : IDisposable
     public void Dispose()
     {
         _race.Dispose();
-        Ads.ResetStatics();
-        Settings.ResetStatics();
     }
 
     [Fact]

@@ -63,7 +63,6 @@ internal sealed class FakeVideos : IVideoAdClient
     }
 }
 
-[Collection("Game")]
 public sealed class AdsTests : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "ads-tests-" + Guid.NewGuid().ToString("N"));
@@ -74,7 +73,6 @@ public sealed class AdsTests : IDisposable
 
     public AdsTests()
     {
-        Ads.ResetStatics();
         _host = new EngineHost(new HostOptions { Headless = true, SettingsDirectory = _settings, ConsoleLog = false });
         _ads = _host.ActiveScene.CreateObject("Ads").AddComponent(new Ads { InterstitialClient = _inter, VideoClient = _video });
         _host.RunFrame();
@@ -83,7 +81,6 @@ public sealed class AdsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Ads.ResetStatics();
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

@@ -5,7 +5,6 @@ using RacingKit;
 
 namespace Game.Tests.Shell;
 
-[Collection("Game")]
 public sealed class BootTests : IDisposable
 {
     private readonly ShellHost _shell = new();
@@ -91,7 +90,6 @@ public sealed class BootTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class LoadingIndicatorTests : IDisposable
 {
     private readonly ShellHost _shell = new(dpi: 300);   // level 1: scale 2

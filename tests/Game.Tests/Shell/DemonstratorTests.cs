@@ -13,7 +13,6 @@ internal sealed class StandVehicle : VehicleController
     protected override void Drive(float dt) { }
 }
 
-[Collection("Game")]
 public sealed class DemonstratorTests : IDisposable
 {
     private readonly ShellHost _shell = new();

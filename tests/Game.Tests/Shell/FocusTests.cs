@@ -4,7 +4,6 @@ using Game.Shell;
 
 namespace Game.Tests.Shell;
 
-[Collection("Game")]
 public sealed class FocusTests : IDisposable
 {
     private readonly ShellHost _shell = new();

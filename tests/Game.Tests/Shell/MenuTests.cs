@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Country;
+using Game.Platform;
 using Game.Platform.Location;
 using Game.Shell;
 using Game.Shell.Menu;
@@ -9,35 +10,21 @@ using RacingKit;
 
 namespace Game.Tests.Shell;
 
-[Collection("Game")]
 public sealed class MenuTests : IDisposable
 {
     private readonly ShellHost _shell = new();
-    private readonly GameConfig _savedConfig = GameConfig.Current;
     private EngineHost Host => _shell.Host;
 
     public MenuTests()
     {
-        CountryDetection.ResetStatics();
-        RateManager.ResetStatics();
-        GameConfig.Current = new GameConfig();
-        DeviceLocation.Service = new DesktopLocationService(null);
+        DeviceLocation.Use(Host, new DesktopLocationService(null));
         Flag("XX", 30, 20);
         Flag("DE", 50, 30);
         Host.Scenes.Register(MainMenu.SceneName, MainMenu.Build);
         Host.Scenes.Register(RaceSetup.SceneName, RaceSetup.Build);
     }
 
-    public void Dispose()
-    {
-        _shell.Dispose();
-        CountryDetection.ResetStatics();
-        RateManager.ResetStatics();
-        DeviceLocation.Service = null;
-        GameConfig.Current = _savedConfig;
-        RaceSetup.TrackSource = null;
-        RaceSetupScreen.LastTrackScene = null;
-    }
+    public void Dispose() => _shell.Dispose();
 
     private void Flag(string code, int width, int height)
     {
@@ -83,7 +70,7 @@ public sealed class MenuTests : IDisposable
     {
         using var server = new LoopbackHttpServer();
         server.On("/json.gp", Answer.Ok("""{"countryCode":"DE","latitude":"52.5","longitude":"13.4","x":"y"}"""));
-        GameConfig.Current = new GameConfig { IpGeolocationHost = server.Host };
+        GameConfig.Use(Host, new GameConfig { IpGeolocationHost = server.Host });
         OpenMenu();
         Assert.Equal(CountryLine.Locating, CountryText());
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -138,7 +125,6 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Leaderboard_WithServices_ShowsTheBoard_OverAnIdleMenu()
     {
-        ServicesManager.ResetStatics();
         try
         {
             var menu = OpenMenu();
@@ -151,7 +137,6 @@ public sealed class MenuTests : IDisposable
         }
         finally
         {
-            ServicesManager.ResetStatics();
         }
     }
 

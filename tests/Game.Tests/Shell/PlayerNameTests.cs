@@ -17,7 +17,6 @@ internal sealed class RecordingServices : IGameServicesClient
     public IReadOnlyList<LeaderboardEntry> TopScores(LeaderboardNames board, int count) => Array.Empty<LeaderboardEntry>();
 }
 
-[Collection("Game")]
 public sealed class PlayerNameTests : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "player-name-tests-" + Guid.NewGuid().ToString("N"));
@@ -25,17 +24,12 @@ public sealed class PlayerNameTests : IDisposable
 
     public PlayerNameTests()
     {
-        PlayerName.instance = null;
-        PlayerName.name = "";
-        ServicesManager.ResetStatics();
         _host = new EngineHost(new HostOptions { Headless = true, SettingsDirectory = _settings, ConsoleLog = false });
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        ServicesManager.ResetStatics();
-        PlayerName.instance = null;
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -118,7 +112,7 @@ public sealed class PlayerNameTests : IDisposable
         var services = _host.ActiveScene.CreateObject("Services").AddComponent<ServicesManager>();
         services.OnClickRate();
         Assert.Equal(1, _host.Settings.GetInt("rated", 0));
-        Assert.Equal("market://details?id=" + Game.GameConfig.Current.StorePackageId, opened.Single());
+        Assert.Equal("market://details?id=" + Game.Platform.GameConfig.Of(_host).StorePackageId, opened.Single());
     }
 
     private sealed class RecordingUrlOpener(List<string> opened) : IUrlOpener

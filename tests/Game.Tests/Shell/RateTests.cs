@@ -14,7 +14,6 @@ internal sealed class FixedClock : ILocalClock
     public DateTime Now { get; set; } = new(2025, 6, 1, 18, 30, 0);
 }
 
-[Collection("Game")]
 public sealed class RateTests : IDisposable
 {
     private readonly ShellHost _shell = new();
@@ -23,7 +22,6 @@ public sealed class RateTests : IDisposable
 
     public RateTests()
     {
-        RateManager.ResetStatics();
         Host.Services.UrlOpener = _opener;
         Host.Services.LocalClock = new FixedClock();
         Host.Services.SystemLanguage = "English";
@@ -31,7 +29,6 @@ public sealed class RateTests : IDisposable
 
     public void Dispose()
     {
-        RateManager.ResetStatics();
         _shell.Dispose();
     }
 

@@ -6,7 +6,6 @@ using Game.Shell;
 namespace Game.Tests.Shell;
 
 /// <summary>The ad order's fallbacks, the settings panel without music, the name after its field is gone, the local leaderboard file.</summary>
-[Collection("Game")]
 public sealed class ShellReviewTests : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "shell-review-" + Guid.NewGuid().ToString("N"));
@@ -14,19 +13,12 @@ public sealed class ShellReviewTests : IDisposable
 
     public ShellReviewTests()
     {
-        Ads.ResetStatics();
-        Settings.ResetStatics();
-        PlayerName.instance = null;
-        PlayerName.name = "";
         _host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 5 });
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Ads.ResetStatics();
-        Settings.ResetStatics();
-        PlayerName.instance = null;
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -106,7 +98,6 @@ public sealed class ShellReviewTests : IDisposable
     }
 }
 
-[Collection("Game")]
 public sealed class SettingsFocusReviewTests : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "settings-focus-review-" + Guid.NewGuid().ToString("N"));
@@ -114,14 +105,12 @@ public sealed class SettingsFocusReviewTests : IDisposable
 
     public SettingsFocusReviewTests()
     {
-        Settings.ResetStatics();
         _host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 5 });
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Settings.ResetStatics();
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

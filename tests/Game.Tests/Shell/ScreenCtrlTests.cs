@@ -4,7 +4,6 @@ using Game.Shell;
 
 namespace Game.Tests.Shell;
 
-[Collection("Game")]
 public sealed class ScreenCtrlTests : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "screenctrl-tests-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,6 @@ using Game.Shell;
 
 namespace Game.Tests.Shell;
 
-[Collection("Game")]
 public sealed class SettingsPanelTests : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "settings-panel-tests-" + Guid.NewGuid().ToString("N"));
@@ -13,7 +12,6 @@ public sealed class SettingsPanelTests : IDisposable
 
     private void Build(bool withSun = true, Action<SettingsStore>? stored = null)
     {
-        Settings.ResetStatics();
         _host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 3 });
         stored?.Invoke(_host.Settings);
         if (withSun) _sun = _host.ActiveScene.CreateObject("Directional Light").AddComponent<Light>();
@@ -25,7 +23,6 @@ public sealed class SettingsPanelTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Settings.ResetStatics();
         try { Directory.Delete(_settings, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 

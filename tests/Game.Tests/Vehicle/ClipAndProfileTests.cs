@@ -9,7 +9,6 @@ using RacingKit;
 namespace Game.Tests.Vehicle;
 
 /// <summary>The synthesised clips, the authored curves, and the sound every vehicle template gets.</summary>
-[Collection("Game")]
 public sealed class ClipAndProfileTests
 {
     public static IEnumerable<object[]> VoicesAndLayers() =>

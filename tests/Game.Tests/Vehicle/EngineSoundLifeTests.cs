@@ -6,7 +6,6 @@ using RacingKit;
 namespace Game.Tests.Vehicle;
 
 /// <summary>Near and far, start-up and restart, reverb zone, crash source and engine shake of the engine sounds.</summary>
-[Collection("Game")]
 public sealed class EngineSoundLifeTests : IDisposable
 {
     private VehicleRig? _rig;

@@ -6,7 +6,6 @@ using Game.Vehicle;
 namespace Game.Tests.Vehicle;
 
 /// <summary>Levels, pitches and thresholds of the layered and race engine sounds, read from their real sources.</summary>
-[Collection("Game")]
 public sealed class EngineSoundMixingTests : IDisposable
 {
     private VehicleRig? _rig;

@@ -6,7 +6,6 @@ using RacingKit;
 namespace Game.Tests.Vehicle;
 
 /// <summary>Car and air car behaviours, and the links from vehicle physics to engine sound and skid marks.</summary>
-[Collection("Game")]
 public sealed class VehicleEffectsTests : IDisposable
 {
     private readonly VehicleRig _rig = new();

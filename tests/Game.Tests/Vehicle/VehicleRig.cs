@@ -9,18 +9,15 @@ namespace Game.Tests.Vehicle;
 
 /// <summary>
 /// A headless host with a camera at the origin and helpers to put engine sounds and vehicles in it. Frames last
-/// one physics step (0.02 s), so every frame runs the distance check and then the mixing. Class-wide state the
-/// vehicle code reads (the race engine sound's shared camera, the effects volume) is reset on both ends.
+/// one physics step (0.02 s), so every frame runs the distance check and then the mixing. The effects volume
+/// the vehicle code reads is set on the host.
 /// </summary>
 internal sealed class VehicleRig : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vehicle-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly float _effectsVolumeBefore = Settings.sound;
 
     public VehicleRig(bool withCamera = true, float effectsVolume = 1f)
     {
-        RaceEngineSound.mainCamera = null;
-        Settings.sound = effectsVolume;
         Host = new EngineHost(new HostOptions
         {
             ConsoleLog = false,
@@ -29,6 +26,7 @@ internal sealed class VehicleRig : IDisposable
             SettingsDirectory = _folder,
             AssetsDirectory = _folder,
         });
+        Settings.sound = effectsVolume;
         GameSetup.Configure(Host);
         if (withCamera)
         {
@@ -119,8 +117,6 @@ internal sealed class VehicleRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        RaceEngineSound.mainCamera = null;
-        Settings.sound = _effectsVolumeBefore;
         try { Directory.Delete(_folder, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 }

@@ -20,13 +20,15 @@ public static class VehicleSounds
     /// <summary>Names under which the race scene's sound manager keeps the effect loops.</summary>
     public const string SkidClip = "Skid", RockClip = "Rock", WindClip = "Wind";
 
-    /// <summary>Hooks the vehicle and race scene builders; calling it again changes nothing.</summary>
-    public static void Install()
+    /// <summary>Hooks the vehicle and race scene builders of <paramref name="host"/>; calling it again changes nothing.</summary>
+    public static void Install(EngineHost host)
     {
-        lock (VehicleTemplates.Decorators)
-            if (!VehicleTemplates.Decorators.Contains(DecorateVehicle)) VehicleTemplates.Decorators.Add(DecorateVehicle);
-        lock (RaceScene.Decorators)
-            if (!RaceScene.Decorators.Contains(DecorateRace)) RaceScene.Decorators.Add(DecorateRace);
+        var vehicles = VehicleTemplates.DecoratorsOf(host);
+        lock (vehicles)
+            if (!vehicles.Contains(DecorateVehicle)) vehicles.Add(DecorateVehicle);
+        var races = RaceScene.DecoratorsOf(host);
+        lock (races)
+            if (!races.Contains(DecorateRace)) races.Add(DecorateRace);
     }
 
     /// <summary>The engine voice of a vehicle: its body style, or the turbine of an air car.</summary>

@@ -24,8 +24,11 @@ public sealed class RaceSceneParts
 /// </summary>
 public static class RaceScene
 {
-    /// <summary>Called at the end of every race scene build; online play and others add their objects here. Lock the list to change it.</summary>
-    public static readonly List<Action<RaceSceneParts>> Decorators = new();
+    /// <summary>
+    /// Called at the end of every race scene build of <paramref name="host"/>; online play and others add their
+    /// objects here. Lock the list to change it.
+    /// </summary>
+    public static List<Action<RaceSceneParts>> DecoratorsOf(EngineHost host) => HostServices.Of(host).Get<List<Action<RaceSceneParts>>>();
 
     /// <summary>Fills <paramref name="scene"/> with the race on <paramref name="layout"/>'s track.</summary>
     public static RaceSceneParts Build(Scene scene, TrackLayout layout)
@@ -44,7 +47,7 @@ public static class RaceScene
         scene.CreateObject("ScreenCtrl").AddComponent<ScreenCtrl>();
 
         var rigs = CameraRigs.Build(scene, layout);
-        var hud = RaceHud.Build(scene, layout, GameContent.Tracks.FirstOrDefault(t => t.SceneName == layout.Data.Name)?.Picture ?? TrackPictures.Draw(layout));
+        var hud = RaceHud.Build(scene, layout, GameContent.TracksOf(scene.Host).FirstOrDefault(t => t.SceneName == layout.Data.Name)?.Picture ?? TrackPictures.Draw(layout));
         SettingsPanelBuilder.Build(scene);
 
         var templates = new List<ObjectTemplate>();
@@ -84,7 +87,8 @@ public static class RaceScene
 
         var parts = new RaceSceneParts { Scene = scene, Track = track, Hud = hud.Root, CameraRigs = rigs, RaceManager = manager };
         Action<RaceSceneParts>[] decorators;
-        lock (Decorators) decorators = Decorators.ToArray();
+        var all = DecoratorsOf(host);
+        lock (all) decorators = all.ToArray();
         foreach (var decorate in decorators)
         {
             try { decorate(parts); }

@@ -6,8 +6,9 @@ namespace Game.Content.Vehicles;
 /// <summary>The particle emitters of the cars, as the effects components expect to find them.</summary>
 public static class Emitters
 {
-    private static Texture? _puff;
-    private static Texture Puff => _puff ??= TextureFactory.SoftDot(32, Color.White, "Puff");
+    // The picture never changes: one is made for the whole process, on first use.
+    private static readonly Lazy<Texture> PuffPicture = new(() => TextureFactory.SoftDot(32, Color.White, "Puff"));
+    private static Texture Puff => PuffPicture.Value;
 
     /// <summary>Tyre smoke behind a rear wheel, blown backwards; its cone widens with speed.</summary>
     public static ParticleEmitter Smoke(SceneObject at)

@@ -58,7 +58,7 @@ public static class VehicleTemplates
     /// Called at the end of every vehicle build with its parts; the sound, effects and online parts of the game
     /// add their components here. Register before the first vehicle is built; lock the list to change it.
     /// </summary>
-    public static readonly List<Action<VehicleParts>> Decorators = new();
+    public static List<Action<VehicleParts>> DecoratorsOf(EngineHost host) => HostServices.Of(host).Get<List<Action<VehicleParts>>>();
 
     /// <summary>Height of the name label above the car's origin, metres.</summary>
     public const float LabelHeight = 1.8f;
@@ -95,7 +95,8 @@ public static class VehicleTemplates
         root.AddComponent(new AiDriver { IsActive = false });
         root.AddComponent(new VehicleLobbyInfo { LobbyName = design.LobbyName, LobbyPicture = LobbyPictures.For(design) });
         Action<VehicleParts>[] decorators;
-        lock (Decorators) decorators = Decorators.ToArray();
+        var all = DecoratorsOf(scene.Host);
+        lock (all) decorators = all.ToArray();
         foreach (var decorate in decorators)
         {
             try { decorate(parts); }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game.Platform.Location;
 
 /// <summary>State of the device's location service.</summary>
@@ -40,31 +42,37 @@ public interface ILocationService
     void Stop();
 }
 
-/// <summary>The location service the game uses: the desktop one built from the configuration, unless replaced.</summary>
-public static class DeviceLocation
+/// <summary>The location service a host's game uses: the desktop one built from the configuration, unless replaced.</summary>
+public sealed class DeviceLocation
 {
-    private static ILocationService? _override;
-    private static DesktopLocationService? _fromConfig;
-    private static FixedLocation? _configured;
+    private ILocationService? _override;
+    private DesktopLocationService? _fromConfig;
+    private FixedLocation? _configured;
 
     /// <summary>
-    /// The service in force. By default a <see cref="DesktopLocationService"/> for the configured fixed position
-    /// (rebuilt when the configuration changes); tests and other platforms set their own, null restores the default.
+    /// The service in force in <paramref name="host"/>. By default a <see cref="DesktopLocationService"/> for the
+    /// configured fixed position (rebuilt when the configuration changes), unless <see cref="Use"/> set another.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.AllowNull]
-    public static ILocationService Service
+    public static ILocationService Of(EngineHost host)
     {
-        get
+        var slot = HostServices.Of(host).Get<DeviceLocation>();
+        lock (slot)
         {
-            if (_override != null) return _override;
-            var position = GameConfig.Current.Location;
-            if (_fromConfig == null || !ReferenceEquals(position, _configured))
+            if (slot._override != null) return slot._override;
+            var position = GameConfig.Of(host).Location;
+            if (slot._fromConfig == null || !ReferenceEquals(position, slot._configured))
             {
-                _configured = position;
-                _fromConfig = new DesktopLocationService(position);
+                slot._configured = position;
+                slot._fromConfig = new DesktopLocationService(position);
             }
-            return _fromConfig;
+            return slot._fromConfig;
         }
-        set => _override = value;
+    }
+
+    /// <summary>Tests and other platforms put their own service in force; none restores the default.</summary>
+    public static void Use(EngineHost host, ILocationService? service)
+    {
+        var slot = HostServices.Of(host).Get<DeviceLocation>();
+        lock (slot) slot._override = service;
     }
 }

@@ -13,10 +13,10 @@ public static class WebServices
     public const string ReverseGeocoding = "reverse-geocoding";
 
     /// <summary>Starts a GET on the IP-geolocation service.</summary>
-    public static WebRequest GetIpGeolocation(string pathAndQuery) =>
-        WebRequest.Get(GameConfig.Current.IpGeolocationHost, pathAndQuery, IpGeolocation);
+    public static WebRequest GetIpGeolocation(GameConfig config, string pathAndQuery) =>
+        WebRequest.Get(config.IpGeolocationHost, pathAndQuery, IpGeolocation);
 
     /// <summary>Starts a GET on the reverse-geocoding service.</summary>
-    public static WebRequest GetReverseGeocoding(string pathAndQuery) =>
-        WebRequest.Get(GameConfig.Current.GeocodingHost, pathAndQuery, ReverseGeocoding);
+    public static WebRequest GetReverseGeocoding(GameConfig config, string pathAndQuery) =>
+        WebRequest.Get(config.GeocodingHost, pathAndQuery, ReverseGeocoding);
 }

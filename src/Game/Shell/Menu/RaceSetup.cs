@@ -27,11 +27,11 @@ public static class RaceSetup
     /// The tracks offered, in order; unset, the tracks of the game's content catalogue. A failing source, or
     /// one without tracks, leaves the lobby without a track, and it says so.
     /// </summary>
-    public static Func<EngineHost, IReadOnlyList<TrackChoice>>? TrackSource;
+    public static Func<EngineHost, IReadOnlyList<TrackChoice>>? TrackSource { get => Shared.Current.TrackSource; set => Shared.Current.TrackSource = value; }
 
     /// <summary>The tracks the game's content registered, in lobby order.</summary>
     public static IReadOnlyList<TrackChoice> ContentTracks(EngineHost host) =>
-        GameContent.Tracks.Select(t => new TrackChoice(t.SceneName, t.DisplayName, t.Description)).ToList();
+        GameContent.TracksOf(host).Select(t => new TrackChoice(t.SceneName, t.DisplayName, t.Description)).ToList();
 
     /// <summary>Shown when there is no track to race on.</summary>
     public const string NoTracks = "No tracks are installed.";
@@ -43,7 +43,7 @@ public static class RaceSetup
     public static List<TrackChoice> Tracks(EngineHost host)
     {
         var list = new List<TrackChoice>();
-        var source = TrackSource ?? ContentTracks;
+        var source = Shared.Of(host).TrackSource ?? ContentTracks;
         try
         {
             foreach (var t in source(host))
@@ -163,5 +163,17 @@ public static class RaceSetup
     public static void HideNameLabel(SceneObject vehicle)
     {
         if (vehicle.Transform.ChildCount > 2) vehicle.Transform.GetChild(2).Object.SetActive(false);
+    }
+
+    /// <summary>What the game keeps of this class per host (see <see cref="HostServices"/>).</summary>
+    internal sealed class Shared
+    {
+        /// <summary>The state of the host running on this thread.</summary>
+        public static Shared Current => HostServices.Current.Get<Shared>();
+
+        /// <summary>The state of <paramref name="host"/>.</summary>
+        public static Shared Of(EngineHost host) => HostServices.Of(host).Get<Shared>();
+
+        public Func<EngineHost, IReadOnlyList<TrackChoice>>? TrackSource;
     }
 }

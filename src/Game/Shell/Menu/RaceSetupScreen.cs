@@ -17,9 +17,6 @@ public sealed class RaceSetupScreen : Component
     public UiText? TrackText, TrackInfo, VehicleText, BotsText, AiLevelText, Driver, Message;
     public UiButton? StartButton;
 
-    /// <summary>The track chosen last in this run; the lobby opens on it again.</summary>
-    public static string? LastTrackScene;
-
     /// <summary>AI drivers' names, by slot.</summary>
     public static readonly string[] BotNames = { "Ayla", "Bruno", "Chen", "Dara", "Emil", "Farah", "Goran" };
 
@@ -50,7 +47,7 @@ public sealed class RaceSetupScreen : Component
             if (i >= 0) VehicleIndex = i;
         }
         AiLevel = AiLevelSetting.Read(Host);
-        var t = TrackList.FindIndex(x => x.SceneName == LastTrackScene);
+        var t = TrackList.FindIndex(x => x.SceneName == RaceTracks.Of(Host).LastTrackScene);
         if (t >= 0) TrackIndex = t;
         Refresh();
         if (TrackList.Count == 0) ShowMessage(RaceSetup.NoTracks);
@@ -163,7 +160,7 @@ public sealed class RaceSetupScreen : Component
         }
         Host.Settings.SetString(VehicleKey, TemplateNames[VehicleIndex]);
         AiLevelSetting.Store(Host, AiLevel);
-        LastTrackScene = track.SceneName;
+        RaceTracks.Of(Host).LastTrackScene = track.SceneName;
         Log.Info($"Lobby: race on '{track.SceneName}' with {registry.Count} vehicles.");
         SceneLoader.LoadScene(Host, track.SceneName);
     }

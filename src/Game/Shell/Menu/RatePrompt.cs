@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Platform;
 
 namespace Game.Shell.Menu;
 
@@ -27,8 +28,8 @@ public static class RatePrompt
             title = title,
             sentence = sentence,
             ratePanel = panel,
-            androidPackageName = GameConfig.Current.StorePackageId,
-            email = GameConfig.Current.FeedbackEmail,
+            androidPackageName = GameConfig.Of(scene.Host).StorePackageId,
+            email = GameConfig.Of(scene.Host).FeedbackEmail,
             starSp = new Texture?[] { empty, full },
         };
         var stars = new UiButton[5];

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Game;
+using Engine;
+
+namespace Game.Platform;
 
 /// <summary>
 /// The game's configuration: addresses of outside services and identifiers of the ad and store accounts.
@@ -10,8 +12,11 @@ namespace Game;
 /// </summary>
 public sealed class GameConfig
 {
-    /// <summary>The configuration in force (set at start-up; tests replace it).</summary>
-    public static GameConfig Current { get; set; } = new();
+    /// <summary>The configuration of <paramref name="host"/>: the one given to <see cref="Use"/>, else the embedded defaults.</summary>
+    public static GameConfig Of(EngineHost host) => HostServices.Of(host).Get<GameConfig>();
+
+    /// <summary>Puts <paramref name="config"/> in force in <paramref name="host"/> (the executable at start-up, tests).</summary>
+    public static void Use(EngineHost host, GameConfig config) => HostServices.Of(host).Set(config);
 
     /// <summary>Host (with scheme, e.g. "http://127.0.0.1:8080") of the IP-geolocation service; none: off.</summary>
     public string? IpGeolocationHost { get; set; }
@@ -71,13 +76,4 @@ public sealed class GameConfig
             throw new FormatException($"configuration '{path}' cannot be read: {e.Message}", e);
         }
     }
-}
-
-/// <summary>A position the desktop location service reports as its fix.</summary>
-public sealed class FixedLocation
-{
-    public double Latitude { get; set; }
-    public double Longitude { get; set; }
-    public double Altitude { get; set; }
-    public double HorizontalAccuracy { get; set; } = 10;
 }
