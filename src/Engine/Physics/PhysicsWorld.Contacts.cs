@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
     private readonly uint[] _ignoreRows = new uint[32];
     private HashSet<long> _touchingBefore = new();
     private HashSet<long> _touchingNow = new();
-    private readonly HashSet<long> _queuedPairs = new();
+    // Pairs of bodies whose first contact this step is in _pending, with its index there.
+    private readonly Dictionary<long, int> _queuedPairs = new();
     private List<PendingCollision> _pending = new();
     private List<PendingCollision> _dispatching = new();
     private readonly List<Component> _receivers = new();
@@ -25,8 +26,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float StaticFrictionSpeed { get; set; } = 0.05f;
 
-    /// <summary>A contact that began during a step, delivered after it.</summary>
-    private readonly record struct PendingCollision(PhysicsBody A, PhysicsBody B, Vector3 RelativeVelocity, Vector3 Point, Vector3 NormalAtoB);
+    /// <summary>
+    /// A contact that began during a step, delivered after it. A is the body with the lower id; Shapes is the engine's
+    /// key of the pair of shapes that touched.
+    /// </summary>
+    private readonly record struct PendingCollision(PhysicsBody A, PhysicsBody B, Vector3 RelativeVelocity, Vector3 Point, Vector3 NormalAtoB,
+        (ulong, ulong) Shapes);
+
+    // The engine makes the contacts of a step in an order of its own, which can differ from run to run; collisions are
+    // delivered by the bodies' ids instead, so that the vehicles they push get the same pushes in the same order.
+    private static readonly Comparison<PendingCollision> ByBodies = (x, y) =>
+        PairKey(x.A.Id, x.B.Id).CompareTo(PairKey(y.A.Id, y.B.Id));
 
     private void SetupContacts()
     {
@@ -121,6 +131,8 @@ public sealed partial class PhysicsWorld
                     _arbiterScratch.Add(arbiter);
             }
         }
+        // Removed in the order of their keys, not in the order the engine made them in.
+        _arbiterScratch.Sort(static (x, y) => ShapeKeyOrder((x.Handle.Data.Key.Key1, x.Handle.Data.Key.Key2), (y.Handle.Data.Key.Key1, y.Handle.Data.Key.Key2)));
         foreach (var a in _arbiterScratch) _world.Remove(a);
         _arbiterScratch.Clear();
     }
@@ -190,15 +202,19 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A new contact between two shapes. Runs inside the step, before the solver: velocities are still those of
-    /// before the impact. Only the first contact of a pair of bodies that did not touch before is kept.
+    /// before the impact. A pair of bodies that did not touch before keeps one contact: of the pairs of shapes that
+    /// began to touch in the step, the one with the lowest shape key (not the first the engine happened to make).
     /// </summary>
     private void OnBeginCollide(Arbiter arbiter)
     {
         if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
         ApplyMaterials(arbiter);
         var key = PairKey(a.Id, b.Id);
-        if (_touchingBefore.Contains(key) || !_queuedPairs.Add(key)) return;
+        if (_touchingBefore.Contains(key)) return;
         ref var cd = ref arbiter.Handle.Data;
+        var shapes = (cd.Key.Key1, cd.Key.Key2);
+        var queued = _queuedPairs.TryGetValue(key, out var index);
+        if (queued && ShapeKeyOrder(_pending[index].Shapes, shapes) <= 0) return;
         var mask = cd.UsageMask;
         Vector3 point = Vector3.Zero, rel = Vector3.Zero, normal = Vector3.Zero;
         int n = 0;
@@ -217,8 +233,19 @@ public sealed partial class PhysicsWorld
             point = ((Vector3)arbiter.Body1.Position + arbiter.Body2.Position) * 0.5f;
             rel = arbiter.Body1.Velocity - arbiter.Body2.Velocity;
         }
-        _pending.Add(new PendingCollision(a, b, rel, point, normal));
+        var collision = a.Id < b.Id
+            ? new PendingCollision(a, b, rel, point, normal, shapes)
+            : new PendingCollision(b, a, -rel, point, -normal, shapes);
+        if (queued) _pending[index] = collision;
+        else
+        {
+            _queuedPairs[key] = _pending.Count;
+            _pending.Add(collision);
+        }
     }
+
+    private static int ShapeKeyOrder((ulong, ulong) x, (ulong, ulong) y) =>
+        x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.CompareTo(y.Item2);
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -247,6 +274,7 @@ public sealed partial class PhysicsWorld
     {
         if (_pending.Count == 0) return;
         (_dispatching, _pending) = (_pending, _dispatching);
+        _dispatching.Sort(ByBodies);
         try
         {
             foreach (var p in _dispatching)

@@ -53,6 +53,27 @@ public class ContactTests
         Assert.True(c.Transform.Position.Y < 0f);
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6, 7 })]
+    [InlineData(new[] { 7, 6, 5, 4, 3, 2, 1, 0 })]
+    [InlineData(new[] { 3, 6, 0, 5, 2, 7, 4, 1 })]
+    public void ContactsBegunInOneStep_AreDeliveredInTheOrderTheBodiesWereMade(int[] order)
+    {
+        // A long plank lands flat on a row of blocks at once; the engine makes the contacts in an order of its own.
+        using var w = new PhysicsScene();
+        foreach (var k in order)
+        {
+            var block = w.Host.ActiveScene.CreateObject("block" + k);
+            block.Transform.Position = new Vector3(k * 1.5f - 5.25f, 0.5f, 0);
+            block.AddComponent<BoxCollider>();
+        }
+        var plank = w.Box(new Vector3(0, 1.6f, 0), "plank");
+        plank.GetComponent<BoxCollider>()!.Size = new Vector3(12, 0.2f, 1);
+        var log = plank.AddComponent<CollisionLog>();
+        w.Run(1);
+        Assert.Equal(order.Select(k => "block" + k), log.Begun.Select(c => c.Other.Name));
+    }
+
     public static TheoryData<float, PhysicsMaterialCombine, float, PhysicsMaterialCombine, float> CombineCases => new()
     {
         { 0.2f, PhysicsMaterialCombine.Average, 0.6f, PhysicsMaterialCombine.Average, 0.4f },
