@@ -7,11 +7,15 @@ namespace RacingKit;
 /// What a barrier costs a vehicle: on impact a share of its speed along the barrier, growing with the angle it hits
 /// at, and while it scrapes along, a drag like a brake. So riding the barriers is slower than keeping off them.
 /// A barrier is anything static the vehicle meets side-on; the ground and other vehicles are not.
+/// <see cref="OnCollision"/> notes the hits as they are reported, <see cref="Step"/> applies them and the scrape.
 /// </summary>
 public sealed class BarrierContact
 {
     private Vector3 _normal;
     private float _contactLeft;
+    private bool _pending;
+    private float _pendingLoss;
+    private Vector3 _pendingNormal;
 
     /// <summary>Share of the speed lost in a head-on hit (0..1); a glancing blow loses less, down to <see cref="GlancingLoss"/>.</summary>
     public float ImpactLoss = 0.7f;
@@ -48,20 +52,39 @@ public sealed class BarrierContact
     public static bool IsBarrier(Collision collision) =>
         MathF.Abs(collision.Normal.Y) < 0.6f && collision.Other.GetComponentInParent<RigidBody>() == null;
 
-    /// <summary>A contact began (after the physics step): a barrier hit takes its share of the body's speed.</summary>
-    public void OnCollision(RigidBody body, Collision collision)
+    /// <summary>
+    /// A contact began (after the physics step). A barrier hit is noted; the hardest hit of a step takes its share
+    /// of the speed at the vehicle's next step, so that hits met in one step count the same in whatever order they
+    /// come.
+    /// </summary>
+    public void OnCollision(Collision collision)
     {
         if (!IsBarrier(collision)) return;
-        var loss = LossFor(collision.RelativeVelocity, collision.Normal);
         Hits++;
-        _normal = Flat(collision.Normal);
+        var loss = LossFor(collision.RelativeVelocity, collision.Normal);
+        var normal = Flat(collision.Normal);
+        if (!_pending || loss > _pendingLoss || (loss == _pendingLoss && Before(normal, _pendingNormal)))
+        {
+            _pending = true;
+            _pendingLoss = loss;
+            _pendingNormal = normal;
+        }
+    }
+
+    private static bool Before(Vector3 a, Vector3 b) => a.X != b.X ? a.X < b.X : a.Z < b.Z;
+
+    private void ApplyHit(RigidBody body)
+    {
+        if (!_pending) return;
+        _pending = false;
+        _normal = _pendingNormal;
         _contactLeft = 0.25f;
-        if (loss <= 0 || body.IsFrozen) return;
+        if (_pendingLoss <= 0 || body.IsFrozen) return;
         var v = body.Velocity;
         // The solver has already stopped the motion into the barrier; what is left along it is cut.
         var outward = Vector3.Dot(v, _normal);
         var along = v - _normal * outward - Vector3.UnitY * v.Y;
-        body.Velocity = along * (1f - loss) + _normal * MathF.Max(0, outward) + Vector3.UnitY * v.Y;
+        body.Velocity = along * (1f - _pendingLoss) + _normal * MathF.Max(0, outward) + Vector3.UnitY * v.Y;
     }
 
     /// <summary>
@@ -70,6 +93,7 @@ public sealed class BarrierContact
     /// </summary>
     public void Step(PhysicsWorld physics, RigidBody body, float reach, int mask, float dt)
     {
+        ApplyHit(body);
         if (_contactLeft <= 0 || body.IsFrozen) return;
         var centre = body.WorldCenterOfMass;
         if (physics.Raycast(centre, -_normal, reach, mask, out var hit, body) && hit.RigidBody == null
@@ -91,7 +115,11 @@ public sealed class BarrierContact
     }
 
     /// <summary>Forgets the contact (after a placement).</summary>
-    public void Clear() => _contactLeft = 0;
+    public void Clear()
+    {
+        _contactLeft = 0;
+        _pending = false;
+    }
 
     private static Vector3 Flat(Vector3 v)
     {

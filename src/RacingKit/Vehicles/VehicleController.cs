@@ -457,7 +457,7 @@ public abstract class VehicleController : Component
 
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (Body is { } body) _barrier.OnCollision(body, collision);
+        _barrier.OnCollision(collision);
         var handlers = VehicleCollisionEnter;
         if (handlers == null) return;
         foreach (Action<Collision> h in handlers.GetInvocationList())
