@@ -36,33 +36,3 @@ public abstract class EngineSystem : IDisposable
     internal void CallSceneUnloading(Scene scene) => OnSceneUnloading(scene);
     internal void CallSceneLoaded(Scene scene, LoadMode mode) => OnSceneLoaded(scene, mode);
 }
-
-/// <summary>Draws frames. The null renderer draws nothing; the windowed one uses the desktop's graphics.</summary>
-public interface IRenderer : IDisposable
-{
-    /// <summary>Draws the 3D scene, then calls <see cref="EngineHost.RunOverlay"/> for widgets and the immediate GUI.</summary>
-    void RenderFrame(EngineHost host);
-
-    /// <summary>True once the user asked to close the window.</summary>
-    bool CloseRequested { get; }
-
-    /// <summary>True for a renderer with a real window.</summary>
-    bool IsWindowed { get; }
-
-    /// <summary>Saves the last drawn frame as a PNG; false when it cannot.</summary>
-    bool SaveScreenshot(string path);
-
-    /// <summary>Paces frames to the given rate (0: unpaced).</summary>
-    void SetTargetFrameRate(int fps);
-}
-
-/// <summary>The renderer of headless hosts: runs the overlay pass (so GUI buttons and clicks work) and draws nothing.</summary>
-public sealed class NullRenderer : IRenderer
-{
-    public bool CloseRequested => false;
-    public bool IsWindowed => false;
-    public void RenderFrame(EngineHost host) => host.RunOverlay(null);
-    public bool SaveScreenshot(string path) => false;
-    public void SetTargetFrameRate(int fps) { }
-    public void Dispose() { }
-}

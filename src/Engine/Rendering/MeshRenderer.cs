@@ -1,13 +1,4 @@
-using System.Numerics;
-
 namespace Engine;
-
-/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    /// <summary>The mesh; none draws nothing. Meshes may be shared by many filters.</summary>
-    public Mesh? Mesh { get; set; }
-}
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with a material, lit by the scene's light.</summary>
 public sealed class MeshRenderer : Component
@@ -38,25 +29,4 @@ public sealed class MeshRenderer : Component
 
     protected override void OnEnabled() => RenderRegistry.Add(RenderRegistry.For(Host).MeshRendererList, this);
     protected override void OnDisabled() => RenderRegistry.For(Host).MeshRendererList.Remove(this);
-}
-
-/// <summary>Shortcuts for building drawable objects in code.</summary>
-public static class RenderingExtensions
-{
-    /// <summary>Adds a <see cref="MeshFilter"/> and a <see cref="MeshRenderer"/> that draw <paramref name="mesh"/> with <paramref name="material"/>.</summary>
-    public static MeshRenderer AddMesh(this SceneObject obj, Mesh mesh, Material? material, bool castShadows = true)
-    {
-        var filter = obj.GetComponent<MeshFilter>() ?? obj.AddComponent<MeshFilter>();
-        filter.Mesh = mesh;
-        return obj.AddComponent(new MeshRenderer { Material = material, CastShadows = castShadows });
-    }
-
-    /// <summary>Creates a child object at a local position that draws <paramref name="mesh"/>.</summary>
-    public static SceneObject CreateMeshObject(this Scene scene, string name, Mesh mesh, Material? material, Vector3 position, SceneObject? parent = null, bool castShadows = true)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        obj.AddMesh(mesh, material, castShadows);
-        return obj;
-    }
 }

@@ -120,36 +120,3 @@ public abstract class CameraController : Component
         return from + delta * MathUtil.Clamp01(t);
     }
 }
-
-/// <summary>The usual race view: behind and above the vehicle, with a little lag.</summary>
-public sealed class ChaseCameraController : CameraController
-{
-}
-
-/// <summary>Low and near, just behind the vehicle, hardly any lag.</summary>
-public sealed class CloseCameraController : CameraController
-{
-    public CloseCameraController()
-    {
-        Distance = 3.8f;
-        Height = 1.5f;
-        LookHeight = 0.9f;
-        LookAhead = 6f;
-        PositionSmoothing = 25f;
-        RotationSmoothing = 12f;
-    }
-}
-
-/// <summary>High and far behind, showing the track ahead and the cars around.</summary>
-public sealed class FarCameraController : CameraController
-{
-    public FarCameraController()
-    {
-        Distance = 15f;
-        Height = 7f;
-        LookHeight = 0.5f;
-        LookAhead = 6f;
-        PositionSmoothing = 4f;
-        RotationSmoothing = 2.5f;
-    }
-}

@@ -7,21 +7,6 @@ using Rooms.Wire;
 
 namespace Rooms;
 
-/// <summary>Where a <see cref="RoomClient"/> stands.</summary>
-public enum ClientState
-{
-    Disconnected,
-    /// <summary>Waiting for the server to answer.</summary>
-    Connecting,
-    /// <summary>Connected to the master server, outside any room (in the lobby or not).</summary>
-    ConnectedToMaster,
-    /// <summary>A join, create or rejoin request is on its way.</summary>
-    Joining,
-    InRoom,
-    /// <summary>A leave request is on its way.</summary>
-    Leaving,
-}
-
 /// <summary>
 /// The game's connection to the room service: matchmaking, the current room with its players and
 /// properties, room events, networked objects with remote calls and observed streams, and an offline mode

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Local date and time.</summary>
+public interface ILocalClock
+{
+    DateTime Now { get; }
+}

@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>The visual state of a control.</summary>
+public enum UiSelectState { Normal, Highlighted, Pressed, Selected, Disabled }
