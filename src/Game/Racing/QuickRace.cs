@@ -26,7 +26,7 @@ public static class QuickRace
             return false;
         }
         // The cars the garage has, as its templates were registered: the player's choice must be one of them.
-        var garage = Math.Max(1, Shell.Menu.RaceSetup.VehicleTemplateNames(host).Count);
+        var garage = Math.Max(1, LobbyVehicles.FindVehicleTemplates(host.Resources).Count);
         if (vehicleIndex < 0 || vehicleIndex >= garage)
         {
             host.Log.Error($"There is no car {vehicleIndex}: the garage has cars 0 to {garage - 1}.");

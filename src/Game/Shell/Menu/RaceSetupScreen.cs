@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Content;
-using Game.Online;
 using Game.Racing;
 using RacingKit;
 
@@ -138,7 +137,7 @@ public sealed class RaceSetupScreen : Component
         var registry = LobbyRegistry.Ensure(Host);
         registry.Clear();
         registry.IsOnline = false;
-        registry.AddPlayer(new LocalLobbyPlayer
+        registry.AddPlayer(new LobbyPlayerRecord
         {
             Position = 0,
             Name = DriverName(),
@@ -149,7 +148,7 @@ public sealed class RaceSetupScreen : Component
         for (int b = 1; b <= Bots; b++)
         {
             var v = (VehicleIndex + b) % TemplateNames.Count;
-            registry.AddPlayer(new LocalLobbyPlayer
+            registry.AddPlayer(new LobbyPlayerRecord
             {
                 Position = b,
                 Name = BotNames[(b - 1) % BotNames.Length],
