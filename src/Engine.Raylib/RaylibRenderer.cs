@@ -262,11 +262,36 @@ public sealed class RaylibRenderer : IRenderer
             screen.FullScreenRequested = !screen.FullScreenRequested;
         if (screen.FullScreenRequested != _fullScreen) SetFullScreen(screen.FullScreenRequested);
         screen.FullScreen = _fullScreen;
+        ApplyRequests(screen);
         // A minimised window reports no size; the layout keeps the last real one.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0) screen.SetSize(w, h);
         var dpi = Raylib.GetWindowScaleDPI().X * 96f;
         if (dpi > 0 && MathF.Abs(dpi - screen.Dpi) > 0.5f) screen.SetDpi(dpi);
+    }
+
+    /// <summary>The window size, vsync and shadow map the game asked for through the screen, once each.</summary>
+    private void ApplyRequests(Screen screen)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        screen.DisplaySize = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.SizeRequested is (int w, int h))
+        {
+            screen.SizeRequested = null;
+            if (!_fullScreen && w >= 64 && h >= 64 && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()))
+                Raylib.SetWindowSize(w, h);
+        }
+        if (screen.VSyncRequested is bool vsync)
+        {
+            screen.VSyncRequested = null;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (screen.ShadowMapSizeRequested is int size)
+        {
+            screen.ShadowMapSizeRequested = null;
+            if (size != ShadowMapSize) ShadowMapSize = size;
+        }
     }
 
     private void SetFullScreen(bool on)

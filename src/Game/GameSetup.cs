@@ -19,12 +19,15 @@ public static class GameSetup
         host.Scenes.Register(Shell.Menu.DemoMap.SceneName, Shell.Menu.DemoMap.Build);
         host.Scenes.Register(Shell.Menu.MainMenu.SceneName, Shell.Menu.MainMenu.Build);
         host.Scenes.Register(Shell.Menu.RaceSetup.SceneName, Shell.Menu.RaceSetup.Build);
+        host.Scenes.Register(Shell.Menu.CupStandingsScreen.SceneName, Shell.Menu.CupStandingsScreen.Build);
         Content.GameContent.Register(host);
         Content.Showcase.ShowcaseScene.Register(host);
         Online.OnlineSetup.Register(host);
         host.Scenes.SceneLoaded += (scene, _) => OnSceneLoaded(host, scene);
-        // The player's own keys and the screenshot key.
+        // The player's own keys and the screenshot key, the graphics choices and the frame-rate display.
         PlayerControls.Of(host);
+        GraphicsSettings.Of(host);
+        FrameRateDisplay.Ensure(host);
         var hooks = RacingKit.KitHooks.Of(host);
         // The second view's camera button also moves the engine-sound listener to the main camera.
         hooks.ListenerCamera = obj => Vehicle.RaceEngineSound.Shared.Of(host).mainCamera = obj?.GetComponent<Camera>();

@@ -21,6 +21,9 @@ public sealed class GameOptions
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
     public bool NoVsync { get; set; }
+
+    /// <summary>True when --width or --height was given (they win over the stored window size).</summary>
+    public bool SizeGiven { get; set; }
     public string? ConfigFile { get; set; }
 
     /// <summary>Quick race: the track (id or name), the player's car, the number of AI drivers, AI at the wheel.</summary>
@@ -68,8 +71,8 @@ public static class CommandLine
         Opt("settings-dir", "DIR", "keep settings in DIR instead of the user's config folder", (o, v) => o.SettingsDir = v),
         Opt("seed", "N", "seed of the random source (headless default 0; a window picks one)", (o, v) => o.Seed = Int("seed", v)),
         Opt("log-file", "PATH", "append the log to a file", (o, v) => o.LogFile = v),
-        Opt("width", "N", "window width in pixels (default 1280)", (o, v) => o.Width = PositiveInt("width", v)),
-        Opt("height", "N", "window height in pixels (default 720)", (o, v) => o.Height = PositiveInt("height", v)),
+        Opt("width", "N", "window width in pixels (default 1280)", (o, v) => { o.Width = PositiveInt("width", v); o.SizeGiven = true; }),
+        Opt("height", "N", "window height in pixels (default 720)", (o, v) => { o.Height = PositiveInt("height", v); o.SizeGiven = true; }),
         Flag("fullscreen", "start in full screen", o => o.FullScreen = true),
         Flag("no-vsync", "do not wait for the display's refresh", o => o.NoVsync = true),
         Opt("config", "FILE", "read the game's configuration (service hosts, servers) from a JSON file", (o, v) => o.ConfigFile = v),

@@ -62,6 +62,7 @@ public sealed class GameRunner
         if (config != null) Game.Platform.GameConfig.Use(host, config);
         Game.GameSetup.Configure(host);
         if (_options.AiLevel is RacingKit.AiLevel level) Game.Racing.AiLevelSetting.Store(host, level);
+        Game.Shell.GraphicsSettings.Of(host).ApplyAtStart(_options.SizeGiven, _options.FullScreen, _options.NoVsync);
 
         var startScene = _options.Scene ?? Game.GameSetup.BootScene;
         if (!host.Scenes.Contains(startScene))

@@ -35,4 +35,16 @@ public sealed class Screen
 
     /// <summary>Asks the backend to switch full screen; it reads this flag each frame.</summary>
     public bool FullScreenRequested { get; set; }
+
+    /// <summary>Asks the backend for this window size in pixels (applied out of full screen); none keeps the window as it is.</summary>
+    public (int Width, int Height)? SizeRequested { get; set; }
+
+    /// <summary>Asks the backend to wait for the display's refresh (or not); none leaves it as the window opened.</summary>
+    public bool? VSyncRequested { get; set; }
+
+    /// <summary>Asks the backend for a shadow map of this many texels a side; none leaves it as it is.</summary>
+    public int? ShadowMapSizeRequested { get; set; }
+
+    /// <summary>Size of the display the window is on, pixels; 0 × 0 when unknown (headless).</summary>
+    public (int Width, int Height) DisplaySize { get; set; }
 }

@@ -112,6 +112,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>Start values of new particles.</summary>
     public ParticleMainModule Main { get; } = new();
 
+    /// <summary>Multiplies the emission rate: the game's effects quality (1 full, lower for slow machines).</summary>
+    public float RateScale { get; set; } = 1f;
+
     /// <summary>Emission rate and the on/off switch.</summary>
     public ParticleEmissionModule Emission { get; } = new();
 
@@ -194,7 +197,7 @@ public sealed class ParticleEmitter : Component
             _accumulator = 0;
             return;
         }
-        _accumulator += Emission.RateOverTime * dt;
+        _accumulator += Emission.RateOverTime * RateScale * dt;
         int due = (int)_accumulator;
         _accumulator -= due;
         // Particles due this frame are spread along the emitter's path so fast movers leave an even trail.

@@ -43,6 +43,9 @@ public sealed class RaceTiming : Component
     /// <summary>Race time now: the director's clock while the race runs, then going on through the wind-down.</summary>
     public float RaceTime => _ended ? _endTime + _windDown : _manager?.CurrentGameTime ?? 0;
 
+    /// <summary>Race time at which the race ended (the director's clock stopped there), or 0 before.</summary>
+    public float EndTime => _endTime;
+
     /// <summary>True once the race ended (the first lobby player's car finished).</summary>
     public bool RaceOver => _ended;
 
@@ -83,7 +86,7 @@ public sealed class RaceTiming : Component
 
     protected override void OnUpdate()
     {
-        var manager = RaceManager.Instance;
+        var manager = RaceManager.Of(Host);
         if (manager == null) return;
         if (!ReferenceEquals(manager, _manager))
         {

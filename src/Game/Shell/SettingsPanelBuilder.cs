@@ -5,7 +5,8 @@ namespace Game.Shell;
 
 /// <summary>
 /// Builds a race scene's settings panel: the shadows button with its two pictures, the effects and music
-/// sliders, resume and quit, and the <see cref="Settings"/> component with the race music.
+/// sliders, resume and quit, the button to the graphics and controls page, and the <see cref="Settings"/>
+/// component with the race music.
 /// </summary>
 public static class SettingsPanelBuilder
 {
@@ -40,6 +41,9 @@ public static class SettingsPanelBuilder
 
         UiBuild.Button(panel, "Resume", new Vector2(0.5f, 1), new Vector2(-120, -30), new Vector2(200, 54), "Resume", settings.Close);
         UiBuild.Button(panel, "Quit", new Vector2(0.5f, 1), new Vector2(120, -30), new Vector2(200, 54), "Quit race", settings.Quit);
+
+        // Graphics and the player's keys live on a page of their own, opened from here.
+        GameOptionsPanel.Build(panel);
 
         canvas.AddComponent(settings);
         panel.SetActive(false);

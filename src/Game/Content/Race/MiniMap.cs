@@ -7,12 +7,14 @@ using RacingKit;
 namespace Game.Content.Race;
 
 /// <summary>
-/// The small map of the track in a corner of the race HUD, with a dot for every car: the human's car larger and
-/// in yellow. The dots follow the cars in the late update and never leave the map's frame.
+/// The small map of the track in a corner of the race HUD, with a dot for every car in its car's paint; the
+/// human's dot is larger, ringed in white and drawn on top. The dots follow the cars in the late update and
+/// never leave the map's frame.
 /// </summary>
 public sealed class MiniMap : Component
 {
     private readonly List<(VehicleController Car, UiRect Dot, UiImage Image)> _dots = new();
+    private readonly List<(VehicleController Car, UiRect Ring)> _rings = new();
     private int _knownCars = -1;
 
     /// <summary>The track the map shows.</summary>
@@ -21,8 +23,14 @@ public sealed class MiniMap : Component
     /// <summary>Side of the map in reference units.</summary>
     public float MapSize = 180f;
 
-    public static readonly Color HumanColor = new(1f, 0.85f, 0.15f);
+    /// <summary>The ring around the human's dot.</summary>
+    public static readonly Color HumanRing = Color.White;
+
+    /// <summary>A car whose design is unknown.</summary>
     public static readonly Color OtherColor = new(0.95f, 0.95f, 0.95f);
+
+    /// <summary>The colour of a car's dot: its paint.</summary>
+    public static Color ColorOf(VehicleController car) => Content.Vehicles.VehicleDesign.OfCar(car.Object)?.Paint.WithAlpha(1f) ?? OtherColor;
 
     /// <summary>The dots now on the map, one per car.</summary>
     public int DotCount => _dots.Count;
@@ -33,14 +41,18 @@ public sealed class MiniMap : Component
         var cars = RaceManager.Instance?.Players;
         if (cars == null) return;
         if (cars.Count != _knownCars) Rebuild(cars.Values);
-        foreach (var (car, dot, image) in _dots)
+        foreach (var (car, dot, _) in _dots)
         {
             if (car.IsDestroyed) continue;
-            var human = car.CameraIndex >= 0;
-            var size = human ? 13f : 9f;
+            var size = car.CameraIndex >= 0 ? 11f : 9f;
             dot.AnchoredPosition = DotPosition(TrackPictures.ToPicture(Layout, car.Transform.Position), MapSize, size);
-            image.Color = human ? HumanColor : OtherColor;
             dot.Size = new Vector2(size, size);
+        }
+        foreach (var (car, ring) in _rings)
+        {
+            if (car.IsDestroyed) continue;
+            ring.AnchoredPosition = DotPosition(TrackPictures.ToPicture(Layout, car.Transform.Position), MapSize, 17f);
+            ring.Object.SetActive(car.CameraIndex >= 0);
         }
     }
 
@@ -60,13 +72,22 @@ public sealed class MiniMap : Component
     private void Rebuild(IEnumerable<VehicleController> cars)
     {
         foreach (var (_, dot, _) in _dots) SceneObject.Destroy(dot.Object);
+        foreach (var (_, ring) in _rings) SceneObject.Destroy(ring.Object);
         _dots.Clear();
-        // The human's dot last, so that it is drawn on top.
+        _rings.Clear();
+        // The human's dot last, so that it is drawn on top, over its white ring.
         foreach (var car in cars.OrderBy(c => c.CameraIndex >= 0))
         {
+            if (car.CameraIndex >= 0)
+            {
+                var ringObj = Object.Scene.CreateObject("Ring " + car.ObjectName, Object);
+                var ring = ringObj.AddComponent(new UiRect()).Place(Vector2.Zero, Vector2.Zero, new Vector2(17, 17), new Vector2(0.5f, 0.5f));
+                ringObj.AddComponent(new UiImage { Color = HumanRing, RaycastTarget = false });
+                _rings.Add((car, ring));
+            }
             var obj = Object.Scene.CreateObject("Dot " + car.ObjectName, Object);
             var rect = obj.AddComponent(new UiRect()).Place(Vector2.Zero, Vector2.Zero, new Vector2(9, 9), new Vector2(0.5f, 0.5f));
-            var image = obj.AddComponent(new UiImage { Color = OtherColor, RaycastTarget = false });
+            var image = obj.AddComponent(new UiImage { Color = ColorOf(car), RaycastTarget = false });
             _dots.Add((car, rect, image));
         }
         _knownCars = _dots.Count;

@@ -84,6 +84,10 @@ public static class RaceScene
 
         // The timekeeper: lap clocks, gaps, the wrong-way warning and the wind-down after the race.
         director.AddComponent(new RaceTiming());
+        // The player's records and ghost, the cup's points, and the ghost of a time trial.
+        director.AddComponent(new PersonalBestKeeper());
+        director.AddComponent(new CupRaceResult());
+        director.AddComponent(new GhostCar());
 
         var parts = new RaceSceneParts { Scene = scene, Track = track, Hud = hud.Root, CameraRigs = rigs, RaceManager = manager };
         Action<RaceSceneParts>[] decorators;

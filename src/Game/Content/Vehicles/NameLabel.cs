@@ -44,6 +44,15 @@ public sealed class NameLabel : Component
         var vehicle = _vehicle;
         if (vehicle == null) return;
         var camera = vehicle.MainCamera;
+        // From the close camera behind the player's own car the own tag would hang over the road ahead.
+        var ownClose = vehicle.CameraIndex >= 0 && camera is { IsDestroyed: false }
+            && camera.GetComponent<CloseCameraController>() is { } close && ReferenceEquals(close.Target, vehicle.Object);
+        if (Transform.ChildCount > 0)
+        {
+            var tag = Transform.GetChild(0).Object;
+            if (tag.ActiveSelf == ownClose) tag.SetActive(!ownClose);
+        }
+        if (ownClose) return;
         if (vehicle.CameraRotator || camera == null || camera.IsDestroyed)
         {
             Transform.LocalScale = System.Numerics.Vector3.One;

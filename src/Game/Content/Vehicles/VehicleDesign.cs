@@ -47,6 +47,13 @@ public sealed record VehicleDesign(
     /// <summary>The cars a player can choose, in lobby order (lobby choice 0 is NCar01): every design but the test car.</summary>
     public static IReadOnlyList<VehicleDesign> Garage { get; } = All.Where(d => d.ResourceName != "NCar00").ToArray();
 
+    /// <summary>The design a car in a race was built from (by the lobby name its template gave it), or none.</summary>
+    public static VehicleDesign? OfCar(SceneObject car)
+    {
+        var info = car.GetComponent<RacingKit.VehicleLobbyInfo>();
+        return info == null ? null : All.FirstOrDefault(d => d.LobbyName == info.LobbyName);
+    }
+
     /// <summary>The design of a resource name, or none.</summary>
     public static VehicleDesign? Find(string resourceName) => All.FirstOrDefault(s => s.ResourceName == resourceName);
 }

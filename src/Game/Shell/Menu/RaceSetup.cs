@@ -75,27 +75,50 @@ public static class RaceSetup
         MenuUi.Label(canvas, "Title", MenuUi.TopLeft, new Vector2(48, 20), new Vector2(600, 56), "Race setup", 46, TextAnchor.MiddleLeft, MenuUi.Accent);
         screen.Driver = MenuUi.Label(canvas, "Driver", MenuUi.TopRight, new Vector2(-48, 20), new Vector2(600, 56), "", 26, TextAnchor.MiddleRight);
 
-        var panel = MenuUi.Panel(canvas, "Choices", new Vector2(0, 0.5f), new Vector2(48, 40), new Vector2(500, 630), MenuUi.PanelColor);
-        screen.TrackText = Row(panel, "Track", 20, screen.PreviousTrack, screen.NextTrack, out var firstArrow);
-        screen.TrackInfo = MenuUi.Label(panel, "TrackInfo", MenuUi.TopLeft, new Vector2(24, 124), new Vector2(452, 44), "", 18, TextAnchor.UpperLeft, MenuUi.DimText);
-        screen.VehicleText = Row(panel, "Car", 176, screen.PreviousVehicle, screen.NextVehicle, out _);
-        screen.BotsText = Row(panel, "AI drivers", 296, screen.FewerBots, screen.MoreBots, out _);
-        screen.AiLevelText = Row(panel, "AI level", 406, screen.EasierAi, screen.HarderAi, out _);
-        firstArrow.Object.AddComponent<FirstSelected>();
+        var panel = MenuUi.Panel(canvas, "Choices", new Vector2(0, 0.5f), new Vector2(48, 40), new Vector2(540, 540), MenuUi.PanelColor);
+        var mode = Row(panel, "Mode", 12, screen.PreviousMode, screen.NextMode);
+        screen.ModeText = mode.Value;
+        screen.ModeInfo = MenuUi.Label(panel, "ModeInfo", MenuUi.TopLeft, new Vector2(24, 68), new Vector2(492, 26), "", 17, TextAnchor.MiddleLeft, MenuUi.DimText);
+        screen.TrackText = Row(panel, "Track", 98, screen.PreviousTrack, screen.NextTrack).Value;
+        screen.TrackInfo = MenuUi.Label(panel, "TrackInfo", MenuUi.TopLeft, new Vector2(24, 154), new Vector2(492, 40), "", 17, TextAnchor.UpperLeft, MenuUi.DimText);
+        screen.VehicleText = Row(panel, "Car", 196, screen.PreviousVehicle, screen.NextVehicle).Value;
+        screen.VehicleInfo = MenuUi.Label(panel, "CarInfo", MenuUi.TopLeft, new Vector2(24, 252), new Vector2(492, 24), "", 17, TextAnchor.MiddleLeft, MenuUi.DimText);
+        screen.AirCarText = MenuUi.Label(panel, "AirCar", MenuUi.TopLeft, new Vector2(24, 276), new Vector2(492, 24), "", 17, TextAnchor.MiddleLeft, MenuUi.Accent);
+        var bots = Row(panel, "AI drivers", 306, screen.FewerBots, screen.MoreBots);
+        screen.BotsText = bots.Value;
+        screen.BotsRow = bots.Stepper;
+        screen.AiLevelText = Row(panel, "AI level", 368, screen.EasierAi, screen.HarderAi).Value;
+        screen.BestsText = MenuUi.Label(panel, "Bests", MenuUi.TopLeft, new Vector2(24, 428), new Vector2(492, 26), "", 18, TextAnchor.MiddleLeft, new Color(0.75f, 0.6f, 1f));
+        mode.Stepper.Object.AddComponent<FirstSelected>();
 
-        screen.StartButton = MenuUi.Button(panel, "Start", MenuUi.BottomLeft, new Vector2(24, -24), new Vector2(260, 60), "Start race", screen.StartRace);
+        screen.StartButton = MenuUi.Button(panel, "Start", MenuUi.BottomLeft, new Vector2(24, -24), new Vector2(300, 60), "Start race", screen.StartRace);
         MenuUi.Button(panel, "Back", MenuUi.BottomRight, new Vector2(-24, -24), new Vector2(164, 60), "Back", screen.Back);
+
+        // The chosen track's map, above the car on its turntable.
+        var mapFrame = MenuUi.Panel(canvas, "TrackMapFrame", MenuUi.TopRight, new Vector2(-48, 112), new Vector2(232, 232), MenuUi.PanelColor);
+        screen.TrackMap = MenuUi.Image(mapFrame, "TrackMap", MenuUi.Centre, Vector2.Zero, new Vector2(220, 220), null);
+        screen.TrackMap.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         screen.Message = MenuUi.Label(canvas, "Message", MenuUi.Bottom, new Vector2(0, -40), new Vector2(1100, 40), "", 24, TextAnchor.MiddleCenter, MenuUi.Accent);
     }
 
-    /// <summary>One choice row: a caption, "&lt;", the value and "&gt;". Returns the value's label.</summary>
-    private static UiText Row(SceneObject panel, string caption, float y, Action previous, Action next, out UiButton left)
+    /// <summary>
+    /// One choice row on a line: its caption, "&lt;", the value and "&gt;". The value is the control the keyboard and
+    /// pad focus (Left and Right change it); the arrows are for the pointer.
+    /// </summary>
+    private static (UiText Value, ValueStepper Stepper) Row(SceneObject panel, string caption, float y, Action previous, Action next)
     {
-        MenuUi.Label(panel, caption + "Caption", MenuUi.TopLeft, new Vector2(24, y), new Vector2(452, 30), caption, 22, TextAnchor.MiddleLeft, MenuUi.DimText);
-        left = MenuUi.Button(panel, caption + "Previous", MenuUi.TopLeft, new Vector2(24, y + 38), new Vector2(56, 56), "<", previous, 30);
-        var value = MenuUi.Label(panel, caption + "Value", MenuUi.TopLeft, new Vector2(92, y + 38), new Vector2(316, 56), "", 28, TextAnchor.MiddleCenter);
-        MenuUi.Button(panel, caption + "Next", MenuUi.TopLeft, new Vector2(420, y + 38), new Vector2(56, 56), ">", next, 30);
-        return value;
+        MenuUi.Label(panel, caption + "Caption", MenuUi.TopLeft, new Vector2(24, y), new Vector2(140, 56), caption, 22, TextAnchor.MiddleLeft, MenuUi.DimText);
+        var left = MenuUi.Button(panel, caption + "Previous", MenuUi.TopLeft, new Vector2(166, y), new Vector2(50, 56), "<", previous, 30);
+        left.Navigation = UiNavigationMode.None;
+        var obj = panel.Scene.CreateObject(caption + "Value", panel);
+        obj.AddComponent(new UiRect()).Place(MenuUi.TopLeft, new Vector2(224, y), new Vector2(234, 56));
+        var stepper = obj.AddComponent(new ValueStepper { Previous = previous, Next = next, BackgroundColor = MenuUi.ButtonColor });
+        var text = panel.Scene.CreateObject("Caption", obj);
+        text.AddComponent(new UiRect()).Stretch();
+        var value = text.AddComponent(new UiText { Text = "", FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = MenuUi.TextColor, Wrap = false });
+        var right = MenuUi.Button(panel, caption + "Next", MenuUi.TopLeft, new Vector2(466, y), new Vector2(50, 56), ">", next, 30);
+        right.Navigation = UiNavigationMode.None;
+        return (value, stepper);
     }
 
     /// <summary>A stage for the chosen vehicle: a camera, a light, a turntable with every template on it (one shown).</summary>

@@ -1,12 +1,18 @@
 using System.Numerics;
 using Engine;
 using Game.Content;
+using Game.Content.Vehicles;
 using Game.Racing;
 using RacingKit;
 
 namespace Game.Shell.Menu;
 
-/// <summary>The local lobby's choices and its start: fills the lobby registry and loads the track.</summary>
+/// <summary>
+/// The local lobby's choices and its start: the mode (a race, a time trial alone against the ghost of the best
+/// lap, or the cup over every track), the track with its map, the car with its figures, the number of AI
+/// drivers and the personal bests on that track in that car. Starting fills the lobby registry and loads the
+/// track (the cup under way carries on from its standings).
+/// </summary>
 public sealed class RaceSetupScreen : Component
 {
     public List<TrackChoice> TrackList = new();
@@ -14,7 +20,13 @@ public sealed class RaceSetupScreen : Component
     public List<string> LobbyNames = new();
     public List<SceneObject?> Previews = new();
     public UiText? TrackText, TrackInfo, VehicleText, BotsText, AiLevelText, Driver, Message;
+    public UiText? ModeText, ModeInfo, VehicleInfo, AirCarText, BestsText;
+    public UiImage? TrackMap;
+    public ValueStepper? BotsRow;
     public UiButton? StartButton;
+
+    /// <summary>The modes in the order the Mode row steps through them.</summary>
+    public static readonly RaceKind[] Modes = { RaceKind.Race, RaceKind.TimeTrial, RaceKind.Cup };
 
     /// <summary>AI drivers' names, by slot.</summary>
     public static readonly string[] BotNames = { "Ayla", "Bruno", "Chen", "Dara", "Emil", "Farah", "Goran" };
@@ -25,19 +37,22 @@ public sealed class RaceSetupScreen : Component
     public int TrackIndex { get; private set; }
     public int VehicleIndex { get; private set; }
     public int Bots { get; private set; } = 3;
+    public RaceKind Mode { get; private set; }
 
     /// <summary>The AI drivers' level: the stored one when the lobby opens; kept again at the start.</summary>
     public AiLevel AiLevel { get; private set; } = AiLevelSetting.Default;
 
     protected override void OnStart()
     {
+        // The lobby opens on the kind of race chosen last in this run.
+        Mode = RaceMode.Of(Host).Kind;
         // Back from a race, the registry still holds the last choice.
         var registry = LobbyRegistry.Instance;
         if (registry != null && registry.Host == Host && registry.Count > 0)
         {
             var first = registry.PlayersByPosition()[0];
             if (first.VehicleSelectedIndex >= 0 && first.VehicleSelectedIndex < TemplateNames.Count) VehicleIndex = first.VehicleSelectedIndex;
-            Bots = Math.Clamp(registry.Count - 1, 0, RaceSetup.MaxVehicles - 1);
+            if (registry.Count > 1) Bots = Math.Clamp(registry.Count - 1, 0, RaceSetup.MaxVehicles - 1);
         }
         else
         {
@@ -65,6 +80,8 @@ public sealed class RaceSetupScreen : Component
         return string.IsNullOrWhiteSpace(name) ? "Player" : name;
     }
 
+    public void PreviousMode() => StepMode(-1);
+    public void NextMode() => StepMode(1);
     public void PreviousTrack() => StepTrack(-1);
     public void NextTrack() => StepTrack(1);
     public void PreviousVehicle() => StepVehicle(-1);
@@ -78,6 +95,13 @@ public sealed class RaceSetupScreen : Component
     public void SetAiLevel(AiLevel level)
     {
         AiLevel = level;
+        Refresh();
+    }
+
+    private void StepMode(int d)
+    {
+        var i = Array.IndexOf(Modes, Mode);
+        Mode = Modes[(i + d + Modes.Length) % Modes.Length];
         Refresh();
     }
 
@@ -108,10 +132,37 @@ public sealed class RaceSetupScreen : Component
         if (TrackText != null) TrackText.Text = track?.Title ?? "-";
         if (TrackInfo != null) TrackInfo.Text = track?.Description ?? "";
         if (VehicleText != null) VehicleText.Text = TemplateNames.Count > 0 ? LobbyName(VehicleIndex) : "-";
-        if (BotsText != null) BotsText.Text = Bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (BotsText != null) BotsText.Text = Mode == RaceKind.TimeTrial ? "none" : Bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (BotsRow != null) BotsRow.Interactable = Mode != RaceKind.TimeTrial;
         if (AiLevelText != null) AiLevelText.Text = AiLevelSetting.Title(AiLevel);
         for (int i = 0; i < Previews.Count; i++) Previews[i]?.SetActive(i == VehicleIndex);
         if (StartButton != null) StartButton.Interactable = track != null && TemplateNames.Count > 0;
+
+        var cup = Mode == RaceKind.Cup ? CupStore.Of(Host).Load() : null;
+        if (ModeText != null) ModeText.Text = Mode switch { RaceKind.TimeTrial => "Time trial", RaceKind.Cup => "Cup", _ => "Race" };
+        if (ModeInfo != null)
+            ModeInfo.Text = Mode switch
+            {
+                RaceKind.TimeTrial => "Alone on the track against the ghost of your best lap.",
+                RaceKind.Cup when cup != null => $"Cup under way: race {cup.RacesRun + 1} of {cup.Tracks.Count} next.",
+                RaceKind.Cup => "Every track in a row against the same drivers; points per place.",
+                _ => "One race against AI drivers.",
+            };
+        if (StartButton?.LabelText is { } startLabel)
+            startLabel.Text = Mode switch { RaceKind.TimeTrial => "Start time trial", RaceKind.Cup when cup != null => "Continue cup", RaceKind.Cup => "Start cup", _ => "Start race" };
+        if (TrackMap != null)
+            TrackMap.Texture = track == null ? null : GameContent.Tracks.FirstOrDefault(t => t.SceneName == track.SceneName)?.Picture;
+
+        var design = TemplateNames.Count > 0 ? VehicleDesign.Find(TemplateNames[VehicleIndex]) : null;
+        if (VehicleInfo != null) VehicleInfo.Text = design == null ? "" : VehicleFigures.Of(design).ToString();
+        if (AirCarText != null) AirCarText.Text = design is { Hover: true } ? "Air car: hovers over the road on its pads" : "";
+        if (BestsText != null)
+        {
+            var best = track == null || TemplateNames.Count == 0 ? default : PersonalBests.Of(Host).Get(track.SceneName, TemplateNames[VehicleIndex]);
+            BestsText.Text = best.BestLap == null && best.BestRace == null
+                ? "No personal bests on this track in this car yet."
+                : $"Personal bests: lap {RaceClockText.Time(best.BestLap)}   race {RaceClockText.Time(best.BestRace)}";
+        }
     }
 
     private string LobbyName(int i) => i < LobbyNames.Count ? LobbyNames[i] : TemplateNames[i];
@@ -133,7 +184,56 @@ public sealed class RaceSetupScreen : Component
             ShowMessage(TrackList.Count == 0 ? RaceSetup.NoTracks : "No vehicles are installed.");
             return;
         }
+        if (Mode == RaceKind.Cup)
+        {
+            StartCup();
+            return;
+        }
         var track = TrackList[TrackIndex];
+        var bots = Mode == RaceKind.TimeTrial ? 0 : Bots;
+        if (Mode == RaceKind.TimeTrial) RaceMode.Of(Host).Kind = RaceKind.TimeTrial;
+        else RaceMode.Of(Host).SingleRace();
+        FillRegistry(bots);
+        RaceTracks.Of(Host).LastTrackScene = track.SceneName;
+        Log.Info($"Lobby: {(Mode == RaceKind.TimeTrial ? "time trial" : "race")} on '{track.SceneName}' with {bots + 1} vehicles.");
+        SceneLoader.LoadScene(Host, track.SceneName);
+    }
+
+    /// <summary>
+    /// The cup under way carries on from its standings; otherwise a new cup over the tracks, in the game's order,
+    /// with the player and the AI drivers chosen here, starts with its first race.
+    /// </summary>
+    private void StartCup()
+    {
+        var store = CupStore.Of(Host);
+        var mode = RaceMode.Of(Host);
+        var cup = store.Load();
+        if (cup != null)
+        {
+            mode.Kind = RaceKind.Cup;
+            mode.Cup = cup;
+            SceneLoader.LoadScene(Host, CupStandingsScreen.SceneName);
+            return;
+        }
+        var tracks = TrackList.Select(t => t.SceneName).Take(Cup.RaceCount).ToList();
+        var registry = FillRegistry(Bots);
+        cup = new Cup
+        {
+            Tracks = tracks,
+            Drivers = registry.PlayersByPosition()
+                .Select(p => new CupDriver { Name = p.Name, Vehicle = p.VehicleSelectedIndex, IsPlayer = !p.IsBot }).ToList(),
+        };
+        store.Save(cup);
+        mode.Kind = RaceKind.Cup;
+        mode.Cup = cup;
+        RaceTracks.Of(Host).LastTrackScene = tracks[0];
+        Log.Info($"Lobby: a cup over {string.Join(", ", tracks)} with {cup.Drivers.Count} drivers.");
+        SceneLoader.LoadScene(Host, tracks[0]);
+    }
+
+    /// <summary>The player in slot 0 and <paramref name="bots"/> AI drivers after it, in the garage's order after the player's car.</summary>
+    private LobbyRegistry FillRegistry(int bots)
+    {
         var registry = LobbyRegistry.Ensure(Host);
         registry.Clear();
         registry.IsOnline = false;
@@ -145,7 +245,7 @@ public sealed class RaceSetupScreen : Component
             VehicleSelectedIndex = VehicleIndex,
             IsBot = false,
         });
-        for (int b = 1; b <= Bots; b++)
+        for (int b = 1; b <= bots; b++)
         {
             var v = (VehicleIndex + b) % TemplateNames.Count;
             registry.AddPlayer(new LobbyPlayerRecord
@@ -159,9 +259,7 @@ public sealed class RaceSetupScreen : Component
         }
         Host.Settings.SetString(VehicleKey, TemplateNames[VehicleIndex]);
         AiLevelSetting.Store(Host, AiLevel);
-        RaceTracks.Of(Host).LastTrackScene = track.SceneName;
-        Log.Info($"Lobby: race on '{track.SceneName}' with {registry.Count} vehicles.");
-        SceneLoader.LoadScene(Host, track.SceneName);
+        return registry;
     }
 
     public void Back() => SceneLoader.LoadScene(Host, MainMenu.SceneName);

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Racing;
+using RacingKit;
+
+namespace Game.Content.Race;
+
+/// <summary>
+/// The race HUD around the rank, name and lap texts: race time, the current lap's time, the last and best lap,
+/// the speedometer (km/h, with a bar), the gaps to the cars ahead and behind and the wrong-way warning, for the
+/// car of human view 0. The texts are rewritten only when what they show changes. Once the race is over all of
+/// it (with the respawn button and the minimap) makes way for the results.
+/// </summary>
+public sealed class TimingHud : Component
+{
+    public UiText? RaceTime;
+    public UiText? LapTime;
+    public UiText? LastLap;
+    public UiText? BestLap;
+    public UiText? Ahead;
+    public UiText? Behind;
+    public UiText? Speed;
+    public UiRect? SpeedBar;
+    public UiImage? SpeedBarImage;
+    public UiText? WrongWay;
+
+    /// <summary>Shown only while the race is on: the timing box, the speedometer, the minimap.</summary>
+    public SceneObject[] RaceOnly = Array.Empty<SceneObject>();
+
+    /// <summary>Full width of the speed bar, reference units, reached at <see cref="BarTopSpeed"/>.</summary>
+    public float BarWidth = 240f;
+
+    /// <summary>Speed that fills the bar, km/h.</summary>
+    public float BarTopSpeed = 200f;
+
+    private readonly Dictionary<UiText, string> _shown = new();
+    private bool _hidden;
+    private float _blink;
+
+    protected override void OnLateUpdate()
+    {
+        var manager = RaceManager.Of(Host);
+        var timing = RaceTiming.Find(Host);
+        var car = manager?.hplayers[0];
+        var over = timing?.RaceOver == true || (manager != null && car != null && car.FinisherPosition > 0 && !manager.IsPlaying);
+        if (over)
+        {
+            if (!_hidden) Hide(manager);
+            return;
+        }
+        if (manager == null || car == null || car.IsDestroyed || timing == null) return;
+        var t = timing.Of(car);
+
+        Put(RaceTime, RaceClockText.Time(timing.RaceTime));
+        Put(LapTime, "Lap  " + RaceClockText.Time(t?.Clock.CurrentLapTime ?? timing.RaceTime));
+        Put(LastLap, "Last " + RaceClockText.Time(t?.Clock.LastLap));
+        Put(BestLap, "Best " + RaceClockText.Time(t?.Clock.BestLap));
+
+        var ranking = manager.UpdatePlayersList();
+        RaceManager.SortByRank(ranking);
+        var ahead = timing.GapAhead(car, ranking);
+        var behind = timing.GapBehind(car, ranking);
+        Put(Ahead, ahead is float a ? "Ahead  " + RaceClockText.Gap(-a) : "");
+        Put(Behind, behind is float b ? "Behind " + RaceClockText.Gap(b) : "");
+
+        var kmh = car.Speed * 3.6f;
+        Put(Speed, ((int)MathF.Round(kmh)).ToString(CultureInfo.InvariantCulture));
+        if (SpeedBar != null)
+        {
+            var fill = Math.Clamp(kmh / BarTopSpeed, 0f, 1f);
+            SpeedBar.Size = new Vector2(MathF.Max(2f, BarWidth * fill), SpeedBar.Size.Y);
+            if (SpeedBarImage != null) SpeedBarImage.Color = Color.Lerp(new Color(0.3f, 0.85f, 0.4f), new Color(1f, 0.35f, 0.2f), fill);
+        }
+
+        if (WrongWay != null)
+        {
+            var wrong = t?.WrongWay.WrongWay == true;
+            _blink = wrong ? _blink + Time.DeltaTime : 0;
+            // Blinks about twice a second so that it catches the eye without hiding the road for long.
+            var show = wrong && (_blink % 0.6f) < 0.42f;
+            if (WrongWay.Object.ActiveSelf != show) WrongWay.Object.SetActive(show);
+        }
+    }
+
+    private void Put(UiText? label, string text)
+    {
+        if (label == null) return;
+        if (_shown.TryGetValue(label, out var old) && old == text) return;
+        _shown[label] = text;
+        label.Text = text;
+    }
+
+    private void Hide(RaceManager? manager)
+    {
+        _hidden = true;
+        foreach (var o in RaceOnly) if (o is { IsDestroyed: false }) o.SetActive(false);
+        WrongWay?.Object.SetActive(false);
+        manager?.RespawnButton?.Object.SetActive(false);
+    }
+}
