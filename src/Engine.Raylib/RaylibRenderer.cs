@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public int ShadowMapSize { get; set; } = 2048;
     /// <summary>The TTF font of the UI; none looks for <see cref="FontSet.DefaultRelativePath"/> in the host's assets folder.</summary>
     public string? FontPath { get; set; }
+    /// <summary>PNG the window shows as its icon (title bar, task bar); none or a missing file keeps the system's.</summary>
+    public string? IconPath { get; set; }
 }
 
 /// <summary>
@@ -78,6 +80,7 @@ public sealed class RaylibRenderer : IRenderer
             return null;
         }
         _windowOpen = true;
+        SetIcon(options.IconPath);
         var renderer = new RaylibRenderer(options);
         try
         {
@@ -114,6 +117,17 @@ public sealed class RaylibRenderer : IRenderer
         {
             return "the X11 client library (libX11) is not installed";
         }
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) return;
+        // The window layer wants 8-bit RGBA pixels.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     [DllImport("libX11.so.6")]

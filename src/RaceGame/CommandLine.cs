@@ -36,6 +36,7 @@ public sealed class GameOptions
     public RacingKit.AiLevel? AiLevel { get; set; }
 
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
 }
 
 /// <summary>A command line that could not be read.</summary>
@@ -83,6 +84,7 @@ public static class CommandLine
         Opt("ai-level", "LEVEL", "the AI drivers' level, kept for later races: beginner, intermediate, advanced or expert (or 0 to 3)", (o, v) =>
             o.AiLevel = RacingKit.AiSkill.TryParse(v, out var level) ? level
                 : throw new CommandLineException($"--ai-level must be beginner, intermediate, advanced or expert (or 0 to 3), got '{v}'")),
+        Flag("version", "show the game's version", o => o.ShowVersion = true),
         Flag("help", "show this help", o => o.ShowHelp = true),
     };
 

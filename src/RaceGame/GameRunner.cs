@@ -6,8 +6,12 @@ namespace RaceGame;
 public sealed class GameRunner
 {
     private readonly GameOptions _options;
+    private MemoryLogSink? _log;
 
     public GameRunner(GameOptions options) => _options = options;
+
+    /// <summary>The log of the run so far (empty before the host exists).</summary>
+    public IEnumerable<LogEntry> Log => _log?.Entries ?? [];
 
     /// <summary>Runs the game; returns the process exit code (0 fine, 1 runtime failure, 2 bad input).</summary>
     public int Run()
@@ -46,11 +50,12 @@ public sealed class GameRunner
         IRenderer? renderer = null;
         if (!_options.Headless)
         {
-            renderer = WindowBackend.TryCreate(_options, out var why);
+            renderer = WindowBackend.TryCreate(_options, hostOptions.AssetsDirectory, out var why);
             if (renderer == null) return Fail(why, exitCode: 1);
         }
 
         using var host = new EngineHost(hostOptions, renderer);
+        _log = host.MemoryLog;
         if (_options.LogFile != null)
         {
             try { host.Log.AddSink(new FileLogSink(_options.LogFile)); }

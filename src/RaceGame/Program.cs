@@ -21,6 +21,26 @@ public static class Program
             Console.WriteLine(CommandLine.Usage());
             return 0;
         }
-        return new GameRunner(options).Run();
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"RaceGame {AppVersion.Current}");
+            return 0;
+        }
+        var runner = new GameRunner(options);
+        // An error nobody handled ends the game with a crash report instead of a bare stack trace; one on
+        // another thread cannot be stopped from ending the process, but it still leaves its report.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error) CrashReport.Handle(error, runner.Log, args, Console.Error);
+        };
+        if (System.Diagnostics.Debugger.IsAttached) return runner.Run();
+        try
+        {
+            return runner.Run();
+        }
+        catch (Exception error)
+        {
+            return CrashReport.Handle(error, runner.Log, args, Console.Error);
+        }
     }
 }

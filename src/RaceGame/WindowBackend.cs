@@ -9,7 +9,7 @@ internal static class WindowBackend
     private static RaylibRenderer? _renderer;
 
     /// <summary>Opens the game window; none (with the reason) when no window can open here.</summary>
-    public static IRenderer? TryCreate(GameOptions options, out string why)
+    public static IRenderer? TryCreate(GameOptions options, string assetsDirectory, out string why)
     {
         _renderer = RaylibRenderer.TryCreate(new WindowOptions
         {
@@ -17,6 +17,7 @@ internal static class WindowBackend
             Height = options.Height,
             FullScreen = options.FullScreen,
             VSync = !options.NoVsync,
+            IconPath = Path.Combine(assetsDirectory, "icon.png"),
         }, out why);
         return _renderer;
     }

@@ -21,8 +21,40 @@ if (config.ShowHelp)
     Console.WriteLine(ServerCommandLine.Usage);
     return 0;
 }
+if (config.ShowVersion)
+{
+    Console.WriteLine($"RaceServer {ServerCommandLine.Version}");
+    return 0;
+}
 
-config.Rooms.Log = line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}");
+StreamWriter? logFile = null;
+if (config.LogFile != null)
+{
+    try
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(config.LogFile));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        logFile = new StreamWriter(new FileStream(config.LogFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"RaceServer: cannot write the log file '{config.LogFile}': {e.Message}");
+        return 1;
+    }
+}
+var logLock = new object();
+void Log(string line)
+{
+    line = $"{DateTime.UtcNow:HH:mm:ss} {line}";
+    lock (logLock)
+    {
+        Console.WriteLine(line);
+        logFile?.WriteLine(line);
+    }
+}
+
+Log($"RaceServer {ServerCommandLine.Version}");
+config.Rooms.Log = Log;
 using var server = new RoomServer(config.Rooms);
 try
 {
@@ -41,7 +73,7 @@ if (config.StatusPort >= 0)
     try
     {
         status.Start();
-        Console.WriteLine($"status on http://{config.Rooms.BindAddress}:{status.Port}/status");
+        Log($"status on http://{config.Rooms.BindAddress}:{status.Port}/status");
     }
     catch (SocketException e)
     {
@@ -81,16 +113,17 @@ Console.CancelKeyPress += (_, e) =>
     stop.Set();
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-Console.WriteLine($"templates: {string.Join(", ", config.Rooms.Templates)}; Ctrl+C stops");
+Log($"templates: {string.Join(", ", config.Rooms.Templates)}; Ctrl+C stops");
 
 while (!stop.Wait(config.StatusInterval > 0 ? config.StatusInterval * 1000 : Timeout.Infinite))
 {
     var s = server.Status;
-    Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {s.Rooms} rooms, {s.PlayersInRooms} players, {s.Clients} clients, "
+    Log($"{s.Rooms} rooms, {s.PlayersInRooms} players, {s.Clients} clients, "
         + $"{s.MessagesInPerSecond} msg/s in, {s.MessagesOutPerSecond} msg/s out, {s.Traffic.BytesInPerSecond / 1024:0.#} KB/s in, "
         + $"{s.Traffic.BytesOutPerSecond / 1024:0.#} KB/s out, {s.MalformedMessages} malformed, {s.DisconnectedOffenders} cut off");
 }
 status?.Dispose();
 if (services != null) await services.DisposeAsync();
 server.Stop();
+logFile?.Dispose();
 return 0;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using GameServices;
 using Rooms;
 
@@ -26,8 +27,14 @@ public sealed class ServerCommandLine
     /// <summary>Seconds between status lines on the console; 0 prints none.</summary>
     public int StatusInterval { get; private set; } = 30;
 
+    /// <summary>File the log is appended to as well as the console; none when empty.</summary>
+    public string? LogFile { get; private set; }
+
     /// <summary>True when --help was given.</summary>
     public bool ShowHelp { get; private set; }
+
+    /// <summary>True when --version was given.</summary>
+    public bool ShowVersion { get; private set; }
 
     private static readonly (string Name, string Help)[] Flags =
     [
@@ -40,6 +47,7 @@ public sealed class ServerCommandLine
         ("postgres", "PostgreSQL connection string; the game services keep their data there instead of --db (prefer the variable, which keeps the password off the process list)"),
         ("services-rate-token", "requests per minute one player may make to the game services, 0 for no limit (default 120)"),
         ("services-rate-address", "requests per minute one address may make to the game services, 0 for no limit (default 1200)"),
+        ("log-file", "also append the log to this file (default: console only)"),
         ("templates", "comma-separated template names network creation accepts; 'Name*' accepts a prefix (default NetLobbyPlayer,NCar*)"),
         ("max-clients", "most connected clients"),
         ("max-rooms", "most rooms at a time"),
@@ -57,10 +65,14 @@ public sealed class ServerCommandLine
     /// <summary>Default template names: the lobby player and the vehicle templates of the game.</summary>
     public static readonly string[] DefaultTemplates = ["NetLobbyPlayer", "NCar*"];
 
+    /// <summary>The server's version, stamped from the repository at build time.</summary>
+    public static string Version =>
+        typeof(ServerCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     /// <summary>Usage text.</summary>
     public static string Usage =>
         "RaceServer: the room service of the racing game.\n\nOptions (each also as an environment variable RACESERVER_NAME):\n"
-        + string.Join("\n", Flags.Select(f => $"  --{f.Name,-20} {f.Help}")) + "\n  --help                 this text";
+        + string.Join("\n", Flags.Select(f => $"  --{f.Name,-20} {f.Help}")) + "\n  --version              the server's version\n  --help                 this text";
 
     /// <summary>Reads the settings; throws <see cref="FormatException"/> naming the bad flag or variable.</summary>
     public static ServerCommandLine Parse(string[] args, Func<string, string?>? environment = null)
@@ -79,6 +91,11 @@ public sealed class ServerCommandLine
             if (arg is "--help" or "-h")
             {
                 result.ShowHelp = true;
+                continue;
+            }
+            if (arg == "--version")
+            {
+                result.ShowVersion = true;
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal) || !Flags.Any(f => f.Name == arg[2..]))
@@ -112,6 +129,7 @@ public sealed class ServerCommandLine
                 case "services-rate-token": Services.RequestsPerMinutePerToken = Int(source, value, 0, 1_000_000); break;
                 case "services-rate-address": Services.RequestsPerMinutePerAddress = Int(source, value, 0, 10_000_000); break;
                 case "status-interval": StatusInterval = Int(source, value, 0, 86400); break;
+                case "log-file": LogFile = value; break;
                 case "templates":
                     var names = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     if (names.Length == 0) throw new FormatException($"{source}: no template names");

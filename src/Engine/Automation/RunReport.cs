@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>
-/// The JSON report an automated run writes: the current scene, the visible UI texts, the log lines of warning
+/// The JSON report an automated run writes: the program's version, the current scene, the visible UI texts, the log lines of warning
 /// level and above, and whatever sections scenes and systems add.
 /// </summary>
 public sealed class RunReport
@@ -24,6 +24,7 @@ public sealed class RunReport
     {
         var root = new JsonObject
         {
+            ["version"] = AppVersion.Current,
             ["scene"] = host.ActiveScene.Name,
             ["frames"] = host.Time.FrameCount,
             ["gameTime"] = Math.Round(host.Time.GameTime, 3),

@@ -8,8 +8,8 @@ namespace Game.Shell.Menu;
 
 /// <summary>
 /// The main menu scene "StartScreen": the game's name, the player's name, the buttons Race, Online,
-/// Leaderboard, Showcase and Quit, the detected country with its flag, and the rate prompt. The country
-/// detector made here survives scene changes; later visits of the menu reuse it.
+/// Leaderboard, Showcase and Quit, the detected country with its flag, the rate prompt and the game's version in
+/// the corner. The country detector made here survives scene changes; later visits of the menu reuse it.
 /// </summary>
 public static class MainMenu
 {
@@ -67,6 +67,9 @@ public static class MainMenu
 
         MenuUi.Label(side, "Hint", MenuUi.TopLeft, new Vector2(24, 270), new Vector2(392, 90),
             "Arrows or a gamepad move between the buttons; Enter chooses.", 18, TextAnchor.UpperLeft, MenuUi.DimText);
+
+        MenuUi.Label(canvas, "Version", MenuUi.BottomRight, new Vector2(-14, -10), new Vector2(460, 22), $"v{AppVersion.Current}", 16,
+            TextAnchor.LowerRight, MenuUi.DimText);
 
         screen.Message = MenuUi.Label(canvas, "Message", MenuUi.Bottom, new Vector2(0, -50), new Vector2(1100, 40), "", 24, TextAnchor.MiddleCenter, MenuUi.Accent);
 
