@@ -24,6 +24,18 @@ public sealed class RaceServerTests
         Assert.Equal(ServerCommandLine.DefaultTemplates, defaults.Rooms.Templates);
     }
 
+    [Fact]
+    public void LogFile_ComesFromTheFlagOrTheVariable_AndTheVersionIsStamped()
+    {
+        var env = new Dictionary<string, string> { ["RACESERVER_LOG_FILE"] = "/var/log/raceserver/raceserver.log" };
+        Assert.Equal("/var/log/raceserver/raceserver.log", ServerCommandLine.Parse([], k => env.GetValueOrDefault(k)).LogFile);
+        Assert.Equal("here.log", ServerCommandLine.Parse(["--log-file", "here.log"], k => env.GetValueOrDefault(k)).LogFile);
+        Assert.Null(ServerCommandLine.Parse([], _ => null).LogFile);
+        Assert.True(ServerCommandLine.Parse(["--version"], _ => null).ShowVersion);
+        // The build writes the repository's version into the server: X.Y.Z, maybe a pre-release part and a commit.
+        Assert.Matches(@"^\d+\.\d+\.\d+(-[0-9A-Za-z.]+)?(\+[0-9a-f]+(\.dirty)?)?$", ServerCommandLine.Version);
+    }
+
     [Theory]
     [InlineData("--port", "70000", "--port")]
     [InlineData("--address", "localhost", "--address")]
