@@ -16,7 +16,8 @@ fi
 install -D -m 0755 "$here/RaceServer" /opt/raceserver/RaceServer
 install -D -m 0644 "$here/README.txt" /opt/raceserver/README.txt
 install -D -m 0644 "$here/raceserver.service" /etc/systemd/system/raceserver.service
-[ -e /etc/raceserver/raceserver.env ] || install -D -m 0644 "$here/raceserver.env" /etc/raceserver/raceserver.env
+# Settings may hold a database password: readable by root alone (systemd reads it as root).
+[ -e /etc/raceserver/raceserver.env ] || install -D -m 0600 "$here/raceserver.env" /etc/raceserver/raceserver.env
 systemctl daemon-reload
 systemctl enable --now raceserver.service
 echo "raceserver installed and started; systemctl status raceserver, journalctl -u raceserver"

@@ -87,7 +87,7 @@ if (config.ServicesPort >= 0)
 {
     config.Services.BindAddress = config.Rooms.BindAddress;
     config.Services.Port = config.ServicesPort;
-    config.Services.Log = line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} services: {line}");
+    config.Services.Log = line => Log($"services: {line}");
     try
     {
         services = await GameServiceHost.StartAsync(config.Services);
