@@ -30,6 +30,9 @@ public sealed class GameConfig
     /// <summary>Room server as "host:port"; none: a server on this machine (started in the game when none answers).</summary>
     public string? RoomServer { get; set; }
 
+    /// <summary>Address (with scheme, e.g. "http://192.168.1.20:7792") of the game services; none: they run inside the game.</summary>
+    public string? GameServices { get; set; }
+
     /// <summary>Ad-unit identifier of the interstitial network.</summary>
     public string InterstitialAdUnitId { get; set; } = "house-interstitial";
 

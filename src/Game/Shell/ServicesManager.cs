@@ -13,7 +13,7 @@ public sealed class ServicesManager : Component
     /// <summary>The first component created.</summary>
     public static ServicesManager? instance { get => Shared.Current.instance; set => Shared.Current.instance = value; }
 
-    /// <summary>The client used; the local one unless the game set another before the component was created.</summary>
+    /// <summary>The client used; the run's game services unless the game set another before the component was created.</summary>
     public static IGameServicesClient? Client { get => Shared.Current.Client; set => Shared.Current.Client = value; }
 
     protected override void OnCreate()
@@ -22,7 +22,7 @@ public sealed class ServicesManager : Component
         if (state.instance is { IsDestroyed: false }) return;
         state.instance = this;
         SceneObject.DontDestroyOnLoad(Object);
-        Client ??= new LocalGameServicesClient(Host, PlayerName.GetName);
+        Client ??= GameServicesSystem.ClientFor(Host, PlayerName.GetName);
         Client.SignIn(ok => Log.Info("LoginComplete:" + (ok ? "True" : "False")));
     }
 

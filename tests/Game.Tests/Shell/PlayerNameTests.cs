@@ -14,7 +14,7 @@ internal sealed class RecordingServices : IGameServicesClient
     public void SignIn(Action<bool> done) { SignIns++; done(false); }
     public void ShowLeaderboard(LeaderboardNames board) => Shown.Add(board);
     public void SubmitScore(long score, LeaderboardNames board, Action<bool, string?> done) { Submitted.Add((score, board)); done(true, null); }
-    public IReadOnlyList<LeaderboardEntry> TopScores(LeaderboardNames board, int count) => Array.Empty<LeaderboardEntry>();
+    public void RequestBoard(LeaderboardNames board, Action<LeaderboardView> done) => done(LeaderboardView.Failed("no services in this test"));
 }
 
 public sealed class PlayerNameTests : IDisposable

@@ -72,30 +72,6 @@ public sealed class ShellReviewTests : IDisposable
         Assert.Equal("Ana", PlayerName.GetName());
         Assert.Equal("Ana", _host.Settings.GetString("pname", ""));
     }
-
-    [Fact]
-    public void TheLocalLeaderboardKeepsTheBestScorePerNameAndSetsABrokenFileAside()
-    {
-        var name = "Ann";
-        var client = new LocalGameServicesClient(_host, () => name);
-        var results = new List<bool>();
-        client.SubmitScore(40, LeaderboardNames.leader, (ok, _) => results.Add(ok));
-        client.SubmitScore(25, LeaderboardNames.leader, (ok, _) => results.Add(ok));
-        name = "";
-        client.SubmitScore(10, LeaderboardNames.leader, (ok, _) => results.Add(ok));
-        Assert.Equal(new[] { true, true, true }, results);
-        Assert.Equal(new[] { new LeaderboardEntry("Ann", 40), new LeaderboardEntry("Player", 10) }, client.TopScores(LeaderboardNames.leader, 10));
-
-        var path = Path.Combine(_host.Settings.Folder, LocalGameServicesClient.FileName);
-        File.WriteAllText(path, "{ broken");
-        name = "Cid";
-        client.SubmitScore(7, LeaderboardNames.leader, (ok, _) => results.Add(ok));
-        Assert.True(results[^1]);
-        Assert.Equal(new[] { new LeaderboardEntry("Cid", 7) }, client.TopScores(LeaderboardNames.leader, 10));
-        var aside = Directory.GetFiles(_host.Settings.Folder, LocalGameServicesClient.FileName + ".corrupt-*");
-        Assert.Equal("{ broken", File.ReadAllText(Assert.Single(aside)));
-        Assert.Contains(_host.MemoryLog.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("corrupt"));
-    }
 }
 
 public sealed class SettingsFocusReviewTests : IDisposable
