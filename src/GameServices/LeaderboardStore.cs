@@ -79,6 +79,9 @@ public sealed class LeaderboardStore : IDisposable
     ];
 
     private readonly Func<DbConnection> _newConnection;
+    // SQLite has one writer at a time: writers of this process queue here instead of sleeping in SQLite's
+    // busy wait, which stretches the slowest answers (other processes on the file still get the busy wait).
+    private readonly SemaphoreSlim? _sqliteWriter;
     private readonly NpgsqlDataSource? _postgres;
     private readonly bool _isPostgres;
 
@@ -87,6 +90,7 @@ public sealed class LeaderboardStore : IDisposable
         _newConnection = newConnection;
         _postgres = postgres;
         _isPostgres = postgres != null;
+        _sqliteWriter = _isPostgres ? null : new SemaphoreSlim(1, 1);
         Description = description;
     }
 
@@ -160,6 +164,18 @@ public sealed class LeaderboardStore : IDisposable
         return store;
     }
 
+    private async Task<IDisposable?> WriterAsync()
+    {
+        if (_sqliteWriter == null) return null;
+        await _sqliteWriter.WaitAsync();
+        return new Release(_sqliteWriter);
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.Release();
+    }
+
     private async Task<DbConnection> OpenAsync()
     {
         var c = _newConnection();
@@ -230,6 +246,7 @@ public sealed class LeaderboardStore : IDisposable
     {
         var token = Tokens.NewToken();
         var player = new Player(Tokens.NewPlayerId(), name, country, nowMs);
+        using var _ = await WriterAsync();
         await using var c = await OpenAsync();
         await ExecAsync(c, null, "INSERT INTO players (id, token_hash, name, country, created_ms) VALUES (@id, @h, @n, @c, @t)",
             ("@id", player.Id), ("@h", Tokens.Hash(token)), ("@n", name), ("@c", country), ("@t", nowMs));
@@ -248,6 +265,7 @@ public sealed class LeaderboardStore : IDisposable
     /// <summary>Sets the display name and the country; the player's scores move to the new country's boards.</summary>
     public async Task<Player> UpdateProfileAsync(Player player, string name, string country)
     {
+        using var _ = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         var current = await LockPlayerAsync(c, tx, player.Id) ?? player;
@@ -284,6 +302,7 @@ public sealed class LeaderboardStore : IDisposable
     /// </summary>
     public async Task<SubmitResult> SubmitAsync(string board, Player player, long score, long nowMs, ScoreRules rules)
     {
+        using var _ = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         var current = await LockPlayerAsync(c, tx, player.Id) ?? throw new StorageException($"player {player.Id} is gone");
@@ -397,6 +416,11 @@ public sealed class LeaderboardStore : IDisposable
             ("@b", board), ("@p", playerId), ("@c", country ?? "")));
         if (mine.Count == 0) return (null, []);
         var me = mine[0];
+        if (around == 0)
+        {
+            var alone = new BoardRow(await RankOfAsync(c, board, scope, me.Score), me.Name, me.Country, me.Score, true);
+            return (alone, [alone]);
+        }
         var key = new (string, object)[] { ("@b", board), ("@c", country ?? ""), ("@s", me.Score), ("@t", me.TieOrder), ("@p", me.Id), ("@n", (long)around) };
         var above = await ReadRowsAsync(Command(c, null,
             $"SELECT {RowColumns} WHERE s.board = @b {filter} AND (s.score, s.tie_order, s.player_id) > (@s, @t, @p) "
@@ -418,6 +442,7 @@ public sealed class LeaderboardStore : IDisposable
     /// </summary>
     public async Task ImportAsync(string board, IEnumerable<(string Name, long Score)> rows, long nowMs)
     {
+        using var _ = await WriterAsync();
         await using var c = await OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         foreach (var (name, score) in rows)
