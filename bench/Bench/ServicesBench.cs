@@ -12,7 +12,8 @@ namespace Bench;
 /// The game services on loopback over HTTP, with SQLite and with PostgreSQL: score submissions per second
 /// and their p50 and p99 latency at 1, 16 and 64 clients submitting as fast as answers come (each client a
 /// player whose total rises by 5, a race start, per submission); then rank look-ups on a board of a million
-/// players: the player's own rank, the top 10 and the player's country rank, p50 and p99, one client.
+/// players: the player's own rank, the top 10 and the player's country rank, p50 and p99, one client, beside
+/// two baselines: the health endpoint (one HTTP round trip) and a rank counted over the board in plain SQL.
 /// PostgreSQL is used when a connection string is given with --postgres or RACEGAME_BENCH_POSTGRES; the
 /// bench works in a schema of its own and drops it at the end.
 /// </summary>
@@ -146,6 +147,8 @@ public sealed class ServicesBench : IBench
             ("top 10", _ => "v1/boards/leader/top?count=10", false),
             ("country top 10", g => $"v1/boards/leader/top?count=10&country={Countries[g % Countries.Length]}", false),
             ("own country rank", g => $"v1/boards/leader/me?around=0&country={Countries[g % Countries.Length]}", true),
+            // The floor: one HTTP round trip and one trivial query.
+            ("health (floor)", _ => "health", false),
         };
         foreach (var (name, path, auth) in kinds)
         {
@@ -164,6 +167,24 @@ public sealed class ServicesBench : IBench
             latencies.Sort();
             Console.WriteLine($"{storage,-9} {rows,10:N0}  {name,-20} {Percentile(latencies, 0.50),6:0.00} {Percentile(latencies, 0.99),8:0.00}");
         }
+
+        // The baseline the count table replaces: a rank as a count of the better rows, straight in SQL.
+        var counts = new List<double>();
+        await using (var c = db())
+        {
+            await c.OpenAsync();
+            for (int i = 0; i < Math.Min(lookups, 300) + 20; i++)
+            {
+                await using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT COUNT(*) FROM scores WHERE board = 'leader' AND score > (SELECT score FROM scores WHERE board = 'leader' AND player_id = @p)";
+                Add(cmd, "@p", "b" + random.Next(rows));
+                var t0 = Stopwatch.GetTimestamp();
+                await cmd.ExecuteScalarAsync();
+                if (i >= 20) counts.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        counts.Sort();
+        Console.WriteLine($"{storage,-9} {rows,10:N0}  {"rank by COUNT (SQL)",-20} {Percentile(counts, 0.50),6:0.00} {Percentile(counts, 0.99),8:0.00}");
     }
 
     /// <summary>

@@ -51,15 +51,15 @@ public sealed class LeaderboardPanel : Component
         {
             var left = new Rect(box.X + 30, box.Y + 70, 420, 440);
             var right = new Rect(box.X + 470, box.Y + 70, 420, 440);
-            Column(left, "World", v.Top);
-            Column(right, "Country: " + v.Country, v.CountryTop);
+            Column(left, "World", v.Top, showCountry: true);
+            Column(right, "Country: " + v.Country, v.CountryTop, showCountry: false);
             var own = v.AroundPlayer.FirstOrDefault(r => r.IsPlayer);
             var ownY = left.Y + 40 + 10 * 34 + 10;
             if (own == null) Gui.Label(new Rect(left.X, ownY, left.Width, 32), "Race to get on the board!", 22, Color.Grey, TextAnchor.UpperCenter);
             else if (!v.Top.Any(r => r.IsPlayer))
             {
                 Gui.Label(new Rect(left.X, ownY - 12, left.Width, 20), "...", 20, Color.Grey, TextAnchor.UpperCenter);
-                Row(new Rect(left.X, ownY + 8, left.Width, 32), own);
+                Row(new Rect(left.X, ownY + 8, left.Width, 32), own, showCountry: true);
             }
         }
         if (Gui.Button(new Rect(box.X + box.Width / 2 - 80, box.YMax - 60, 160, 44), "Close")) SceneObject.Destroy(Object);
@@ -68,20 +68,20 @@ public sealed class LeaderboardPanel : Component
     private void Message(Rect box, string text) =>
         Gui.Label(new Rect(box.X, box.Y + 200, box.Width, 40), text, 26, Color.Grey, TextAnchor.UpperCenter);
 
-    private void Column(Rect area, string title, IReadOnlyList<LeaderboardRow> rows)
+    private void Column(Rect area, string title, IReadOnlyList<LeaderboardRow> rows, bool showCountry)
     {
         Gui.Label(new Rect(area.X, area.Y, area.Width, 34), title, 26, Gold, TextAnchor.UpperCenter);
         if (rows.Count == 0) Gui.Label(new Rect(area.X, area.Y + 60, area.Width, 32), "No scores yet", 22, Color.Grey, TextAnchor.UpperCenter);
-        for (int i = 0; i < rows.Count && i < 10; i++) Row(new Rect(area.X, area.Y + 40 + i * 34, area.Width, 32), rows[i]);
+        for (int i = 0; i < rows.Count && i < 10; i++) Row(new Rect(area.X, area.Y + 40 + i * 34, area.Width, 32), rows[i], showCountry);
     }
 
-    private void Row(Rect r, LeaderboardRow row)
+    private void Row(Rect r, LeaderboardRow row, bool showCountry)
     {
         if (row.IsPlayer) Gui.DrawRect(r, Highlight);
         var colour = row.IsPlayer ? Color.Yellow : Color.White;
         Gui.Label(new Rect(r.X + 8, r.Y + 3, 60, 28), row.Rank.ToString(), 22, colour);
         Gui.Label(new Rect(r.X + 70, r.Y + 3, 220, 28), row.Name, 22, colour);
-        if (row.Country != "XX") Gui.Label(new Rect(r.X + 290, r.Y + 5, 40, 28), row.Country, 18, Color.Grey);
+        if (showCountry && row.Country != "XX") Gui.Label(new Rect(r.X + 290, r.Y + 5, 40, 28), row.Country, 18, Color.Grey);
         Gui.Label(new Rect(r.X + 320, r.Y + 3, 90, 28), row.Score.ToString(), 22, colour, TextAnchor.UpperRight);
     }
 }
