@@ -33,6 +33,6 @@ public sealed class ServiceOptions
     /// <summary>The clock (tests move it by hand).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Log lines (no tokens ever reach it); none: the console at warning level.</summary>
+    /// <summary>Where log lines go (no token ever reaches them); none: nothing is logged.</summary>
     public Action<string>? Log { get; set; }
 }
