@@ -32,6 +32,12 @@ public sealed class GameOptions
     public int Bots { get; set; } = 3;
     public bool Autopilot { get; set; }
 
+    /// <summary>Straight to the online lobby, skipping the menus.</summary>
+    public bool Online { get; set; }
+
+    /// <summary>A headless run paced to the wall clock (one frame time of real time per frame), so that it can play online.</summary>
+    public bool Realtime { get; set; }
+
     /// <summary>The AI drivers' level, kept with the race settings; none leaves the stored one.</summary>
     public RacingKit.AiLevel? AiLevel { get; set; }
 
@@ -80,7 +86,9 @@ public static class CommandLine
         Opt("race", "TRACK", "start a race on this track (id or name) at once, skipping the menus", (o, v) => o.Race = v),
         Opt("vehicle", "N", $"with --race: the player's car, 0 to {LastCar} (default 0)", (o, v) => o.Vehicle = IntIn("vehicle", v, 0, LastCar)),
         Opt("bots", "K", "with --race: number of AI drivers, 0 to 7 (default 3)", (o, v) => o.Bots = IntIn("bots", v, 0, 7)),
-        Flag("autopilot", "with --race: an AI driver drives the player's car", o => o.Autopilot = true),
+        Flag("autopilot", "with --race or --online: an AI driver drives the player's car", o => o.Autopilot = true),
+        Flag("online", "go straight to the online lobby; the run ends after the first online race's results", o => o.Online = true),
+        Flag("realtime", "with --headless: pace the frames to the wall clock (for playing online without a window)", o => o.Realtime = true),
         Opt("ai-level", "LEVEL", "the AI drivers' level, kept for later races: beginner, intermediate, advanced or expert (or 0 to 3)", (o, v) =>
             o.AiLevel = RacingKit.AiSkill.TryParse(v, out var level) ? level
                 : throw new CommandLineException($"--ai-level must be beginner, intermediate, advanced or expert (or 0 to 3), got '{v}'")),
@@ -120,6 +128,8 @@ public static class CommandLine
         }
         if (o.ScreenshotFrame != null && o.Screenshot == null)
             throw new CommandLineException("--screenshot-frame needs --screenshot");
+        if (o.Online && o.Race != null) throw new CommandLineException("--online and --race exclude each other");
+        if (o.Realtime && !o.Headless) throw new CommandLineException("--realtime needs --headless (a window is paced by the display)");
         return o;
     }
 

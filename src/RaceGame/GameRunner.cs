@@ -85,6 +85,7 @@ public sealed class GameRunner
             if (!Game.Racing.QuickRace.Start(host, race, _options.Vehicle, _options.Bots, _options.Autopilot))
                 return Fail(host.MemoryLog.Entries.LastOrDefault(e => e.Level == LogLevel.Error).Message ?? $"unknown track '{race}'");
         }
+        else if (_options.Online) Game.Online.OnlineRun.Start(host, _options.Autopilot);
         else host.Scenes.LoadNow(startScene);
         var exit = Loop(host);
         if (_options.Report != null)
@@ -102,16 +103,18 @@ public sealed class GameRunner
         var maxFrames = _options.Frames ?? int.MaxValue;
         // A headless race with no time limit ends once its results are in (after the wind-down), or after a
         // long time if it never ends (a car that cannot drive on).
-        var untilResults = _options.Race != null && _options.Headless && _options.Seconds == null && _options.Frames == null;
+        var untilResults = (_options.Race != null || _options.Online) && _options.Headless && _options.Seconds == null && _options.Frames == null;
         if (untilResults) endTime = host.Time.RealTimeSinceStartup + MaxUnattendedRace;
         var shotTaken = false;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 1; frame <= maxFrames; frame++)
         {
             host.RunFrame();
+            if (_options.Realtime) PaceToWallClock(wall, host.Time.RealTimeSinceStartup);
             if (_options.Screenshot != null && !shotTaken && _options.ScreenshotFrame == frame)
                 shotTaken = TakeScreenshot(host);
             if (host.QuitRequested || host.Renderer.CloseRequested) break;
-            if (untilResults && Game.Racing.RaceTiming.Find(host) is { WindDownOver: true }) break;
+            if (untilResults && (_options.Online ? Game.Online.OnlineRun.ResultsIn(host) : Game.Racing.RaceTiming.Find(host) is { WindDownOver: true })) break;
             if (host.Time.RealTimeSinceStartup >= endTime - 1e-9)
             {
                 if (untilResults) host.Log.Warning($"The race did not end within {MaxUnattendedRace} seconds; stopping.");
@@ -120,6 +123,13 @@ public sealed class GameRunner
         }
         if (_options.Screenshot != null && !shotTaken) TakeScreenshot(host);
         return 0;
+    }
+
+    /// <summary>Waits until the wall clock has caught up with the simulated time; a run that falls behind catches up without waiting.</summary>
+    private static void PaceToWallClock(System.Diagnostics.Stopwatch wall, double simulated)
+    {
+        double ahead = simulated - wall.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     /// <summary>Longest a headless race without --seconds or --frames may run, seconds of simulated time.</summary>

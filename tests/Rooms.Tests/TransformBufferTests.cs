@@ -8,7 +8,7 @@ public sealed class TransformBufferTests
     {
         // One metre along x every 50 ms: 20 m/s.
         var buffer = new TransformBuffer();
-        for (int i = 0; i <= 4; i++) buffer.Add(1000 + 50 * i, new NetVector3(i, 0, 0), NetQuaternion.Identity);
+        for (int i = 0; i <= 4; i++) buffer.Add(1000 + 50 * i, new NetVector3(i, 0, 0), NetQuaternion.Identity, new NetVector3(20, 0, 0));
         return buffer;
     }
 
@@ -66,7 +66,7 @@ public sealed class TransformBufferTests
     public void Times_MayWrapAroundTheClock()
     {
         var buffer = new TransformBuffer();
-        buffer.Add(int.MaxValue - 20, NetVector3.Zero, NetQuaternion.Identity);
+        buffer.Add(int.MaxValue - 20, NetVector3.Zero, NetQuaternion.Identity, new NetVector3(100, 0, 0));
         Assert.True(buffer.Add(unchecked(int.MaxValue + 30), new NetVector3(5, 0, 0), NetQuaternion.Identity));
         buffer.TrySample(unchecked(int.MaxValue + 5), out var position, out _);
         Assert.Equal(2.5f, position.X, 3);

@@ -49,15 +49,25 @@ public static class QuickRace
                 VehicleName = RaceManager.VehicleTemplateName(index), IsBot = true,
             });
         }
+        Watch(host, track, autopilot);
+        // Back in the lobby after the race, the track just raced is the one offered.
+        RaceTracks.Of(host).LastTrackScene = sceneName;
+        host.Scenes.LoadNow(sceneName);
+        return true;
+    }
+
+    /// <summary>
+    /// Watches the races of this run (the track's name taken from the race scene when none is given): the
+    /// player's car driven by its AI with <paramref name="autopilot"/>, and the "race" section of the report.
+    /// </summary>
+    public static QuickRaceWatcher Watch(EngineHost host, string track, bool autopilot)
+    {
         var watcher = host.PersistentScene.CreateObject("QuickRace").AddComponent<QuickRaceWatcher>();
         watcher.Track = track;
         watcher.Autopilot = autopilot;
         watcher.ScoreBefore = host.Settings.GetInt("score", 0);
         host.Report.SetSection("race", watcher.Report);
-        // Back in the lobby after the race, the track just raced is the one offered.
-        RaceTracks.Of(host).LastTrackScene = sceneName;
-        host.Scenes.LoadNow(sceneName);
-        return true;
+        return watcher;
     }
 }
 
@@ -79,6 +89,7 @@ public sealed class QuickRaceWatcher : Component
         if (Ads.opened) AdShown = true;
         var manager = RaceManager.Instance;
         if (manager == null) return;
+        if (Track.Length == 0) Track = manager.Object.Scene.Name;
         if (Autopilot && !_autopilotSet && manager.hplayers[0] is { } human)
         {
             if (human.Ai != null) human.Ai.IsActive = true;
