@@ -217,8 +217,8 @@ public sealed class Peer
 }
 
 /// <summary>
-/// What a peer's vehicle streams, in the order of the template's observed parts: the pose (the transform
-/// synchroniser's part), then steering and gas (or, to test a broken peer, gas of another type).
+/// What a peer's vehicle streams, in the order of the template's observed parts: the pose and velocity (the
+/// transform synchroniser's part), then steering and gas (or, to test a broken peer, gas of another type).
 /// </summary>
 public sealed class PeerInputs : IStreamObserver
 {
@@ -231,6 +231,7 @@ public sealed class PeerInputs : IStreamObserver
         if (!stream.IsWriting) return;
         stream.Write(Position);
         stream.Write(NetQuaternion.Identity);
+        stream.Write(NetVector3.Zero);
         stream.Write(Steering);
         if (SendGasAsInt) stream.Write((int)Gas);
         else stream.Write(Gas);
