@@ -22,6 +22,21 @@ public sealed class RaceServerTests
         var defaults = ServerCommandLine.Parse([], _ => null);
         Assert.Equal(RoomServerOptions.DefaultPort, defaults.Rooms.Port);
         Assert.Equal(ServerCommandLine.DefaultTemplates, defaults.Rooms.Templates);
+        Assert.Equal(RoomServerOptions.DefaultPort + 2, defaults.ServicesPort);
+        Assert.Null(defaults.Services.PostgresConnectionString);
+    }
+
+    [Fact]
+    public void GameServices_TakeTheirStorageAndLimitsFromFlagsAndVariables()
+    {
+        // The connection string, with its password, is meant to come from the environment.
+        var env = new Dictionary<string, string> { ["RACESERVER_POSTGRES"] = "Host=db;Database=race", ["RACESERVER_SERVICES_RATE_TOKEN"] = "30" };
+        var config = ServerCommandLine.Parse(["--services-port", "9200", "--db", "/srv/race/services.db", "--services-rate-address", "0"], k => env.GetValueOrDefault(k));
+        Assert.Equal(9200, config.ServicesPort);
+        Assert.Equal("/srv/race/services.db", config.Services.SqlitePath);
+        Assert.Equal("Host=db;Database=race", config.Services.PostgresConnectionString);
+        Assert.Equal((30, 0), (config.Services.RequestsPerMinutePerToken, config.Services.RequestsPerMinutePerAddress));
+        Assert.Equal(-1, ServerCommandLine.Parse(["--services-port", "-1"], _ => null).ServicesPort);
     }
 
     [Fact]
@@ -40,6 +55,8 @@ public sealed class RaceServerTests
     [InlineData("--port", "70000", "--port")]
     [InlineData("--address", "localhost", "--address")]
     [InlineData("--max-rate", "-3", "--max-rate")]
+    [InlineData("--services-port", "x", "--services-port")]
+    [InlineData("--services-rate-token", "-1", "--services-rate-token")]
     [InlineData("--bogus", "1", "unknown option")]
     public void BadSettings_AreNamedInTheError(string flag, string value, string named)
     {
