@@ -19,6 +19,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [Engine.RaylibBackend.WindowProbe.Flag]) return Engine.RaylibBackend.WindowProbe.RunHere();
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBench)Activator.CreateInstance(t)!)

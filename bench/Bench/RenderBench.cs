@@ -40,7 +40,7 @@ public sealed class RenderBench : IBench
             }
         }
 
-        var renderer = RaylibRenderer.TryCreate(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, ShadowMapSize = shadowMap }, out var why);
+        var renderer = RaylibRenderer.TryCreate(new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, ShadowMapSize = shadowMap, Probe = WindowProbe.ForThisProgram() }, out var why);
         if (renderer == null)
         {
             Console.Error.WriteLine($"render: {why}");

@@ -20,6 +20,12 @@ public sealed class WindowOptions
     public string? FontPath { get; set; }
     /// <summary>PNG the window shows as its icon (title bar, task bar); none or a missing file keeps the system's.</summary>
     public string? IconPath { get; set; }
+    /// <summary>
+    /// A command that opens a window in a process of its own first (see <see cref="WindowProbe"/>); the window
+    /// opens here only when that one did. None opens it straight away, and a display without a working
+    /// OpenGL context then ends this process.
+    /// </summary>
+    public System.Diagnostics.ProcessStartInfo? Probe { get; set; }
 }
 
 /// <summary>
@@ -66,6 +72,11 @@ public sealed class RaylibRenderer : IRenderer
         if (DisplayProblem() is string problem)
         {
             why = $"no display to open a window on ({problem}); run with --headless to play without a window";
+            return null;
+        }
+        if (options.Probe != null && WindowProbe.Check(options.Probe) is string failed)
+        {
+            why = $"no window can open here ({failed}); run with --headless to play without a window";
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

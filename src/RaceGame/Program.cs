@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The window is first opened by a copy of the game started with this flag alone (see WindowBackend).
+        if (args is [Engine.RaylibBackend.WindowProbe.Flag]) return Engine.RaylibBackend.WindowProbe.RunHere();
         GameOptions options;
         try
         {

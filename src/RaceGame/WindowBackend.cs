@@ -18,6 +18,9 @@ internal static class WindowBackend
             FullScreen = options.FullScreen,
             VSync = !options.NoVsync,
             IconPath = Path.Combine(assetsDirectory, "icon.png"),
+            // A display that cannot give an OpenGL context crashes the process that opens the window: a
+            // copy of the game tries first, so that this one can say why and stop.
+            Probe = WindowProbe.ForThisProgram(),
         }, out why);
         return _renderer;
     }

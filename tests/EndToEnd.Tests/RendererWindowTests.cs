@@ -7,7 +7,10 @@ using EColor = Engine.Color;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The Raylib renderer in a window of this process: what reaches the screen for meshes, materials and viewports.</summary>
+/// <summary>
+/// The Raylib renderer in a window (of a child process, see <see cref="WindowChild"/>): what reaches the screen for
+/// meshes, materials and viewports.
+/// </summary>
 public sealed class RendererWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "renderer-" + Guid.NewGuid().ToString("N"));
@@ -20,10 +23,14 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void MeshesTexturesAndViewportsReachTheScreen()
+    public void MeshesTexturesAndViewportsReachTheScreen() => WindowChild.Run(nameof(RendererWindowTests), _dir);
+
+    /// <summary>The window work, in the child process; its pictures go to <paramref name="dir"/>.</summary>
+    internal static void DrawInWindow(string dir)
     {
         var renderer = RaylibRenderer.TryCreate(new WindowOptions { Width = 320, Height = 240, VSync = false, Resizable = false }, out var why);
         Assert.True(renderer != null, why);
+        Console.Out.WriteLine(WindowChild.OpenedMark);
         using var host = new EngineHost(new HostOptions { Headless = false, ConsoleLog = false, Seed = 1 }, renderer);
         var green = TextureFactory.Solid(4, 4, new EColor(0, 1, 0), "Green");
         var blue = TextureFactory.Solid(4, 4, new EColor(0, 0, 1), "Blue");
@@ -61,7 +68,7 @@ public sealed class RendererWindowTests : IDisposable
         host.RunFrame();
         host.RunFrame();
 
-        var first = Capture(renderer!, "first.png");
+        var first = Capture(renderer!, dir, "first.png");
         for (int i = -8; i <= 4; i += 2) // the right quarter belongs to the side camera
             for (int j = -6; j <= 6; j += 3)
             {
@@ -78,14 +85,14 @@ public sealed class RendererWindowTests : IDisposable
         side!.Enabled = false;
         mark.SetData(Square(new Vector3(2, 1, 3)), null, null, new[] { 0, 2, 1, 0, 3, 2 });
         host.RunFrame();
-        var second2 = Capture(renderer!, "second.png");
+        var second2 = Capture(renderer!, dir, "second.png");
         Assert.Equal(yellow, At(second2, main!, new Vector3(2, 1, 3)));
         Assert.NotEqual(yellow, At(second2, main!, new Vector3(-3, 1, -3)));
 
         var both = Square(new Vector3(2, 1, 3)).Concat(Square(new Vector3(-6, 1, 2))).ToArray();
         mark.SetData(both, null, null, new[] { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 });
         host.RunFrame();
-        var third = Capture(renderer!, "third.png");
+        var third = Capture(renderer!, dir, "third.png");
         Assert.Equal(yellow, At(third, main!, new Vector3(2, 1, 3)));
         Assert.Equal(yellow, At(third, main!, new Vector3(-6, 1, 2)));
         // The swapped texture shows at once, and with the side camera off the main one fills the window.
@@ -106,9 +113,9 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     /// <summary>Saves the last frame and returns a look-up of its colours at fractions of its size.</summary>
-    private Func<float, float, (int, int, int)> Capture(RaylibRenderer renderer, string name)
+    private static Func<float, float, (int, int, int)> Capture(RaylibRenderer renderer, string dir, string name)
     {
-        var path = Path.Combine(_dir, name);
+        var path = Path.Combine(dir, name);
         Assert.True(renderer.SaveScreenshot(path));
         var image = Raylib.LoadImage(path);
         int w = image.Width, h = image.Height;

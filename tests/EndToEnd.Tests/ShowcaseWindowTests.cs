@@ -20,7 +20,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "showcase.png");
         var report = Path.Combine(_dir, "report.json");
-        var (exit, _, stderr) = GameProcess.Run(null, "--scene", "Showcase", "--frames", "90", "--width", "1280", "--height", "720",
+        var (exit, _, stderr) = GameProcess.RunWindowed("--scene", "Showcase", "--frames", "90", "--width", "1280", "--height", "720",
             "--screenshot", shot, "--report", report, "--settings-dir", Path.Combine(_dir, "settings"), "--seed", "3");
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         Assert.True(File.Exists(shot), "no screenshot was written");
@@ -67,6 +67,57 @@ public sealed class ShowcaseWindowTests : IDisposable
         Assert.Equal(1, exit);
         Assert.Contains("--headless", stderr);
     }
+
+    [Fact]
+    public void ADisplayWithoutOpenGlGivesAClearMessageInsteadOfACrash()
+    {
+        // A virtual display of our own without the GLX extension: X answers, but no OpenGL context can be made,
+        // which crashes the window layer of the process that opens the window.
+        if (!OperatingSystem.IsLinux() || FindOnPath("Xvfb") is not string xvfb) return;
+        using var server = StartDisplay(xvfb, "-extension", "GLX");
+        var (exit, _, stderr) = GameProcess.Run(env =>
+            {
+                env.Remove("WAYLAND_DISPLAY");
+                env["DISPLAY"] = server.Display;
+            },
+            "--scene", "Showcase", "--frames", "2", "--settings-dir", Path.Combine(_dir, "settings"));
+        Assert.Equal(1, exit);
+        Assert.Contains(GameProcess.NoWindowMessage, stderr);
+        Assert.Contains("OpenGL", stderr);
+        Assert.Contains("--headless", stderr);
+    }
+
+    /// <summary>An Xvfb server on a display number it picks itself, stopped on dispose.</summary>
+    private sealed class VirtualDisplay(System.Diagnostics.Process process, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        public void Dispose()
+        {
+            try { process.Kill(); process.WaitForExit(10_000); } catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+
+    private static VirtualDisplay StartDisplay(string xvfb, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // -displayfd 1: the server picks a free display number and writes it on its standard output once it answers.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(args)) psi.ArgumentList.Add(a);
+        var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(60_000) || line.Result is not { Length: > 0 } number)
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        return new VirtualDisplay(p, ":" + number.Trim());
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     private readonly record struct Rect(float X, float Y, float W, float H);
 
