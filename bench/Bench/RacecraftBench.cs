@@ -38,6 +38,8 @@ public sealed class RacecraftBench : IBench
         public float LostSince = -1;
         public readonly List<float> LostSpells = new();
         public string LostWhy = "";
+        public float LastCarContact = -100;
+        public int MistakesSeen;
         public int Segment = -1;
         public int WallLap = -1;
         public readonly HashSet<int> WallLaps = new();
@@ -100,6 +102,29 @@ public sealed class RacecraftBench : IBench
                 if (changed < results.Count || longLost > 0) goalsMissed++;
                 Console.WriteLine($"   {track.Id,-9} {LevelNames[level],-12} {changed,6}/{results.Count,-6} {results.Average(x => x.Overtakes),9:0.0} {results.Average(x => x.Spread),8:0.0} " +
                                   $"{spells.Count,5} {longLost,5} {(spells.Count > 0 ? spells.Max() : 0),9:0.0} {lapsDriven - wallLaps,6}/{lapsDriven,-7}");
+            }
+
+        if (Verbose && WallLog.Count > 0)
+            Console.WriteLine($"   barrier hits: {WallLog.Count}, with a car within 7 m {WallLog.Count(w => w.CarNear)}, within 1 s of touching a car {WallLog.Count(w => w.AfterCarContact)}, " +
+                              $"off the line by more than 1.5 m {WallLog.Count(w => MathF.Abs(w.LineOffset) > 1.5f)}, after a new mistake {WallLog.Count(w => w.Mistake)}; " +
+                              $"on a straight {WallLog.Count(w => w.Side == 0)}, off towards the inside of a bend {WallLog.Count(w => w.Side == 1)}, towards the outside {WallLog.Count(w => w.Side == -1)}");
+        Console.WriteLine("-- alone on the track, one car per race (the barriers a level touches without traffic)");
+        Console.WriteLine($"   {"track",-9} {"level",-12} {"wall-free laps",14} {"best lap s",10}");
+        foreach (var track in tracks)
+            for (int level = 0; level < LevelNames.Length; level++)
+            {
+                int free = 0, laps = 0;
+                var best = float.MaxValue;
+                for (int r = 0; r < races * 2; r++)
+                {
+                    var result = RaceOn(assets, track, 500 + r, new[] { new Entry(templates[r % templates.Length], level) });
+                    var car = result.Cars[0];
+                    var driven = Math.Min(Laps, car.Car.CurrentLap);
+                    laps += driven;
+                    free += driven - car.WallLaps.Count(l => l < Laps);
+                    if (car.Finish > 0) best = MathF.Min(best, car.Finish / Laps);
+                }
+                Console.WriteLine($"   {track.Id,-9} {LevelNames[level],-12} {free,6}/{laps,-7} {best,10:0.0}");
             }
 
         Console.WriteLine("-- expert against beginner, same car, grid slots swapped every race (goal: expert ahead in 9 of 10)");
@@ -182,7 +207,20 @@ public sealed class RacecraftBench : IBench
             run.Car.VehicleCollisionEnter += hit =>
             {
                 // A barrier: a static object met side-on (the ground is met from above).
-                if (hit.Other.GetComponentInParent<RigidBody>() == null && MathF.Abs(hit.Normal.Y) < 0.6f) run.WallLaps.Add(run.Car.CurrentLap);
+                if (hit.Other.GetComponentInParent<RigidBody>() == null && MathF.Abs(hit.Normal.Y) < 0.6f)
+                {
+                    run.WallLaps.Add(run.Car.CurrentLap);
+                    if (Verbose)
+                    {
+                        var near = cars.Any(o => o != run && Vector3.Distance(o.Car.Transform.Position, run.Car.Transform.Position) < 7f);
+                        var sinceCar = run.Car.Host.Time.GameTime - run.LastCarContact;
+                        var ai = run.Car.Ai!;
+                        var bend = ai.Path?.SignedTurn(ai.Location.Distance, 35f) ?? 0;
+                        WallLog.Add((near, sinceCar < 1f, ai.LineOffset, ai.MistakeCount != run.MistakesSeen, MathF.Abs(bend) < 12f ? 0 : MathF.Sign(bend) == MathF.Sign(ai.LineOffset) ? 1 : -1));
+                        run.MistakesSeen = run.Car.Ai.MistakeCount;
+                    }
+                }
+                else if (hit.Other.GetComponentInParent<VehicleController>() != null) run.LastCarContact = run.Car.Host.Time.GameTime;
             };
             run.Car.Frozen = false;
             run.Car.EnableControls(-1);
@@ -239,8 +277,10 @@ public sealed class RacecraftBench : IBench
         return new RaceResult { Cars = cars, Overtakes = overtakes };
     }
 
-    /// <summary>Set by "--verbose": every spell lost for more than 5 s is described.</summary>
+    /// <summary>Set by "--verbose": every spell lost for more than 5 s is described, and the barrier hits summed up.</summary>
     private static bool Verbose;
+
+    private static readonly List<(bool CarNear, bool AfterCarContact, float LineOffset, bool Mistake, int Side)> WallLog = new();
 
     private static void EndSpell(CarRun c, float now)
     {

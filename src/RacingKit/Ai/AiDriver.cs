@@ -37,6 +37,9 @@ public sealed class AiDriver : Component
     private float _passHold;
     private float _defendSide;
     private float _defendHold;
+    // Room to the barriers on either side of the line, metres of offset, felt every few steps.
+    private float _roomLeft = float.MaxValue, _roomRight = float.MaxValue;
+    private float _roomAge = float.MaxValue;
 
     private enum MistakeKind { RunWide, LateBraking, Lift }
 
@@ -136,6 +139,7 @@ public sealed class AiDriver : Component
         _lateralOffset = 0;
         _mistakeLeft = 0;
         _passHold = _defendHold = 0;
+        _roomAge = float.MaxValue;
     }
 
     /// <summary>The driving amounts for one physics step; the vehicle controller calls it while the AI drives.</summary>
@@ -182,6 +186,13 @@ public sealed class AiDriver : Component
         if (_mistakeLeft > 0 && _mistake == MistakeKind.RunWide)
             wantedOffset -= MathF.Sign(path.SignedTurn(loc.Distance, 30f)) * 2.5f; // out towards the outside of the bend
         wantedOffset = Math.Clamp(wantedOffset, -MaxLineOffset - 1f, MaxLineOffset + 1f);
+        // The racing line already hugs the inside of a bend: no further in there.
+        var bend = path.SignedTurn(loc.Distance, 35f);
+        if (bend > 12f) wantedOffset = MathF.Min(wantedOffset, 0.3f);
+        else if (bend < -12f) wantedOffset = MathF.Max(wantedOffset, -0.3f);
+        // Never nearer a barrier than the room felt there allows (the racing line itself is always allowed).
+        FeelRoom(vehicle, path, loc, dt);
+        wantedOffset = Math.Clamp(wantedOffset, MathF.Min(0, -_roomLeft), MathF.Max(0, _roomRight));
         _lateralOffset = MathUtil.MoveTowards(_lateralOffset, wantedOffset, dt * 2.2f);
 
         var dir = path.DirectionAt(aheadDistance);
@@ -293,6 +304,36 @@ public sealed class AiDriver : Component
         _warned = true;
         Log.Warning(message);
     }
+
+    /// <summary>
+    /// Casts a ray to each side, square to the line, every fifth of a second: how far the driver may move off the
+    /// line towards each side and still keep <see cref="BarrierClearance"/> from a barrier there.
+    /// </summary>
+    private void FeelRoom(VehicleController vehicle, AiPath path, PathLocation loc, float dt)
+    {
+        _roomAge += dt;
+        if (_roomAge < 0.2f) return;
+        _roomAge = 0;
+        var body = vehicle.Body;
+        var here = vehicle.Transform.Position + Vector3.UnitY * 0.3f;
+        var d = path.DirectionAt(loc.Distance + 4f);
+        var right = new Vector3(d.Z, 0, -d.X);
+        if (right.LengthSquared() < 1e-6f) return;
+        right = Vector3.Normalize(right);
+        var myOffset = path.SideOffset(vehicle.Transform.Position, loc.Distance);
+        float Room(Vector3 direction)
+        {
+            const float reach = 9f;
+            if (!Host.Physics.Raycast(here, direction, reach, PhysicsWorld.DefaultRaycastLayers, out var hit, body) || hit.RigidBody != null) return reach;
+            return hit.Distance;
+        }
+        var half = CarWidth * 0.5f;
+        _roomRight = myOffset + Room(right) - half - BarrierClearance;
+        _roomLeft = -myOffset + Room(-right) - half - BarrierClearance;
+    }
+
+    /// <summary>Gap the driver keeps to a barrier beside it when it moves off the racing line, metres.</summary>
+    public float BarrierClearance = 0.7f;
 
     /// <summary>A slow drift about the racing line: the less precise the driver, the wider.</summary>
     private float Wander(in AiSkill skill, float now) =>
