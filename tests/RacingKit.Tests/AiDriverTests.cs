@@ -224,3 +224,73 @@ public class AiPathTests
         Assert.Throws<ArgumentException>(() => new AiPath(new[] { Vector3.One, Vector3.One }, true));
     }
 }
+
+public class RacecraftTests
+{
+    [Fact]
+    public void A_faster_driver_passes_a_slower_one_ahead_without_pushing_it()
+    {
+        using var w = new KitWorld();
+        w.Ground();
+        var track = TestTrack.Create(w, laps: 2);
+        // The beginner starts a few lengths ahead in the expert's lane.
+        var (front, h) = track.Grid(0);
+        var slow = w.Car(front + new Vector3(12, 0, 0), h, "beginner", ai: true);
+        var fast = w.Car(front, h, "expert", ai: true);
+        slow.Ai!.Level = AiLevel.Beginner;
+        fast.Ai!.Level = AiLevel.Expert;
+        var contacts = 0;
+        fast.VehicleCollisionEnter += c => { if (c.Other.GetComponentInParent<VehicleController>() == slow) contacts++; };
+        w.Run(0.1);
+        slow.EnableControls(-1);
+        fast.EnableControls(-1);
+        var offLine = 0f;
+        for (int f = 0; f < 50 * 120 && fast.FinisherPosition == 0; f++)
+        {
+            w.Host.RunFrame();
+            if (fast.HasJustFinished(1)) break;
+            slow.HasJustFinished(2);
+            offLine = MathF.Max(offLine, MathF.Abs(fast.Ai.LineOffset));
+        }
+        Assert.Equal(1, fast.FinisherPosition);
+        Assert.Equal(0, slow.FinisherPosition);
+        // It moved off the racing line to pass, and touched the slower car at most once.
+        Assert.True(offLine > 1.5f, $"most off the line {offLine:0.0} m");
+        Assert.InRange(contacts, 0, 1);
+    }
+
+    [Fact]
+    public void A_driver_brakes_for_cars_standing_across_the_road()
+    {
+        using var w = new KitWorld();
+        w.Ground();
+        var track = TestTrack.Create(w);
+        var (p, h) = track.Grid(0);
+        var car = w.Car(p, h, "driver", ai: true);
+        // Three cars stopped side by side on the straight ahead: no way round.
+        var line = new AiPath(track.AIWaypoints!.Transform.Children.Select(c => c.Position).ToList(), true);
+        var at = line.PointAt(line.Locate(p).Distance + 60f);
+        var parked = new[] { -3.3f, 0f, 3.3f }.Select(z => w.Car(at + new Vector3(0, 0.5f, z), 90, "parked")).ToList();
+        var hit = false;
+        var when = "";
+        car.VehicleCollisionEnter += c =>
+        {
+            if (c.Other.GetComponentInParent<VehicleController>() is { } v && parked.Contains(v) && !hit)
+            {
+                hit = true;
+                when = $"at {w.Host.Time.GameTime:0.00} s, {c.RelativeVelocity.Length():0.0} m/s, target {car.Ai!.TargetSpeed:0.0}, offset {car.Ai.LineOffset:0.0}";
+            }
+        };
+        w.Run(0.1);
+        car.EnableControls(-1);
+        var stoppedBehind = false;
+        for (int f = 0; f < 50 * 6 && car.RecoveryCount == 0; f++)
+        {
+            w.Host.RunFrame();
+            var gap = at.X - car.Transform.Position.X;
+            stoppedBehind |= car.Speed < 1f && gap is > 3f and < 15f && w.Host.Time.GameTime > 2f;
+        }
+        Assert.False(hit, "the driver ran into the stopped cars " + when);
+        Assert.True(stoppedBehind, "the driver did not stop behind the stopped cars");
+    }
+}

@@ -403,16 +403,16 @@ public sealed class AiDriver : Component
             var across = theirOffset - myOffset;
             var lengths = 4.6f;
 
+            if (gap > 0.5f && MathF.Abs(across) < CarWidth * 0.95f)
+            {
+                // Ahead in my lane, however near: brake for it rather than push it.
+                var safe = lengths + 0.15f * MathF.Max(0, speed);
+                var cap = MathF.Sqrt(MathF.Max(0, theirSpeed) * MathF.Max(0, theirSpeed) + 2f * braking * MathF.Max(0, gap - safe));
+                speedCap = MathF.Min(speedCap, cap);
+            }
             if (gap > lengths * 0.9f)
             {
-                // Ahead in my lane: brake for it rather than push it, and line up a pass when it is slower.
-                var inLane = MathF.Abs(across) < CarWidth * 0.95f;
-                if (inLane)
-                {
-                    var safe = lengths + 0.15f * MathF.Max(0, speed);
-                    var cap = MathF.Sqrt(MathF.Max(0, theirSpeed) * MathF.Max(0, theirSpeed) + 2f * braking * MathF.Max(0, gap - safe));
-                    speedCap = MathF.Min(speedCap, cap);
-                }
+                // Ahead: line up a pass when it is slower.
                 var closing = speed - theirSpeed;
                 if (gap < nearestAhead && MathF.Abs(across) < CarWidth * 1.6f && (closing > 0.3f || gap < 12f))
                 {
