@@ -201,12 +201,7 @@ public sealed class NetRaceManager : RoomBehaviour
     {
         var director = RaceManager ??= FindDirector();
         if (director == null) return;
-        foreach (var panel in director.EndGameRanking)
-        {
-            if (panel == null) continue;
-            SetText(panel, text);
-            panel.SetActive(true);
-        }
+        director.ShowOnEveryPanel(text);
         director.BackToMenuButton?.Object.SetActive(true);
     }
 

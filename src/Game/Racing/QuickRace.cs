@@ -1,6 +1,4 @@
-using System.Text.Json.Nodes;
 using Engine;
-using Game.Shell;
 using RacingKit;
 
 namespace Game.Racing;
@@ -68,76 +66,5 @@ public static class QuickRace
         watcher.ScoreBefore = host.Settings.GetInt("score", 0);
         host.Report.SetSection("race", watcher.Report);
         return watcher;
-    }
-}
-
-/// <summary>Watches a quick race: hands the player's car to its AI driver and notes finish times and ads.</summary>
-public sealed class QuickRaceWatcher : Component
-{
-    private readonly Dictionary<VehicleController, float> _finishTimes = new();
-    private bool _autopilotSet;
-
-    public string Track = "";
-    public bool Autopilot;
-    public int ScoreBefore;
-
-    /// <summary>True once an ad was on screen during the race.</summary>
-    public bool AdShown { get; private set; }
-
-    protected override void OnUpdate()
-    {
-        if (Ads.opened) AdShown = true;
-        var manager = RaceManager.Instance;
-        if (manager == null) return;
-        if (Track.Length == 0) Track = manager.Object.Scene.Name;
-        if (Autopilot && !_autopilotSet && manager.hplayers[0] is { } human)
-        {
-            if (human.Ai != null) human.Ai.IsActive = true;
-            else Log.Warning($"{human.ObjectName}'s car has no AI driver; autopilot is off.");
-            _autopilotSet = true;
-        }
-        // Cars that finish in the wind-down after the race get the timekeeper's clock; the director's has stopped.
-        var timing = RaceTiming.Find(Host);
-        foreach (var v in manager.Players.Values)
-            if (v.FinisherPosition > 0 && !_finishTimes.ContainsKey(v))
-                _finishTimes[v] = timing?.Of(v)?.FinishTime ?? (timing?.RaceOver == true ? timing.RaceTime : manager.CurrentGameTime);
-    }
-
-    public JsonNode? Report()
-    {
-        var manager = RaceManager.Instance;
-        var vehicles = new JsonArray();
-        string? ranking = null;
-        if (manager != null)
-        {
-            var ranked = manager.UpdatePlayersList();
-            RaceManager.SortByRank(ranked);
-            foreach (var v in ranked)
-                vehicles.Add(new JsonObject
-                {
-                    ["name"] = v.ObjectName,
-                    ["startIndex"] = v.StartIndex,
-                    ["isHuman"] = v.CameraIndex != -1,
-                    ["finisherPosition"] = v.FinisherPosition,
-                    ["time"] = _finishTimes.TryGetValue(v, out var t) ? Math.Round(t, 2)
-                        : RaceTiming.Find(Host)?.Of(v)?.FinishTime is float ft ? Math.Round(ft, 2) : null,
-                    ["lap"] = v.CurrentLap,
-                    ["progress"] = v.ProgressScore,
-                });
-            var panel = manager.EndGameRanking.Length > 0 ? manager.EndGameRanking[0] : null;
-            if (panel is { ActiveSelf: true }) ranking = panel.GetComponent<UiText>()?.Text;
-        }
-        return new JsonObject
-        {
-            ["track"] = Track,
-            ["laps"] = manager?.Laps ?? 0,
-            ["playing"] = manager?.IsPlaying ?? false,
-            ["raceTime"] = manager == null ? 0 : Math.Round(manager.CurrentGameTime, 2),
-            ["vehicles"] = vehicles,
-            ["rankingText"] = ranking,
-            ["scoreBefore"] = ScoreBefore,
-            ["scoreAfter"] = Host.Settings.GetInt("score", 0),
-            ["adShown"] = AdShown,
-        };
     }
 }

@@ -8,6 +8,11 @@ namespace Game.Racing;
 // The race loop: clock, ranking, view texts, finishes, score and the end of the race.
 public partial class RaceManager
 {
+    private readonly Dictionary<VehicleController, float> _finishTimes = new();
+
+    /// <summary>Race time at which the director ranked <paramref name="vehicle"/> as a finisher, or none.</summary>
+    public float? FinishTimeOf(VehicleController vehicle) => _finishTimes.TryGetValue(vehicle, out var t) ? t : null;
+
     /// <summary>What each human view's rank, name and lap texts show now.</summary>
     private readonly (int Place, string? Name, int Lap, int Laps)[] _shownStanding = new (int, string?, int, int)[4];
 
@@ -92,6 +97,7 @@ public partial class RaceManager
         foreach (var v in ranked)
         {
             if (!v.HasJustFinished(_currentFinisherRank)) continue;
+            _finishTimes[v] = _currentGameTime;
             OnDisableControlForPlayer?.Invoke(v);
             _currentFinisherRank++;
             if (!debug)

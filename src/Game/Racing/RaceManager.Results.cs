@@ -27,7 +27,24 @@ public partial class RaceManager
         if (panel == null) return;
         SetText(panel, text);
         panel.SetActive(true);
+        if (position == 0) RankingShown = text;
     }
+
+    /// <summary>Every result panel shows <paramref name="text"/> (the room's result list in an online race).</summary>
+    public void ShowOnEveryPanel(string text)
+    {
+        for (int i = 0; i < EndGameRanking.Length; i++)
+        {
+            var panel = EndGameRanking[i];
+            if (panel == null) continue;
+            SetText(panel, text);
+            panel.SetActive(true);
+            if (i == 0) RankingShown = text;
+        }
+    }
+
+    /// <summary>The ranking the first result panel shows now, or none while it is hidden.</summary>
+    public string? RankingShown { get; private set; }
 
     private string FinalRankingText(List<VehicleController> ranking)
     {

@@ -38,6 +38,7 @@ public partial class RaceManager
     {
         _currentFinisherRank = 1;
         netResults = "";
+        _finishTimes.Clear();
         var humans = new List<SceneObject>();
         var others = new List<SceneObject>();
         var records = Registry.PlayersByPosition();
@@ -159,6 +160,7 @@ public partial class RaceManager
         ScoreText2 = Host.FindAllWithTag("uisc2").ToArray();
         ScoreText3 = Host.FindAllWithTag("uisc3").ToArray();
         foreach (var panel in EndGameRanking) panel?.SetActive(false);
+        RankingShown = null;
         BackButton = Host.FindWithTag("bb")?.GetComponent<UiButton>();
         BackToMenuButton = Host.FindWithTag("bmb")?.GetComponent<UiButton>();
 

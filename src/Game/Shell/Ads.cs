@@ -174,6 +174,21 @@ public sealed class Ads : Component
         public bool videoInitDone;
         public Ads? instance;
         public int nAd;
-        public bool opened;
+        private bool _opened;
+
+        /// <summary>True while an ad is on screen; raises <see cref="Opened"/> when it turns true.</summary>
+        public bool opened
+        {
+            get => _opened;
+            set
+            {
+                var was = _opened;
+                _opened = value;
+                if (value && !was) Opened?.Invoke();
+            }
+        }
+
+        /// <summary>Raised when an ad comes on screen.</summary>
+        public event Action? Opened;
     }
 }
