@@ -430,8 +430,17 @@ public sealed class LeaderboardStore : IDisposable
             + "ORDER BY s.score DESC, s.tie_order DESC, s.player_id DESC LIMIT @n", key));
         above.Reverse();
         var all = above.Concat([me]).Concat(below).ToList();
-        var ranks = new Dictionary<long, long>();
-        foreach (var score in all.Select(r => r.Score).Distinct()) ranks[score] = await RankOfAsync(c, board, scope, score);
+        // The lowest score's rank, then each higher one's from the players counted between: rank(x) is
+        // rank(lowest) less the players holding a score above the lowest and up to x. Those count rows are
+        // few, as every player they count is within the window.
+        var lowest = all[^1].Score;
+        var lowestRank = await RankOfAsync(c, board, scope, lowest);
+        var between = new List<(long Score, long N)>();
+        await using (var r = await Command(c, null,
+            "SELECT bucket, n FROM score_counts WHERE board = @b AND scope = @s AND level = 0 AND bucket > @lo AND bucket <= @hi AND n > 0 ORDER BY bucket",
+            ("@b", board), ("@s", scope), ("@lo", lowest), ("@hi", all[0].Score)).ExecuteReaderAsync())
+            while (await r.ReadAsync()) between.Add((r.GetInt64(0), r.GetInt64(1)));
+        var ranks = all.Select(x => x.Score).Distinct().ToDictionary(x => x, x => lowestRank - between.Where(b => b.Score <= x).Sum(b => b.N));
         var rows = all.Select(r => new BoardRow(ranks[r.Score], r.Name, r.Country, r.Score, r.Id == playerId)).ToList();
         return (rows.First(r => r.IsMe), rows);
     }

@@ -121,10 +121,9 @@ public sealed class GameServicesClientTests : IDisposable
                     {
                         using (c)
                         {
-                            var buffer = new byte[8192];
                             try
                             {
-                                await c.GetStream().ReadAsync(buffer);
+                                await ReadRequestAsync(c.GetStream());
                                 await c.GetStream().WriteAsync(answer);
                             }
                             catch (IOException) { }
@@ -132,6 +131,31 @@ public sealed class GameServicesClientTests : IDisposable
                     });
                 }
             });
+        }
+
+        // The whole request is read before the answer, so that closing the connection does not reset it
+        // while the client is still sending.
+        private static async Task ReadRequestAsync(NetworkStream stream)
+        {
+            var seen = new StringBuilder();
+            var buffer = new byte[4096];
+            while (!Complete(seen.ToString()))
+            {
+                int n = await stream.ReadAsync(buffer);
+                if (n == 0) return;
+                seen.Append(Encoding.Latin1.GetString(buffer, 0, n));
+            }
+        }
+
+        private static bool Complete(string text)
+        {
+            int end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end < 0) return false;
+            var head = text[..end];
+            if (head.Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase)) return text.EndsWith("\r\n0\r\n\r\n", StringComparison.Ordinal);
+            var length = head.Split("\r\n").Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                .Select(l => int.Parse(l[15..].Trim())).FirstOrDefault();
+            return text.Length - end - 4 >= length;
         }
 
         public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
