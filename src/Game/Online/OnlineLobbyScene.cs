@@ -41,6 +41,8 @@ public static class OnlineLobbyScene
         var back = MenuUi.Button(canvas, "Back", MenuUi.BottomLeft, new Vector2(30, -30), new Vector2(160, 56), "Back",
             () => NetLobbyManager.Instance?.ReturnToStartScreen());
         back.Object.Tag = "NetLobbyBack";
+        // Escape goes back to the menu, as the README says.
+        back.Object.AddComponent<Shell.CancelPresses>();
 
         var manager = scene.CreateObject("NetLobbyManager");
         // Every field is set before the component is added: a second manager removes its object at creation.

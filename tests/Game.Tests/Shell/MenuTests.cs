@@ -156,6 +156,36 @@ public sealed class MenuTests : IDisposable
         Assert.All(menu.Buttons, b => Assert.True(b!.Interactable));
     }
 
+    [Fact]
+    public void RatePrompt_EscapeIsItsLaterChoice()
+    {
+        Host.Settings.SetInt("nrate", 4);
+        var menu = OpenMenu();
+        var prompt = RateManager.instance!;
+        Assert.True(prompt.popupVisible);
+        Host.Input.ForceButton("Cancel", true);
+        Host.RunFrame();
+        Host.Input.ForceButton("Cancel", null);
+        _shell.Frames(1);
+        Assert.False(prompt.popupVisible);
+        Assert.NotEqual("", Host.Settings.GetString(RateManager.OldTimeKey, ""));
+        Assert.NotEqual(100, Host.Settings.GetInt(RateManager.RatedKey, 0)); // not "never"
+        Assert.All(menu.Buttons, b => Assert.True(b!.Interactable));
+    }
+
+    [Fact]
+    public void TypingOnTheMenu_GoesToTheNameBox()
+    {
+        var menu = OpenMenu();
+        Assert.Equal("Race", Host.Ui.CurrentSelected!.Name);
+        _shell.Input.Type("Kim");
+        _shell.Frames(1);
+        _shell.Input.Type("o");
+        _shell.Frames(1);
+        Assert.True(menu.NameField!.IsEditing);
+        Assert.Equal("Kimo", menu.NameField.Text);
+    }
+
     // ---- the local lobby ----
 
     private void Garage(int cars)
@@ -245,6 +275,30 @@ public sealed class MenuTests : IDisposable
         // Back in the lobby after the race, the last choice is shown again.
         lobby = OpenLobby();
         Assert.Equal((1, 1, 2, RacingKit.AiLevel.Advanced), (lobby.TrackIndex, lobby.VehicleIndex, lobby.Bots, lobby.AiLevel));
+    }
+
+    [Fact]
+    public void LeftAndRight_ChangeTheFocusedValue_UpAndDownMoveTheFocus()
+    {
+        Garage(3);
+        Tracks("Asia 1", "Forest 2");
+        var lobby = OpenLobby();
+        Assert.Equal("ModeValue", Host.Ui.CurrentSelected!.Name);
+        Host.Ui.Navigate(MoveDirection.Right);
+        Assert.Equal(Game.Racing.RaceKind.TimeTrial, lobby.Mode);
+        Assert.Contains("Start time trial", Host.Ui.VisibleTexts());
+        Assert.Contains("none", Host.Ui.VisibleTexts()); // alone on the track
+        Host.Ui.Navigate(MoveDirection.Left);
+        Assert.Equal(Game.Racing.RaceKind.Race, lobby.Mode);
+
+        Host.Ui.Navigate(MoveDirection.Down);
+        Assert.Equal("TrackValue", Host.Ui.CurrentSelected!.Name);
+        Host.Ui.Navigate(MoveDirection.Right);
+        Assert.Equal(1, lobby.TrackIndex);
+        Host.Ui.Navigate(MoveDirection.Down);
+        Host.Ui.Navigate(MoveDirection.Left);
+        Assert.Equal(2, lobby.VehicleIndex); // wraps round the garage
+        Assert.Equal("CarValue", Host.Ui.CurrentSelected!.Name);
     }
 
     [Fact]

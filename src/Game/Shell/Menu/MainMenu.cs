@@ -158,6 +158,22 @@ public sealed class MainMenuScreen : Component
                       || Host.FindObjectOfType<LeaderboardPanel>() != null;
         foreach (var b in Buttons) if (b != null) b.Interactable = !blocked;
         if (NameField != null) NameField.Interactable = !blocked;
+        // Escape on the rate prompt is its "later" choice.
+        if (prompt is { IsDestroyed: false, popupVisible: true } && prompt.Host == Host && Host.Input.GetButtonDown("Cancel"))
+            prompt.OnClickLater();
+        else if (!blocked) TypeIntoName();
+    }
+
+    /// <summary>Typing on the menu goes to the name box, whatever has the focus: it starts editing with what was typed.</summary>
+    private void TypeIntoName()
+    {
+        if (NameField == null || NameField.IsEditing || !NameField.Interactable) return;
+        var typed = Host.Input.TypedCharacters;
+        var text = new System.Text.StringBuilder();
+        foreach (var c in typed) if (!char.IsControl(c) && c != ' ') text.Append(c);
+        if (text.Length == 0) return;
+        NameField.BeginEdit();
+        NameField.Text += text.ToString();
     }
 }
 
