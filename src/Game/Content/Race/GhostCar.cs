@@ -14,7 +14,7 @@ namespace Game.Content.Race;
 public sealed class GhostCar : Component
 {
     /// <summary>How much of the ghost shows, 0..1.</summary>
-    public float Opacity = 0.38f;
+    public float Opacity = 0.45f;
 
     private GhostLap? _lap;
     private SceneObject? _body;
@@ -73,8 +73,9 @@ public sealed class GhostCar : Component
             var material = renderer.Material.Clone();
             material.Transparent = true;
             // A pale, cool tint keeps the ghost apart from real cars of the same paint.
-            var c = Color.Lerp(material.Color, new Color(0.75f, 0.9f, 1f), 0.5f);
+            var c = Color.Lerp(material.Color, new Color(0.7f, 0.92f, 1f), 0.7f);
             material.Color = c.WithAlpha(opacity);
+            material.Emission = new Color(0.12f, 0.2f, 0.26f);
             part.AddMesh(renderer.Mesh, material, castShadows: false);
         }
         SceneObject.DestroyImmediate(car);

@@ -50,6 +50,8 @@ public sealed class TimingHud : Component
             return;
         }
         if (manager == null || car == null || car.IsDestroyed || timing == null) return;
+        // The clock's box shows from the start signal on, beside the standing box.
+        if (RaceOnly.Length > 0 && RaceOnly[0].ActiveSelf != manager.IsPlaying) RaceOnly[0].SetActive(manager.IsPlaying);
         var t = timing.Of(car);
 
         Put(RaceTime, RaceClockText.Time(timing.RaceTime));
@@ -61,7 +63,10 @@ public sealed class TimingHud : Component
         RaceManager.SortByRank(ranking);
         var ahead = timing.GapAhead(car, ranking);
         var behind = timing.GapBehind(car, ranking);
-        Put(Ahead, ahead is float a ? "Ahead  " + RaceClockText.Gap(-a) : "");
+        // Alone in a time trial, the ghost's lap is the time to beat.
+        var ghost = GhostCar.Find(Host)?.Lap;
+        if (ghost != null) Put(Ahead, "Ghost  " + RaceClockText.Time(ghost.LapTime));
+        else Put(Ahead, ahead is float a ? "Ahead  " + RaceClockText.Gap(-a) : "");
         Put(Behind, behind is float b ? "Behind " + RaceClockText.Gap(b) : "");
 
         var kmh = car.Speed * 3.6f;

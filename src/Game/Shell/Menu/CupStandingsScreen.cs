@@ -33,7 +33,7 @@ public sealed class CupStandingsScreen : Component
         screen.Title = MenuUi.Label(canvas, "Title", MenuUi.TopLeft, new Vector2(48, 20), new Vector2(700, 56), "Cup standings", 46, TextAnchor.MiddleLeft, MenuUi.Accent);
         screen.Subtitle = MenuUi.Label(canvas, "Subtitle", MenuUi.TopRight, new Vector2(-48, 20), new Vector2(600, 56), "", 26, TextAnchor.MiddleRight);
 
-        var panel = MenuUi.Panel(canvas, "Standings", MenuUi.Top, new Vector2(0, 120), new Vector2(900, 420), MenuUi.PanelColor);
+        var panel = MenuUi.Panel(canvas, "Standings", MenuUi.Top, new Vector2(0, 116), new Vector2(900, 410), MenuUi.PanelColor);
         float[] x = { 24, 70, 290, 430, 530, 630, 730, 810 };
         float[] w = { 40, 210, 130, 90, 90, 90, 70, 70 };
         string[] heads = { "#", "Driver", "Car", "Race 1", "Race 2", "Race 3", "Race 4", "Points" };
@@ -46,7 +46,7 @@ public sealed class CupStandingsScreen : Component
             for (int c = 0; c < heads.Length; c++)
                 screen.Cells[r][c] = MenuUi.Label(panel, $"Cell {r} {c}", MenuUi.TopLeft, new Vector2(x[c], 52 + r * 44), new Vector2(w[c], 40), "", 23, c >= 3 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
         }
-        screen.Winner = MenuUi.Label(canvas, "Winner", MenuUi.Bottom, new Vector2(0, -150), new Vector2(1100, 50), "", 34, TextAnchor.MiddleCenter, MenuUi.Accent);
+        screen.Winner = MenuUi.Label(canvas, "Winner", MenuUi.Bottom, new Vector2(0, -128), new Vector2(1100, 44), "", 32, TextAnchor.MiddleCenter, MenuUi.Accent);
         screen.NextButton = MenuUi.Button(canvas, "Next Race", MenuUi.Bottom, new Vector2(-190, -60), new Vector2(360, 64), "Next race", screen.NextRace);
         MenuUi.Button(canvas, "Back", MenuUi.Bottom, new Vector2(210, -60), new Vector2(300, 64), "Back to menu", screen.Back);
         screen.NextButton.Object.AddComponent<FirstSelected>();

@@ -95,8 +95,8 @@ public static class RaceSetup
         MenuUi.Button(panel, "Back", MenuUi.BottomRight, new Vector2(-24, -24), new Vector2(164, 60), "Back", screen.Back);
 
         // The chosen track's map, above the car on its turntable.
-        var mapFrame = MenuUi.Panel(canvas, "TrackMapFrame", MenuUi.TopRight, new Vector2(-48, 112), new Vector2(232, 232), MenuUi.PanelColor);
-        screen.TrackMap = MenuUi.Image(mapFrame, "TrackMap", MenuUi.Centre, Vector2.Zero, new Vector2(220, 220), null);
+        var mapFrame = MenuUi.Panel(canvas, "TrackMapFrame", MenuUi.TopRight, new Vector2(-24, 108), new Vector2(196, 196), MenuUi.PanelColor);
+        screen.TrackMap = MenuUi.Image(mapFrame, "TrackMap", MenuUi.Centre, Vector2.Zero, new Vector2(186, 186), null);
         screen.TrackMap.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         screen.Message = MenuUi.Label(canvas, "Message", MenuUi.Bottom, new Vector2(0, -40), new Vector2(1100, 40), "", 24, TextAnchor.MiddleCenter, MenuUi.Accent);
     }
