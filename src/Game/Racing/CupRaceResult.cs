@@ -25,7 +25,20 @@ public sealed class CupRaceResult : Component
         var mode = RaceMode.Of(Host);
         if (mode is not { Kind: RaceKind.Cup, Cup: { } cup } || cup.NextTrack != Object.Scene.Name) return;
         _timing ??= RaceTiming.Find(Host);
-        if (_timing is not { WindDownOver: true } || RaceManager.Of(Host) is not { } manager) return;
+        if (_timing is { WindDownOver: true }) Score();
+    }
+
+    /// <summary>
+    /// Scores the race now if it is over and not yet scored (the player leaves for the standings during the
+    /// wind-down: the cars still racing score nothing).
+    /// </summary>
+    public void Score()
+    {
+        if (_scored) return;
+        var mode = RaceMode.Of(Host);
+        if (mode is not { Kind: RaceKind.Cup, Cup: { } cup } || cup.NextTrack != Object.Scene.Name) return;
+        _timing ??= RaceTiming.Find(Host);
+        if (_timing is not { RaceOver: true } || RaceManager.Of(Host) is not { } manager) return;
         _scored = true;
         var order = manager.Players.Values
             .Where(v => !v.IsDestroyed && v.FinisherPosition > 0)

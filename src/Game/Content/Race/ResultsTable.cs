@@ -148,6 +148,7 @@ public sealed class ResultsTable : Component
     {
         if (RaceMode.Of(Host) is { Kind: RaceKind.Cup, Cup: not null })
         {
+            CupRaceResult.Find(Host)?.Score();
             SceneLoader.LoadScene(Host, Shell.Menu.CupStandingsScreen.SceneName);
             return;
         }

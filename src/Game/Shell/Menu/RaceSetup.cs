@@ -87,6 +87,7 @@ public static class RaceSetup
         var bots = Row(panel, "AI drivers", 306, screen.FewerBots, screen.MoreBots);
         screen.BotsText = bots.Value;
         screen.BotsRow = bots.Stepper;
+        screen.BotsArrows.AddRange(bots.Arrows);
         screen.AiLevelText = Row(panel, "AI level", 368, screen.EasierAi, screen.HarderAi).Value;
         screen.BestsText = MenuUi.Label(panel, "Bests", MenuUi.TopLeft, new Vector2(24, 428), new Vector2(492, 26), "", 18, TextAnchor.MiddleLeft, new Color(0.75f, 0.6f, 1f));
         mode.Stepper.Object.AddComponent<FirstSelected>();
@@ -105,7 +106,7 @@ public static class RaceSetup
     /// One choice row on a line: its caption, "&lt;", the value and "&gt;". The value is the control the keyboard and
     /// pad focus (Left and Right change it); the arrows are for the pointer.
     /// </summary>
-    private static (UiText Value, ValueStepper Stepper) Row(SceneObject panel, string caption, float y, Action previous, Action next)
+    private static (UiText Value, ValueStepper Stepper, UiButton[] Arrows) Row(SceneObject panel, string caption, float y, Action previous, Action next)
     {
         MenuUi.Label(panel, caption + "Caption", MenuUi.TopLeft, new Vector2(24, y), new Vector2(140, 56), caption, 22, TextAnchor.MiddleLeft, MenuUi.DimText);
         var left = MenuUi.Button(panel, caption + "Previous", MenuUi.TopLeft, new Vector2(166, y), new Vector2(50, 56), "<", previous, 30);
@@ -118,7 +119,7 @@ public static class RaceSetup
         var value = text.AddComponent(new UiText { Text = "", FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = MenuUi.TextColor, Wrap = false });
         var right = MenuUi.Button(panel, caption + "Next", MenuUi.TopLeft, new Vector2(466, y), new Vector2(50, 56), ">", next, 30);
         right.Navigation = UiNavigationMode.None;
-        return (value, stepper);
+        return (value, stepper, new[] { left, right });
     }
 
     /// <summary>A stage for the chosen vehicle: a camera, a light, a turntable with every template on it (one shown).</summary>

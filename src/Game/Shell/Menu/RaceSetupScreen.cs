@@ -23,6 +23,7 @@ public sealed class RaceSetupScreen : Component
     public UiText? ModeText, ModeInfo, VehicleInfo, AirCarText, BestsText;
     public UiImage? TrackMap;
     public ValueStepper? BotsRow;
+    public List<UiButton> BotsArrows = new();
     public UiButton? StartButton;
 
     /// <summary>The modes in the order the Mode row steps through them.</summary>
@@ -134,6 +135,7 @@ public sealed class RaceSetupScreen : Component
         if (VehicleText != null) VehicleText.Text = TemplateNames.Count > 0 ? LobbyName(VehicleIndex) : "-";
         if (BotsText != null) BotsText.Text = Mode == RaceKind.TimeTrial ? "none" : Bots.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (BotsRow != null) BotsRow.Interactable = Mode != RaceKind.TimeTrial;
+        foreach (var arrow in BotsArrows) arrow.Interactable = Mode != RaceKind.TimeTrial;
         if (AiLevelText != null) AiLevelText.Text = AiLevelSetting.Title(AiLevel);
         for (int i = 0; i < Previews.Count; i++) Previews[i]?.SetActive(i == VehicleIndex);
         if (StartButton != null) StartButton.Interactable = track != null && TemplateNames.Count > 0;
