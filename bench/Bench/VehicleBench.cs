@@ -257,6 +257,8 @@ public sealed class VehicleBench : IBench
         foreach (var c in obj.GetComponents<Component>())
             if (c is INetworkedVehiclePart) c.Enabled = false;
         car.Frozen = true;
+        // As the race director does when it spawns a car: the car is handed the scene's director.
+        car.UseRaceDirector(host.FindObjectOfType<BenchDirector>());
         car.ObjectName = name ?? template;
         (car.EngineForce, car.FullThrottleVelocity, car.Grip) = RaceManager.RetuneHandling(car.EngineForce, car.FullThrottleVelocity, car.Grip);
         if (car.Ai == null) { host.Log.Error($"Bench: {template} has no AI driver."); SceneObject.Destroy(obj); return null; }

@@ -62,6 +62,7 @@ internal sealed class KitWorld : IDisposable
             wheel.Driven = true;
         }
         var controller = car.AddComponent<CarController>();
+        controller.UseRaceDirector(Director);
         if (ai) car.AddComponent<AiDriver>().IsActive = true;
         return controller;
     }
@@ -78,9 +79,13 @@ internal sealed class KitWorld : IDisposable
         rb.AngularDrag = 0.5f;
         car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 3.6f);
         var controller = car.AddComponent<AirCarController>();
+        controller.UseRaceDirector(Director);
         if (ai) car.AddComponent<AiDriver>().IsActive = true;
         return controller;
     }
+
+    /// <summary>The track's race director, which every car made here is handed (see <see cref="TestTrack.Create"/>).</summary>
+    public IRaceDirector? Director { get; set; }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
     public void Run(double seconds) => Host.RunSeconds(seconds);
@@ -176,6 +181,9 @@ internal sealed class TestTrack : Component, IRaceDirector
         var o = world.Scene.CreateObject("track");
         var t = new TestTrack { LapCount = laps, Loop = loop };
         o.AddComponent(t);
+        // The track directs the race: the cars made before it and after it are handed it, as a spawner would.
+        world.Director = t;
+        foreach (var car in world.Host.FindObjectsOfType<VehicleController>()) car.UseRaceDirector(t);
         return t.Build();
     }
 }

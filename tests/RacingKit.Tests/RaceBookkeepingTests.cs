@@ -76,6 +76,32 @@ public class VehicleCheckpointTests
     }
 
     [Fact]
+    public void A_car_races_for_the_director_it_was_handed_and_never_looks_for_one()
+    {
+        var w = new KitWorld();
+        using var _ = w;
+        w.Ground();
+        var track = TestTrack.Create(w);
+        var (pos, heading) = track.Grid(0);
+        w.Director = null;
+        var car = w.Car(pos, heading);
+        car.Frozen = true;
+        w.Run(0.1);
+        // Not handed one: no checkpoints, although a director stands in the scene.
+        Assert.Null(car.RaceDirector);
+        Assert.Empty(car.Checkpoints);
+
+        // Handed after its start: the track applies at once; handed the same one again, the count goes on.
+        car.UseRaceDirector(track);
+        Assert.Same(track, car.RaceDirector);
+        Assert.Equal(8, car.Checkpoints.Count);
+        MoveAlong(w, track, car, 40f, track.Length / 8 * 2 + 5);
+        Assert.Equal(2, car.ProgressScore);
+        car.UseRaceDirector(track);
+        Assert.Equal(2, car.ProgressScore);
+    }
+
+    [Fact]
     public void A_car_counts_checkpoints_laps_and_its_finish_only_forwards_through_each_gate()
     {
         var (w, track, car) = Setup();

@@ -147,6 +147,8 @@ public sealed class NetRaceManager : RoomBehaviour
     {
         Log.Info("RegisterPlayer");
         PlayerControllers[actorNumber] = controller;
+        // Other players' cars arrive over the room: the coordinator hands them the director it works for.
+        if ((RaceManager ?? FindDirector()) is { } director) controller.UseRaceDirector(director);
     }
 
     /// <summary>Forgets the vehicle of actor <paramref name="actorNumber"/>, when there is one.</summary>

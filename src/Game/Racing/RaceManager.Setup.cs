@@ -78,6 +78,7 @@ public partial class RaceManager
                     Log.Error($"The vehicle '{templateName}' could not be created in the room.");
                     continue;
                 }
+                vehicle.UseRaceDirector(this);
                 if (Online is { InPlay: true, HasLobbyManager: true }) Online.ClearTexts();
                 _players[record.Position] = vehicle;
                 vehicle.ObjectName = record.Name;
@@ -102,6 +103,7 @@ public partial class RaceManager
                     continue;
                 }
                 vehicle.Frozen = true;
+                vehicle.UseRaceDirector(this);
                 SwitchOffNetworkParts(obj);
                 _players[record.Position] = vehicle;
                 vehicle.ObjectName = record.Name;

@@ -203,8 +203,20 @@ public abstract class VehicleController : Component
 
     // ---- race bookkeeping ----
 
-    /// <summary>The race director found in the scene at start, or none.</summary>
+    /// <summary>The race director the vehicle was handed (see <see cref="UseRaceDirector"/>), or none.</summary>
     public IRaceDirector? RaceDirector { get; private set; }
+
+    /// <summary>
+    /// Hands the vehicle the race director it races for; whoever spawns the vehicle calls it. Handed before the
+    /// vehicle starts, the director's track applies at the start; handed later, at once (the bookkeeping starts
+    /// over). A vehicle whose track was set by hand keeps it.
+    /// </summary>
+    public void UseRaceDirector(IRaceDirector? director)
+    {
+        if (ReferenceEquals(director, RaceDirector)) return;
+        RaceDirector = director;
+        if (_hasSpawn && !_raceConfiguredByHand) ApplyDirectorTrack();
+    }
 
     /// <summary>The checkpoint bookkeeping.</summary>
     public RaceProgress Progress => _progress;
@@ -400,12 +412,7 @@ public abstract class VehicleController : Component
         _soundFeeds.Clear();
         _soundFeeds.AddRange(Object.GetComponentsInChildren<IEngineSoundFeed>(includeInactive: true));
         foreach (var feed in _soundFeeds) feed.Master = _master;
-        if (!_raceConfiguredByHand)
-        {
-            RaceDirector = RaceDirectors.Find(Host);
-            if (RaceDirector != null) ApplyTrack(RaceDirector.Checkpoints, RaceDirector.ClosedLoopTrack, RaceDirector.Laps);
-            else ApplyTrack(null, true, 1);
-        }
+        if (!_raceConfiguredByHand) ApplyDirectorTrack();
         _lastSample = Transform.Position;
         _hasSample = true;
         _ghostBit = 1 << Host.Layers.Ensure(GhostLayer);
@@ -511,6 +518,12 @@ public abstract class VehicleController : Component
             if (_gasPedal < 0) feed.IsReversing = true;
             else if (_gasPedal > 0) feed.IsReversing = false;
         }
+    }
+
+    private void ApplyDirectorTrack()
+    {
+        if (RaceDirector != null) ApplyTrack(RaceDirector.Checkpoints, RaceDirector.ClosedLoopTrack, RaceDirector.Laps);
+        else ApplyTrack(null, true, 1);
     }
 
     private void ApplyTrack(IReadOnlyList<SceneObject>? checkpoints, bool closedLoop, int laps)

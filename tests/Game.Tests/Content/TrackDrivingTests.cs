@@ -47,9 +47,10 @@ public sealed class TrackDrivingTests
             built.RoadMaterial.FrictionCombine = PhysicsMaterialCombine.Minimum;
             built.RoadMaterial.StaticFriction = built.RoadMaterial.DynamicFriction = 0.05f;
         }
-        scene.CreateObject("Director").AddComponent(new TrackDirector { Gates = built.Checkpoints, Waypoints = built.AIWaypoints });
+        var director = scene.CreateObject("Director").AddComponent(new TrackDirector { Gates = built.Checkpoints, Waypoints = built.AIWaypoints });
         var template = host.Resources.Load<ObjectTemplate>(vehicle)!;
         var car = host.Instantiate(template, layout.StartPositions[0], Quaternion.Identity).GetComponent<VehicleController>()!;
+        car.UseRaceDirector(director);
         car.Ai!.IsActive = true;
         host.RunFrame();
         car.EnableControls(-1);
