@@ -228,15 +228,23 @@ public sealed class LobbyTests
         bool bobSeesReady(bool value) => ann.Other is { } g && g.Properties.ContainsKey("Lrdy") && g.Properties.Get<bool>("Lrdy") == value;
     }
 
-    [Fact]
-    public void TheBackButton_LeavesTheRoom_AndTheLobby()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBackButton_OrEscape_LeavesTheRoom_AndTheLobby(bool escape)
     {
         using var f = new OnlineFixture();
         f.EnterLobby();
         var ann = f.AddPeer("Ann");
         f.RunUntil(() => ann.Client.CurrentRoom!.PlayerCount == 2, "Ann sees the game");
         var back = f.Host.FindWithTag("NetLobbyBack")!.GetComponent<UiButton>()!;
-        back.Press();
+        if (escape)
+        {
+            f.Host.Input.ForceButton("Cancel", true);
+            f.Host.RunFrame();
+            f.Host.Input.ForceButton("Cancel", null);
+        }
+        else back.Press();
         f.RunUntil(() => f.Host.ActiveScene.Name == "Start", "the start scene is loaded");
         Assert.Null(NetLobbyManager.Instance);
         Assert.Null(NetLobbyPlayer.Instance);
