@@ -39,8 +39,8 @@ public sealed class RaceHud
         hud.LapTime = UiBuild.Label(box, "Lap Time", TopLeft, new Vector2(12, 48), new Vector2(276, 26), "", 21, TextAnchor.MiddleLeft, Dim);
         hud.LastLap = UiBuild.Label(box, "Last Lap", TopLeft, new Vector2(12, 72), new Vector2(276, 26), "", 21, TextAnchor.MiddleLeft, Dim);
         hud.BestLap = UiBuild.Label(box, "Best Lap", TopLeft, new Vector2(12, 96), new Vector2(276, 26), "", 21, TextAnchor.MiddleLeft, new Color(0.75f, 0.55f, 1f));
-        hud.Ahead = UiBuild.Label(box, "Gap Ahead", TopLeft, new Vector2(12, 122), new Vector2(276, 24), "", 20, TextAnchor.MiddleLeft, new Color(1f, 0.7f, 0.55f));
-        hud.Behind = UiBuild.Label(box, "Gap Behind", TopLeft, new Vector2(12, 146), new Vector2(276, 24), "", 20, TextAnchor.MiddleLeft, new Color(0.6f, 1f, 0.7f));
+        hud.Ahead = UiBuild.Label(box, "Gap Ahead", TopLeft, new Vector2(12, 122), new Vector2(276, 24), "", 20, TextAnchor.MiddleLeft, TimingHud.AheadColor);
+        hud.Behind = UiBuild.Label(box, "Gap Behind", TopLeft, new Vector2(12, 146), new Vector2(276, 24), "", 20, TextAnchor.MiddleLeft, TimingHud.BehindColor);
 
         var speedo = UiBuild.Panel(canvas, "Speedometer", BottomRight, new Vector2(-16, -84), new Vector2(264, 96), BoxColor, catchPointer: false);
         hud.Speed = UiBuild.Label(speedo, "Speed", TopLeft, new Vector2(12, 2), new Vector2(160, 62), "0", 54, TextAnchor.MiddleRight, Color.White);

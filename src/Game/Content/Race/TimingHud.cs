@@ -34,6 +34,10 @@ public sealed class TimingHud : Component
     /// <summary>Speed that fills the bar, km/h.</summary>
     public float BarTopSpeed = 200f;
 
+    /// <summary>Colours of the gap to the car ahead (and the ghost's lap) and of the gap to the car behind.</summary>
+    public static readonly Color AheadColor = new(1f, 0.7f, 0.55f);
+    public static readonly Color BehindColor = new(0.6f, 1f, 0.7f);
+
     private readonly Dictionary<UiText, string> _shown = new();
     private bool _hidden;
     private float _blink;
@@ -65,9 +69,12 @@ public sealed class TimingHud : Component
         var behind = timing.GapBehind(car, ranking);
         // Alone in a time trial, the ghost's lap is the time to beat.
         var ghost = GhostCar.Find(Host)?.Lap;
-        if (ghost != null) Put(Ahead, "Ghost  " + RaceClockText.Time(ghost.LapTime));
-        else Put(Ahead, ahead is float a ? "Ahead  " + RaceClockText.Gap(-a) : "");
-        Put(Behind, behind is float b ? "Behind " + RaceClockText.Gap(b) : "");
+        // The lines fill from the top, so that the leader's gap behind does not sit under an empty line.
+        var first = ghost != null ? "Ghost  " + RaceClockText.Time(ghost.LapTime) : ahead is float a ? "Ahead  " + RaceClockText.Gap(-a) : null;
+        var second = behind is float b ? "Behind " + RaceClockText.Gap(b) : null;
+        Put(Ahead, first ?? second ?? "");
+        if (Ahead != null) Ahead.Color = first != null ? AheadColor : BehindColor;
+        Put(Behind, first != null ? second ?? "" : "");
 
         var kmh = car.Speed * 3.6f;
         Put(Speed, ((int)MathF.Round(kmh)).ToString(CultureInfo.InvariantCulture));
