@@ -39,8 +39,8 @@ public readonly record struct AiSkill(float BendSpeed, float BrakingPoint, float
         var p = Math.Clamp(pace, -1f, 1f);
         return this with
         {
-            BendSpeed = MathF.Min(1f, BendSpeed * (1f + 0.04f * p)),
-            TopSpeed = MathF.Min(1f, TopSpeed * (1f + 0.02f * p)),
+            BendSpeed = MathF.Min(1f, BendSpeed * (1f + 0.06f * p)),
+            TopSpeed = MathF.Min(1f, TopSpeed * (1f + 0.03f * p)),
         };
     }
 
