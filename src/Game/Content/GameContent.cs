@@ -6,13 +6,6 @@ using RacingKit;
 
 namespace Game.Content;
 
-/// <summary>A track the lobby offers: its id, the name shown (which is also its race scene's name) and a line about it.</summary>
-public sealed record TrackInfo(string Id, string DisplayName, string SceneName, string Description, TrackTheme Theme, bool Icy, bool HasBoosts, float Length)
-{
-    /// <summary>The track's map seen from above (<see cref="TrackPictures.Size"/> pixels square), for the track choosers.</summary>
-    public Texture? Picture { get; init; }
-}
-
 /// <summary>
 /// The game's world: the physics layers, the vehicle templates "NCar00" to "NCar09", the flag materials
 /// "Flag1" to "Flag8", the skid-mark trail "Particles/Skidmarks", and one race scene per track file of the

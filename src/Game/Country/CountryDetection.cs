@@ -315,11 +315,3 @@ public sealed class CountryDetection : Component
         public CountryDetection? instance;
     }
 }
-
-/// <summary>A picture cut from a texture: the rectangle in texture pixels, the pivot (0..1) and the pixels per world unit.</summary>
-public sealed record FlagSprite(Texture Texture, Rect Rect, Vector2 Pivot, float PixelsPerUnit);
-
-/// <summary>A marker component for scenes that show the country; it has no fields and no behaviour.</summary>
-public sealed class DisplayCountry : Component
-{
-}

@@ -67,6 +67,3 @@ public interface IOnlineRace
     /// <summary>Leaves the room as an inactive member and drops the local lobby player.</summary>
     void LeaveRace();
 }
-
-/// <summary>A room member's vehicle as the race labels it.</summary>
-public readonly record struct RoomVehicle(VehicleController Vehicle, string Nickname, string? CountryCode);

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Shell;
-using RacingKit;
 
 namespace Game.Racing;
 

@@ -322,8 +322,3 @@ public partial class RaceManager
         RespawnButton.Object.SetActive(true);
     }
 }
-
-/// <summary>A component of a vehicle that only works over the room service; a local race switches it off.</summary>
-public interface INetworkedVehiclePart
-{
-}

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using RacingKit;
 
 namespace Game.Shell;
 

@@ -10,7 +10,6 @@ using GameServices;
 namespace Game.Tests.Shell;
 
 /// <summary>The game's services client against the services run inside the game, and against services that fail.</summary>
-[Collection("Game")]
 public sealed class GameServicesClientTests : IDisposable
 {
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "services-client-tests-" + Guid.NewGuid().ToString("N"));

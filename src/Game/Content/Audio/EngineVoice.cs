@@ -1,26 +1,5 @@
 namespace Game.Content.Audio;
 
-/// <summary>The nine engine loops a vehicle class has, one per layer of the layered engine sound.</summary>
-public enum EngineLayer
-{
-    Idle,
-    LowOff,
-    LowOn,
-    MedOff,
-    MedOn,
-    HighOff,
-    HighOn,
-    Limiter,
-    Reverse,
-}
-
-/// <summary>How a voice makes its sound: firing pulses through an exhaust, or a spinning turbine.</summary>
-public enum EngineKind
-{
-    Piston,
-    Turbine,
-}
-
 /// <summary>
 /// The character of one vehicle class's engine: the synthesiser reads it to make the nine loops, and the
 /// engine-sound profile reads it to key the pitch curves (each loop is recorded at a known engine speed, so

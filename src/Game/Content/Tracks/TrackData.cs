@@ -3,25 +3,6 @@ using System.Numerics;
 
 namespace Game.Content.Tracks;
 
-/// <summary>The look of a track's surroundings: ground, road, props, sky.</summary>
-public enum TrackTheme
-{
-    /// <summary>Green hills, pines and leafy trees, a bright sky.</summary>
-    Forest,
-    /// <summary>Snow, ice, frosted pines and snowmen under a pale sky.</summary>
-    Arctic,
-    /// <summary>Sand dunes, rocks and cacti in a hazy orange light.</summary>
-    Desert,
-    /// <summary>Grass by the sea, palms and town houses at dusk.</summary>
-    Coast,
-}
-
-/// <summary>A stretch of the lap, metres along the centre line from the start line.</summary>
-public readonly record struct TrackSpan(float From, float To)
-{
-    public float Length => To - From;
-}
-
 /// <summary>
 /// A track as its data file gives it: the centre line through control points (x, height, z in metres), the road
 /// width, the theme, the race flags, and stretches with speed-boost pads. Point 0 lies on the start and finish
@@ -159,10 +140,4 @@ public sealed class TrackData
         for (int i = 0; i < count; i++) result[i] = Number(parts[i], key, where);
         return result;
     }
-}
-
-/// <summary>A track file that cannot be used; the message names the file and the problem.</summary>
-public sealed class TrackFormatException : Exception
-{
-    public TrackFormatException(string message) : base(message) { }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Content;
-using Game.Online;
 using Game.Racing;
 using RacingKit;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Game.Content;
 using Game.Content.Vehicles;

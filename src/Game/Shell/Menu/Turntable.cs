@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine;
-using Game.Content;
 using Game.Online;
 using RacingKit;
 
