@@ -47,6 +47,8 @@ public sealed class EngineHost : IDisposable
         Audio = AddSystem(new AudioSystem());
         Ui = AddSystem(new UiSystem());
         Gui = AddSystem(new GuiSystem());
+        AddSystem(new FrameTimeOverlay());
+        Report.SetSection("frameTimes", () => FrameTimes.ToJson());
         _stopwatch.Start();
     }
 
@@ -158,6 +160,8 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
         _current = this;
+        if (FrameTimes.Frames == 0) FrameTimes.FirstFrameBegins();
+        var frameStart = Stopwatch.GetTimestamp();
         Time.BeginFrame(realDelta);
 
         var profile = Profile;
@@ -198,7 +202,11 @@ public sealed class EngineHost : IDisposable
             profile.Mark("settings");
             profile.Frames++;
         }
+        FrameTimes.Record(Stopwatch.GetTimestamp() - frameStart);
     }
+
+    /// <summary>How long frames take (the run report's "frameTimes", the frame-time overlay).</summary>
+    public FrameTimes FrameTimes { get; } = new();
 
     /// <summary>When set, every frame adds the time of its phases to it (benchmarks read it).</summary>
     public FrameProfile? Profile { get; set; }
