@@ -34,9 +34,54 @@ public sealed class AudioBench : IBench
     public int Run(string[] args)
     {
         var blocks = args.Length > 1 && int.TryParse(args[1], out var b) ? b : 3000;
+        RawMixLoop(blocks);
         foreach (var reverb in new[] { false, true })
             Measure(reverb, blocks);
         return 0;
+    }
+
+    /// <summary>
+    /// The floor under the mixer: 80 mono loops read at a pitch with linear interpolation and added into a stereo
+    /// block with a gain per side, in a bare loop (no sources, no 3D, no groups, no limiter).
+    /// </summary>
+    private static void RawMixLoop(int blocks)
+    {
+        const int sources = 80;
+        var frames = AudioMixer.BlockFrames;
+        var loops = new float[sources][];
+        var positions = new double[sources];
+        for (int s = 0; s < sources; s++)
+        {
+            loops[s] = new float[22050 + 97 * s];
+            for (int i = 0; i < loops[s].Length; i++) loops[s][i] = 0.3f * MathF.Sin(i * (0.01f + 0.0003f * s));
+        }
+        var block = new float[frames * AudioMixer.Channels];
+        var times = new double[blocks];
+        var sw = new Stopwatch();
+        for (int n = -200; n < blocks; n++)
+        {
+            sw.Restart();
+            Array.Clear(block);
+            for (int s = 0; s < sources; s++)
+            {
+                var loop = loops[s];
+                double pos = positions[s], step = 0.6 + 0.01 * s;
+                float left = 0.5f + 0.004f * s, right = 1 - left;
+                for (int f = 0; f < frames; f++)
+                {
+                    int i = (int)pos;
+                    float t = (float)(pos - i), a = loop[i], v = a + (loop[i + 1 == loop.Length ? 0 : i + 1] - a) * t;
+                    block[2 * f] += v * left;
+                    block[2 * f + 1] += v * right;
+                    pos += step;
+                    if (pos >= loop.Length) pos -= loop.Length;
+                }
+                positions[s] = pos;
+            }
+            if (n >= 0) times[n] = sw.Elapsed.TotalMilliseconds * 1000;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"raw mix loop: {sources} sources; mix median {times[blocks / 2]:0.0} us per 10 ms block, p99 {times[(int)(blocks * 0.99)]:0.0} us");
     }
 
     private static void Measure(bool reverb, int blocks)
