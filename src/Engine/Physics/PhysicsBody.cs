@@ -90,6 +90,9 @@ internal sealed class PhysicsBody
         c.LastLayer = c.Object.Layer;
         foreach (var s in c.Shapes) _colliderByShape[s.ShapeId] = c;
         Jitter.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // Scenery never moves: put it to sleep at once, or the physics engine refreshes the bounds of every one of
+        // its shapes (a track's thousands of triangles) in each step until it finds it still, after about a second.
+        if (IsStatic) Jitter.SetActivationState(false);
         UpdateMass();
         return true;
     }
