@@ -3,11 +3,14 @@ namespace Engine;
 /// <summary>
 /// Sound data held in memory: interleaved float samples in −1..1, one or two channels, at its own sample rate
 /// (the mixer resamples). Clips come from 16-bit PCM WAV files or from generated samples. A clip's samples are
-/// never changed after creation, so the mixer thread reads them without locking.
+/// never changed after creation, so the mixer thread reads them without locking. A deferred clip knows its length
+/// at once and makes its samples the first time they are read: a run whose sound goes nowhere never makes them.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _data;
+    private float[]? _data;
+    private Func<float[]>? _make;
+    private readonly object _making = new();
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -16,6 +19,15 @@ public sealed class AudioClip
         Channels = channels;
         Frequency = frequency;
         Samples = data.Length / channels;
+    }
+
+    private AudioClip(string name, int frames, int channels, int frequency, Func<float[]> make)
+    {
+        Name = name;
+        _make = make;
+        Channels = channels;
+        Frequency = frequency;
+        Samples = frames;
     }
 
     /// <summary>The clip's name (a file's name without its extension).</summary>
@@ -33,8 +45,46 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => Frequency > 0 ? Samples / (float)Frequency : 0;
 
-    /// <summary>The interleaved samples; the mixer reads them.</summary>
-    internal float[] Data => _data;
+    /// <summary>The interleaved samples (made now if the clip is deferred and they were not yet); the mixer reads them.</summary>
+    internal float[] Data => Volatile.Read(ref _data) ?? MakeData();
+
+    /// <summary>The samples if they exist already, none for a deferred clip not read yet.</summary>
+    internal float[]? DataIfMade => Volatile.Read(ref _data);
+
+    /// <summary>Whether the samples exist (always, except for a deferred clip not read yet).</summary>
+    public bool SamplesMade => Volatile.Read(ref _data) != null;
+
+    private float[] MakeData()
+    {
+        lock (_making)
+        {
+            if (_data != null) return _data;
+            var made = _make!();
+            if (made.Length != Samples * Channels)
+                throw new InvalidOperationException($"The clip '{Name}' was made with {made.Length} samples instead of the {Samples * Channels} it announced.");
+            for (int i = 0; i < made.Length; i++)
+            {
+                var s = made[i];
+                made[i] = float.IsNaN(s) ? 0 : Math.Clamp(s, -1f, 1f);
+            }
+            Volatile.Write(ref _data, made);
+            _make = null;
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="frames"/> frames whose interleaved samples <paramref name="make"/> gives the first time
+    /// they are needed (it must give exactly that many; they are clamped to −1..1 as for <see cref="Create"/>).
+    /// </summary>
+    public static AudioClip Deferred(string name, int frames, int channels, int frequency, Func<float[]> make)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has one or two channels.");
+        if (frequency is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "Sample rate out of range.");
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ArgumentNullException.ThrowIfNull(make);
+        return new AudioClip(name, frames, channels, frequency, make);
+    }
 
     /// <summary>A clip from interleaved float samples (copied), clamped to −1..1.</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> samples, int channels, int frequency)
@@ -65,8 +115,9 @@ public sealed class AudioClip
     public int GetData(Span<float> destination, int offsetFrames = 0)
     {
         var start = Math.Clamp(offsetFrames, 0, Samples) * Channels;
-        var count = Math.Min(destination.Length, _data.Length - start);
-        _data.AsSpan(start, count).CopyTo(destination);
+        var data = Data;
+        var count = Math.Min(destination.Length, data.Length - start);
+        data.AsSpan(start, count).CopyTo(destination);
         return count;
     }
 

@@ -194,7 +194,9 @@ public sealed class AudioMixer
                 v.SourceId = st.SourceId;
             }
             if (st.SourceId == 0) continue;
-            if (st.PlayToken == 0 || st.Data == null || st.Frames <= 0 || st.Channels is not (1 or 2) || st.Data.Length < st.Frames * st.Channels)
+            // Discarding, a voice needs only its length (a deferred clip's samples may not be made).
+            if (st.PlayToken == 0 || (st.Data == null && !discard) || st.Frames <= 0 || st.Channels is not (1 or 2)
+                || (st.Data != null && st.Data.Length < st.Frames * st.Channels))
             {
                 if (v.Active) FadeOut(ref v, mix, send, n, discard);
                 v.PlayToken = st.PlayToken;
@@ -270,7 +272,7 @@ public sealed class AudioMixer
 
     private static void FadeOut(ref Voice v, Span<float> mix, Span<float> send, int n, bool discard)
     {
-        if (v.Data != null && v.Frames > 0) MixVoice(ref v, mix, send, n, 0, 0, 0, discard);
+        if ((v.Data != null || discard) && v.Frames > 0) MixVoice(ref v, mix, send, n, 0, 0, 0, discard);
         v.Active = false;
         v.GainL = v.GainR = v.Send = 0;
     }
@@ -278,7 +280,7 @@ public sealed class AudioMixer
     /// <summary>Mixes one voice for <paramref name="n"/> frames, ramping its gains to the targets; true when a non-looping clip ended.</summary>
     private static bool MixVoice(ref Voice v, Span<float> mix, Span<float> send, int n, float gl1, float gr1, float s1, bool discard)
     {
-        var data = v.Data!;
+        var data = v.Data;
         int frames = v.Frames;
         int ch = v.Channels;
         double step = v.Step;
@@ -291,7 +293,7 @@ public sealed class AudioMixer
 
         const float Silent = 1e-6f;
         bool silent = gl0 < Silent && gr0 < Silent && s0 < Silent && gl1 < Silent && gr1 < Silent && s1 < Silent;
-        if (discard || silent || !(step > 0))
+        if (discard || silent || !(step > 0) || data == null)
         {
             // Nothing to hear: only move the position on, exactly as mixing would.
             if (step > 0) pos += step * n;

@@ -403,6 +403,7 @@ public sealed partial class AudioSystem : EngineSystem
         snap.Count = _slotCount;
 
         var right = Vector3.Transform(Vector3.UnitX, _listenerRotation);
+        var discards = _output is NullAudioOutput;
         int audible = 0;
         foreach (var s in _sources)
         {
@@ -413,7 +414,8 @@ public sealed partial class AudioSystem : EngineSystem
             v.PlayToken = s.PlayToken;
             v.SeekToken = s.SeekToken;
             v.SeekFrame = s.SeekFrame;
-            v.Data = clip.Data;
+            // An output that discards the sound needs only the clip's length: a deferred clip's samples wait.
+            v.Data = discards ? clip.DataIfMade : clip.Data;
             v.Channels = clip.Channels;
             v.Frames = clip.Samples;
             v.Loop = s.Loop;

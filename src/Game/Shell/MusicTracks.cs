@@ -4,7 +4,8 @@ namespace Game.Shell;
 
 /// <summary>
 /// The race music: short synthesised loops (bass, arpeggio and drums over a four-chord progression) that repeat
-/// without a seam. The same track always gives the same samples; they are made once per run.
+/// without a seam. The same track always gives the same samples; they are made once per run, the first time a
+/// sound output reads them.
 /// </summary>
 public static class MusicTracks
 {
@@ -31,7 +32,12 @@ public static class MusicTracks
         var beatFrames = (int)MathF.Round(beat * Rate);
         var bars = t.Chords.Length * 2;
         var frames = beatFrames * 4 * bars;
-        return AudioClip.Generate(t.Name, frames, 1, Rate, (frame, _) => Sample(t, frame, beatFrames));
+        return AudioClip.Deferred(t.Name, frames, 1, Rate, () =>
+        {
+            var samples = new float[frames];
+            for (int f = 0; f < frames; f++) samples[f] = Sample(t, f, beatFrames);
+            return samples;
+        });
     }
 
     private static float Sample(Track t, int frame, int beatFrames)

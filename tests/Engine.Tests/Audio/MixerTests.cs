@@ -296,6 +296,42 @@ public class MixerTests
     }
 
     [Fact]
+    public void DeferredClip_IsMadeOnlyWhenASoundOutputReadsIt_AndKeepsTimeAsAMadeOne()
+    {
+        using var host = TestHost.Create(frameTime: 0.01);
+        int made = 0;
+        var deferred = AudioClip.Deferred("deferred", Rate / 5, 1, Rate, () => { made++; return Enumerable.Repeat(0.25f, Rate / 5).ToArray(); });
+        var eager = Play(host, Dc(0.25f, 0.2), loop: false);
+        var lazy = Play(host, deferred, loop: false);
+        host.RunSeconds(0.1);
+        // The null output discards the sound: the deferred clip plays along, to the same position, unmade.
+        Assert.Equal(0, made);
+        Assert.False(deferred.SamplesMade);
+        Assert.Equal(eager.Time, lazy.Time);
+        Assert.True(lazy.IsPlaying);
+
+        host.Audio.StartCapture();
+        lazy.Play();
+        host.RunSeconds(0.05);
+        var samples = host.Audio.StopCapture();
+        Assert.Equal(1, made);
+        Assert.True(deferred.SamplesMade);
+        Assert.Equal(0.5f, samples[samples.Length / 2], 3); // both clips heard now
+
+        host.RunSeconds(0.3);
+        Assert.False(lazy.IsPlaying);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void DeferredClip_MadeToAnotherLength_IsRefusedByName()
+    {
+        var clip = AudioClip.Deferred("short", 100, 1, Rate, () => new float[99]);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.GetData(new float[100]));
+        Assert.Contains("'short'", e.Message);
+    }
+
+    [Fact]
     public void Capture_RecordsTheMixOfEachFrame()
     {
         using var host = TestHost.Create(frameTime: 0.02);

@@ -11,11 +11,14 @@ public static class EffectSynth
     /// <summary>Length of the crash, seconds.</summary>
     public const float CrashSeconds = 1.3f;
 
+    /// <summary>Samples of each effect (all mono).</summary>
+    public const int CrashFrames = (int)(Rate * CrashSeconds), SkidFrames = Rate, RockFrames = Rate, WindFrames = Rate * 2;
+
     /// <summary>A hard hit: a low thump, a crunch, ringing panels and falling bits.</summary>
     public static float[] Crash(string name = "Crash")
     {
         var random = new SynthRandom(SynthRandom.SeedOf(name));
-        var n = (int)(Rate * CrashSeconds);
+        var n = CrashFrames;
         var samples = new float[n];
 
         // Thump: a falling sine.
@@ -68,7 +71,7 @@ public static class EffectSynth
     public static float[] Skid(string name = "Skid")
     {
         var random = new SynthRandom(SynthRandom.SeedOf(name));
-        var n = Rate;
+        var n = SkidFrames;
         var samples = new float[n];
         // Whole cycles per loop for the carrier and its vibrato keep the join seamless.
         const int carrier = 830, vibrato = 7, flutter = 23;
@@ -99,7 +102,7 @@ public static class EffectSynth
     public static float[] Rock(string name = "Rock")
     {
         var random = new SynthRandom(SynthRandom.SeedOf(name));
-        var n = Rate;
+        var n = RockFrames;
         var samples = new float[n];
         var hits = new float[n];
         for (int k = 0; k < 45; k++)
@@ -128,7 +131,7 @@ public static class EffectSynth
     public static float[] Wind(string name = "Wind")
     {
         var random = new SynthRandom(SynthRandom.SeedOf(name));
-        var n = Rate * 2;
+        var n = WindFrames;
         var low = SynthBuffer.Noise(n, ref random);
         var lp = Biquad.LowPass(Rate, 650f);
         lp.ProcessLoop(low);

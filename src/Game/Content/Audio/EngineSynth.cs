@@ -14,7 +14,8 @@ public static class EngineSynth
     /// <summary>Length of every engine loop, seconds.</summary>
     public const float LoopSeconds = 1f;
 
-    private const int LoopLength = (int)(SampleRate * LoopSeconds);
+    /// <summary>Samples of every engine loop (mono).</summary>
+    public const int LoopLength = (int)(SampleRate * LoopSeconds);
 
     /// <summary>Engine speed the loop of <paramref name="layer"/> sounds at (after rounding to whole hertz), revolutions per minute.</summary>
     public static float RecordedRpm(EngineVoice voice, EngineLayer layer) => CrankHz(voice, layer) * 60f;

@@ -4,8 +4,9 @@ using Engine;
 namespace Game.Content.Audio;
 
 /// <summary>
-/// The vehicles' clips, made by the synthesisers on first use and kept for the rest of the run (clips never
-/// change, so every host and thread shares them). Resource paths: "Audio/Engine/{voice}/{layer}" for the engine
+/// The vehicles' clips, kept for the rest of the run (clips never change, so every host and thread shares them).
+/// Their samples are made by the synthesisers the first time a sound output reads them: a headless race never
+/// makes them. Resource paths: "Audio/Engine/{voice}/{layer}" for the engine
 /// loops, "Audio/Crash", "Audio/Skid", "Audio/Rock" and "Audio/Wind" for the effects.
 /// </summary>
 public static class VehicleClips
@@ -22,16 +23,15 @@ public static class VehicleClips
 
     /// <summary>One engine loop of a voice.</summary>
     public static AudioClip Engine(EngineVoice voice, EngineLayer layer) =>
-        Get(EnginePath(voice, layer), () => EngineSynth.Layer(voice, layer));
+        Get(EnginePath(voice, layer), EngineSynth.LoopLength, () => EngineSynth.Layer(voice, layer));
 
-    public static AudioClip Crash => Get(CrashPath, () => EffectSynth.Crash());
-    public static AudioClip Skid => Get(SkidPath, () => EffectSynth.Skid());
-    public static AudioClip Rock => Get(RockPath, () => EffectSynth.Rock());
-    public static AudioClip Wind => Get(WindPath, () => EffectSynth.Wind());
+    public static AudioClip Crash => Get(CrashPath, EffectSynth.CrashFrames, () => EffectSynth.Crash());
+    public static AudioClip Skid => Get(SkidPath, EffectSynth.SkidFrames, () => EffectSynth.Skid());
+    public static AudioClip Rock => Get(RockPath, EffectSynth.RockFrames, () => EffectSynth.Rock());
+    public static AudioClip Wind => Get(WindPath, EffectSynth.WindFrames, () => EffectSynth.Wind());
 
     /// <summary>
-    /// Registers every clip under its path in <paramref name="resources"/>, making the ones not made yet in this
-    /// run (all of them take about half a second).
+    /// Registers every clip under its path in <paramref name="resources"/> (their samples are made when first read).
     /// </summary>
     public static void Register(ResourceStore resources)
     {
@@ -44,12 +44,8 @@ public static class VehicleClips
         resources.Register(WindPath, Wind);
     }
 
-    private static AudioClip Get(string path, Func<float[]> make) =>
-        Cache.GetOrAdd(path, p => new Lazy<AudioClip>(() =>
-        {
-            var samples = make();
-            return AudioClip.Create(NameOf(p), samples, 1, EngineSynth.SampleRate);
-        })).Value;
+    private static AudioClip Get(string path, int frames, Func<float[]> make) =>
+        Cache.GetOrAdd(path, p => new Lazy<AudioClip>(() => AudioClip.Deferred(NameOf(p), frames, 1, EngineSynth.SampleRate, make))).Value;
 
     private static string NameOf(string path) => path.Replace("Audio/", "").Replace('/', '-');
 }
