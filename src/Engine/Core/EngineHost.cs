@@ -205,6 +205,9 @@ public sealed class EngineHost : IDisposable
         FrameTimes.Record(Stopwatch.GetTimestamp() - frameStart);
     }
 
+    /// <summary>The game-wide services of this host (see <see cref="HostServices.Of"/>).</summary>
+    internal HostServices GameServices { get; } = new();
+
     /// <summary>How long frames take (the run report's "frameTimes", the frame-time overlay).</summary>
     public FrameTimes FrameTimes { get; } = new();
 

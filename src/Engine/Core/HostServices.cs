@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -10,53 +8,68 @@ namespace Engine;
 /// </summary>
 public sealed class HostServices
 {
-    private static readonly ConditionalWeakTable<EngineHost, HostServices> Table = new();
+    private readonly object _lock = new();
 
-    private readonly Dictionary<Type, object> _services = new();
+    // One slot per service type, numbered the first time the type is asked for in the process: a look-up made
+    // every frame is an array read, without a lock or a hash. Writes happen under the lock; a reader sees either
+    // the old or the new array, both complete.
+    private object?[] _slots = new object?[16];
+
+    private static int _types;
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref _types) - 1;
+    }
 
     /// <summary>The services of <paramref name="host"/>.</summary>
-    public static HostServices Of(EngineHost host) => Table.GetValue(host, static _ => new HostServices());
+    public static HostServices Of(EngineHost host) => host.GameServices;
 
     /// <summary>The services of the host running on the calling thread (see <see cref="EngineHost.Current"/>).</summary>
-    public static HostServices Current => Of(EngineHost.Current);
+    public static HostServices Current => EngineHost.Current.GameServices;
 
     /// <summary>The service of type <typeparamref name="T"/>, made with its parameterless constructor on first use.</summary>
-    public T Get<T>() where T : class, new()
-    {
-        lock (_services)
-        {
-            if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-            var made = new T();
-            _services[typeof(T)] = made;
-            return made;
-        }
-    }
+    public T Get<T>() where T : class, new() => Peek<T>() ?? GetOrAdd(static () => new T());
 
     /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="make"/> on first use.</summary>
     public T GetOrAdd<T>(Func<T> make) where T : class
     {
-        lock (_services)
+        if (Peek<T>() is T found) return found;
+        lock (_lock)
         {
-            if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+            if (Peek<T>() is T s) return s;
             var made = make();
-            _services[typeof(T)] = made;
+            Store(Slot<T>.Index, made);
             return made;
         }
     }
 
     /// <summary>The service registered for <typeparamref name="T"/>, or none.</summary>
-    public T? Find<T>() where T : class
-    {
-        lock (_services) return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    }
+    public T? Find<T>() where T : class => Peek<T>();
 
     /// <summary>Registers <paramref name="service"/> for <typeparamref name="T"/> (replacing any); none removes it.</summary>
     public void Set<T>(T? service) where T : class
     {
-        lock (_services)
+        lock (_lock) Store(Slot<T>.Index, service);
+    }
+
+    private T? Peek<T>() where T : class
+    {
+        var slots = Volatile.Read(ref _slots);
+        var i = Slot<T>.Index;
+        return i < slots.Length ? (T?)slots[i] : null;
+    }
+
+    private void Store(int index, object? service)
+    {
+        var slots = _slots;
+        if (index >= slots.Length)
         {
-            if (service == null) _services.Remove(typeof(T));
-            else _services[typeof(T)] = service;
+            var grown = new object?[Math.Max(index + 1, slots.Length * 2)];
+            Array.Copy(slots, grown, slots.Length);
+            slots = grown;
         }
+        slots[index] = service;
+        Volatile.Write(ref _slots, slots);
     }
 }

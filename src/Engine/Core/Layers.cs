@@ -59,6 +59,7 @@ public sealed class Layers
         if (b is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(b), b, "Physics layers are 0 to 31.");
         if (ignore) { _ignore[a] |= 1u << b; _ignore[b] |= 1u << a; }
         else { _ignore[a] &= ~(1u << b); _ignore[b] &= ~(1u << a); }
+        Changes++;
     }
 
     /// <summary>True when contacts between the two layers are ignored.</summary>
@@ -66,6 +67,9 @@ public sealed class Layers
 
     /// <summary>The layers a layer ignores, one bit each.</summary>
     internal uint IgnoreMask(int layer) => _ignore[layer];
+
+    /// <summary>Counts the changes of the ignore table.</summary>
+    internal int Changes { get; private set; }
 
     /// <summary>Makes contacts between two named layers ignored (or not); a name no layer has is an error.</summary>
     public void IgnoreCollision(string a, string b, bool ignore = true) => IgnoreCollision(Named(a), Named(b), ignore);

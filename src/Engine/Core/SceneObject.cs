@@ -28,7 +28,22 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer index (0..31); see <see cref="Layers"/> for names.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Interlocked.Increment(ref _layerChanges);
+        }
+    }
+
+    private int _layer;
+    private static int _layerChanges;
+
+    /// <summary>Counts the changes of any object's layer in the process: the physics world looks at its colliders' layers only when it moved.</summary>
+    internal static int LayerChanges => Volatile.Read(ref _layerChanges);
 
     public Transform Transform { get; }
 

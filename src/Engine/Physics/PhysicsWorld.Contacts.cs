@@ -9,6 +9,8 @@ namespace Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly uint[] _ignoreRows = new uint[32];
+    private int _seenTableChanges = -1;
+    private int _seenLayerChanges = -1;
     private HashSet<long> _touchingBefore = new();
     private HashSet<long> _touchingNow = new();
     // Pairs of bodies whose first contact this step is in _pending, with its index there.
@@ -108,6 +110,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void CheckLayerChanges()
     {
+        // Nothing to look at unless the ignore table or some object's layer changed since the last look (a collider
+        // joining a body records its layer then).
+        var tableChanges = Host.Layers.Changes;
+        var objectChanges = SceneObject.LayerChanges;
+        if (tableChanges == _seenTableChanges && objectChanges == _seenLayerChanges) return;
+        _seenTableChanges = tableChanges;
+        _seenLayerChanges = objectChanges;
         var changed = false;
         for (int i = 0; i < 32; i++)
         {
