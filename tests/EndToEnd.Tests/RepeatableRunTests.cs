@@ -4,7 +4,8 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// A headless run is a function of its flags, seed, input script and files: two game processes started together
-/// with the same ones write the same report, byte for byte. The player's car is driven straight on into the
+/// with the same ones write the same report, byte for byte but for its frame-time measurements (how long the
+/// frames took on the wall clock is the machine's, not the run's). The player's car is driven straight on into the
 /// barriers, where a race is most sensitive to the order in which the physics solves its contacts.
 /// </summary>
 public sealed class RepeatableRunTests : IDisposable
@@ -30,7 +31,10 @@ public sealed class RepeatableRunTests : IDisposable
             var (exit, _, stderr) = GameProcess.Run(null, "--headless", "--race", "asia1", "--bots", "3", "--seconds", "150",
                 "--input-script", script, "--settings-dir", Path.Combine(_dir, $"settings{i}"), "--report", report);
             Assert.True(exit == 0, $"exit {exit}: {stderr}");
-            return File.ReadAllText(report);
+            var json = File.ReadAllText(report);
+            var frameTimes = System.Text.RegularExpressions.Regex.Match(json, "\n  \"frameTimes\": \\{[^}]*\\},?");
+            Assert.True(frameTimes.Success, "the report has no frameTimes section");
+            return json.Remove(frameTimes.Index, frameTimes.Length);
         }));
         var reports = await Task.WhenAll(runs);
         var (first, second) = (reports[0], reports[1]);
