@@ -58,6 +58,12 @@ public sealed class RaceExtrasTests : IDisposable
         Assert.Equal(best.BestLap!.Value, ghost.LapTime, 3);
         Assert.InRange(ghost.Samples.Count, (int)(ghost.LapTime / 0.05f), (int)(ghost.LapTime / 0.05f) + 2);
 
+        // Restart: the same race again, with the same drivers.
+        table.RestartButton.Press();
+        Assert.True(_host.RunUntil(() => RaceManager.Of(_host) is { IsPlaying: true } m && !ReferenceEquals(m, manager), 50 * 60));
+        Assert.Equal(new[] { "AI 1", "AI 2", "Player" }, RaceManager.Of(_host)!.Players.Values.Select(v => v.ObjectName).Order());
+        Assert.Equal("Asia 1", _host.ActiveScene.Name);
+
         // A time trial: the player alone, and the ghost of that lap driving beside it, see-through.
         RaceMode.Of(_host).Kind = RaceKind.TimeTrial;
         Assert.True(QuickRace.Start(_host, "Asia 1", 0, 0, autopilot: true));

@@ -8,8 +8,8 @@ namespace Game.Content.Race;
 
 /// <summary>
 /// The small map of the track in a corner of the race HUD, with a dot for every car in its car's paint; the
-/// human's dot is larger, ringed in white and drawn on top. The dots follow the cars in the late update and
-/// never leave the map's frame.
+/// human's dot is larger, ringed in white and drawn on top; a time trial's ghost has a pale see-through dot.
+/// The dots follow the cars in the late update and never leave the map's frame.
 /// </summary>
 public sealed class MiniMap : Component
 {
@@ -26,6 +26,9 @@ public sealed class MiniMap : Component
     /// <summary>The ring around the human's dot.</summary>
     public static readonly Color HumanRing = Color.White;
 
+    /// <summary>The time trial's ghost.</summary>
+    public static readonly Color GhostColor = new(0.75f, 0.92f, 1f, 0.6f);
+
     /// <summary>A car whose design is unknown.</summary>
     public static readonly Color OtherColor = new(0.95f, 0.95f, 0.95f);
 
@@ -38,7 +41,7 @@ public sealed class MiniMap : Component
     protected override void OnLateUpdate()
     {
         if (Layout == null) return;
-        var cars = RaceManager.Instance?.Players;
+        var cars = RaceManager.Of(Host)?.Players;
         if (cars == null) return;
         if (cars.Count != _knownCars) Rebuild(cars.Values);
         foreach (var (car, dot, _) in _dots)
@@ -54,6 +57,25 @@ public sealed class MiniMap : Component
             ring.AnchoredPosition = DotPosition(TrackPictures.ToPicture(Layout, car.Transform.Position), MapSize, 17f);
             ring.Object.SetActive(car.CameraIndex >= 0);
         }
+        ShowGhost();
+    }
+
+    private UiRect? _ghostDot;
+
+    /// <summary>The time trial's ghost: a pale see-through dot while it drives.</summary>
+    private void ShowGhost()
+    {
+        var body = GhostCar.Find(Host)?.Body;
+        var show = body is { ActiveSelf: true, IsDestroyed: false };
+        if (show && _ghostDot == null)
+        {
+            var obj = Object.Scene.CreateObject("Ghost Dot", Object);
+            _ghostDot = obj.AddComponent(new UiRect()).Place(Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(0.5f, 0.5f));
+            obj.AddComponent(new UiImage { Color = GhostColor, RaycastTarget = false });
+        }
+        if (_ghostDot == null) return;
+        if (_ghostDot.Object.ActiveSelf != show) _ghostDot.Object.SetActive(show);
+        if (show) _ghostDot.AnchoredPosition = DotPosition(TrackPictures.ToPicture(Layout!, body!.Transform.Position), MapSize, 10f);
     }
 
     /// <summary>
