@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Game.Racing;
 
-/// <summary>One recorded moment of a lap: where the car was and how it was turned.</summary>
-public readonly record struct GhostSample(Vector3 Position, Quaternion Rotation);
-
 /// <summary>
 /// A recorded lap that a translucent car can drive again: samples taken every <see cref="Interval"/> seconds of
 /// lap time from the start line. Saved as a small binary file: the magic "RGGH", a format version, the track and
@@ -91,11 +88,4 @@ public sealed class GhostLap
         }
         catch (EndOfStreamException) { throw new FormatException("the file ends too soon"); }
     }
-}
-
-/// <summary>A ghost file written by another version of the game.</summary>
-public sealed class GhostVersionException : FormatException
-{
-    public GhostVersionException(int version) : base($"file version {version}, this game reads version {GhostLap.FormatVersion}") => Version = version;
-    public int Version { get; }
 }

@@ -5,16 +5,6 @@ using Engine;
 
 namespace Game.Racing;
 
-/// <summary>The player's records on one track in one car: the quickest lap and the quickest whole race, seconds.</summary>
-public readonly record struct PersonalBest(float? BestLap, float? BestRace);
-
-/// <summary>What a finished race did to the records: the new values where they were beaten, and the old ones.</summary>
-public readonly record struct BestsUpdate(PersonalBest Before, PersonalBest After)
-{
-    public bool NewBestLap => After.BestLap != Before.BestLap;
-    public bool NewBestRace => After.BestRace != Before.BestRace;
-}
-
 /// <summary>
 /// The player's personal bests per track and car, kept in "bests.json" in the user's data folder and written
 /// whole (temporary file, then one rename) after every change. A file that cannot be read is set aside with a

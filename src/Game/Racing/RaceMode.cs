@@ -2,19 +2,6 @@ using Engine;
 
 namespace Game.Racing;
 
-/// <summary>What kind of race the next race scene runs.</summary>
-public enum RaceKind
-{
-    /// <summary>A single race against AI drivers (or online players).</summary>
-    Race,
-
-    /// <summary>The player alone against the ghost of the personal best lap.</summary>
-    TimeTrial,
-
-    /// <summary>One race of the cup under way.</summary>
-    Cup,
-}
-
 /// <summary>
 /// The kind of race the menus asked for, read by the race scene: a single race, a time trial or a race of the
 /// cup (which it carries). Set before a race scene loads; a quick race from the command line is a single race.

@@ -2,9 +2,6 @@ using Engine;
 
 namespace Game.Shell;
 
-/// <summary>A set of graphics choices for a kind of machine.</summary>
-public enum GraphicsPreset { Fast, Balanced, Best }
-
 /// <summary>
 /// The player's graphics choices, kept in the settings store: window size, full screen, vsync, shadow quality
 /// (the size of the shadow map), effects quality (how many smoke and dust particles) and the frame-rate display.

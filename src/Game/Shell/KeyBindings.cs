@@ -3,19 +3,6 @@ using RacingKit;
 
 namespace Game.Shell;
 
-/// <summary>The player's controls that can be given another key or pad button.</summary>
-public enum ControlAction
-{
-    SteerLeft,
-    SteerRight,
-    Accelerate,
-    BrakeReverse,
-    HandBrake,
-    Respawn,
-    Camera,
-    Screenshot,
-}
-
 /// <summary>
 /// The first player's keys and pad buttons, as the player set them in the settings panel and kept in the
 /// settings store ("key.&lt;action&gt;" and "pad.&lt;action&gt;", by name). Giving an action a key that another action

@@ -2,17 +2,6 @@ using Engine;
 
 namespace Game.Content.Vehicles;
 
-/// <summary>The silhouette of a wheeled car.</summary>
-public enum BodyStyle
-{
-    Hatch,
-    Coupe,
-    Muscle,
-    Truck,
-    Formula,
-    Van,
-}
-
 /// <summary>
 /// One vehicle of the garage: its resource name ("NCar01"), the name and picture the lobby shows, its colours
 /// and shape, and its handling as authored (the race director retunes it for every race).

@@ -1,29 +1,5 @@
 namespace Game.Platform.Services;
 
-/// <summary>The game's leaderboards.</summary>
-public enum LeaderboardNames
-{
-    leader = 0,
-}
-
-/// <summary>One line of a leaderboard: ties share a rank.</summary>
-public sealed record LeaderboardRow(long Rank, string Name, string Country, long Score, bool IsPlayer);
-
-/// <summary>
-/// What the leaderboard panel shows: the best rows, the player's own rank with the rows around it, and the
-/// best of the player's country. <see cref="Error"/> is set (and the lists empty) when the board could not be had.
-/// </summary>
-public sealed record LeaderboardView(
-    IReadOnlyList<LeaderboardRow> Top,
-    long? PlayerRank,
-    IReadOnlyList<LeaderboardRow> AroundPlayer,
-    string Country,
-    IReadOnlyList<LeaderboardRow> CountryTop,
-    string? Error = null)
-{
-    public static LeaderboardView Failed(string error) => new([], null, [], "", [], error);
-}
-
 /// <summary>
 /// A game-services client: sign-in, leaderboards, the signed-in user's name. Completions run on the main
 /// loop; failures are logged and reported to the completion, never thrown.
