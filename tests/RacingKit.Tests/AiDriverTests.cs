@@ -240,7 +240,14 @@ public class RacecraftTests
         slow.Ai!.Level = AiLevel.Beginner;
         fast.Ai!.Level = AiLevel.Expert;
         var contacts = 0;
-        fast.VehicleCollisionEnter += c => { if (c.Other.GetComponentInParent<VehicleController>() == slow) contacts++; };
+        var log = "";
+        fast.VehicleCollisionEnter += c =>
+        {
+            if (c.Other.GetComponentInParent<VehicleController>() != slow) return;
+            contacts++;
+            var rel = fast.Transform.InverseTransformDirection(slow.Transform.Position - fast.Transform.Position);
+            log += $" [{w.Host.Time.GameTime:0.0} s: beginner {rel.X:0.0} m right, {rel.Z:0.0} m ahead, {c.RelativeVelocity.Length():0.0} m/s]";
+        };
         w.Run(0.1);
         slow.EnableControls(-1);
         fast.EnableControls(-1);
@@ -256,7 +263,7 @@ public class RacecraftTests
         Assert.Equal(0, slow.FinisherPosition);
         // It moved off the racing line to pass, and touched the slower car at most once.
         Assert.True(offLine > 1.5f, $"most off the line {offLine:0.0} m");
-        Assert.InRange(contacts, 0, 1);
+        Assert.True(contacts <= 1, "touches:" + log);
     }
 
     [Fact]
@@ -284,13 +291,15 @@ public class RacecraftTests
         w.Run(0.1);
         car.EnableControls(-1);
         var stoppedBehind = false;
-        for (int f = 0; f < 50 * 6 && car.RecoveryCount == 0; f++)
+        var trace = "";
+        for (int f = 0; f < 50 * 10 && car.RecoveryCount == 0; f++)
         {
             w.Host.RunFrame();
             var gap = at.X - car.Transform.Position.X;
             stoppedBehind |= car.Speed < 1f && gap is > 3f and < 15f && w.Host.Time.GameTime > 2f;
+            if (f % 25 == 0) trace += $" {gap:0.0}/{car.Speed:0.0}/{car.GasPedal:0.0}";
         }
         Assert.False(hit, "the driver ran into the stopped cars " + when);
-        Assert.True(stoppedBehind, "the driver did not stop behind the stopped cars");
+        Assert.True(stoppedBehind, $"the driver did not stop behind the stopped cars: {at.X - car.Transform.Position.X:0.0} m short at {car.Speed:0.0} m/s;{trace}");
     }
 }

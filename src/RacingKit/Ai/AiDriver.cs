@@ -203,14 +203,15 @@ public sealed class AiDriver : Component
         var steering = Math.Clamp(headingError / FullSteeringAngle, -1f, 1f);
 
         var maxSpeed = vehicle.FullThrottleVelocity * skill.TopSpeed;
-        // The bends are taken within what the tyres hold on this ground (less on ice); off the line, a little slower.
+        // The bends are taken within what the tyres hold on this ground (less on ice).
         var lateral = MathF.Min(CorneringAcceleration, vehicle.CorneringLimit) * skill.BendSpeed;
-        if (MathF.Abs(_lateralOffset) > 1f) lateral *= 0.94f;
         var counted = braking * skill.BrakingPoint;
         if (_mistakeLeft > 0 && _mistake == MistakeKind.LateBraking) counted *= 1.45f;
         var targetSpeed = path.SafeSpeed(loc.Distance, lateral, counted, maxSpeed);
         // Pointing well off the line (after a spin): slow down to turn round.
         if (MathF.Abs(headingError) > 50f) targetSpeed = MathF.Min(targetSpeed, 8f);
+        // A car ahead asks for firmer braking than a bend does.
+        var forTraffic = speedCap < targetSpeed;
         targetSpeed = MathF.Min(targetSpeed, speedCap);
         if (!path.ClosedLoop && path.RemainingFrom(loc.Distance) < 1f) targetSpeed = 0;
         TargetSpeed = targetSpeed;
@@ -232,7 +233,7 @@ public sealed class AiDriver : Component
         else
         {
             gas = 0;
-            brake = MathUtil.Clamp01(-error / 6f);
+            brake = MathUtil.Clamp01(-error / (forTraffic ? 2f : 6f));
         }
         if (_mistakeLeft > 0 && _mistake == MistakeKind.Lift) gas = MathF.Min(gas, 0.2f);
 
@@ -407,7 +408,8 @@ public sealed class AiDriver : Component
             {
                 // Ahead in my lane, however near: brake for it rather than push it.
                 var safe = lengths + 0.15f * MathF.Max(0, speed);
-                var cap = MathF.Sqrt(MathF.Max(0, theirSpeed) * MathF.Max(0, theirSpeed) + 2f * braking * MathF.Max(0, gap - safe));
+                // Counting on a little over half the braking: some margin for a car that brakes too.
+                var cap = MathF.Sqrt(MathF.Max(0, theirSpeed) * MathF.Max(0, theirSpeed) + 1.2f * braking * MathF.Max(0, gap - safe));
                 speedCap = MathF.Min(speedCap, cap);
             }
             if (gap > lengths * 0.9f)
