@@ -25,7 +25,7 @@ public partial class LayeredEngineSound
 
     private void CreateRPMLimit() =>
         maxRPM = CreateSource(maxRPMClip, Read(maxRPMVolCurve, clipsValue) * masterVolume * VolumeScale,
-            Read(highPitchCurve, clipsValue) * pitchMultiplier);
+            Read(maxRPMPitchCurve, clipsValue) * pitchMultiplier);
 
     // Created from the ratio; its updates follow the speed from the next frame on.
     private void CreateReverse() =>

@@ -97,6 +97,8 @@ public partial class LayeredEngineSound : Component
 
     public AudioClip? maxRPMClip;
     public AnimationCurve? maxRPMVolCurve;
+    /// <summary>The limiter's own pitch: its loop is recorded faster than the high band's.</summary>
+    public AnimationCurve? maxRPMPitchCurve;
 
     public AudioClip? reversingClip;
     public AnimationCurve? reversingVolCurve;
@@ -412,7 +414,7 @@ public partial class LayeredEngineSound : Component
             else
             {
                 maxRPM.Volume = level * VolumeScale;
-                maxRPM.Pitch = Read(highPitchCurve, r) * pitchMultiplier;
+                maxRPM.Pitch = Read(maxRPMPitchCurve, r) * pitchMultiplier;
             }
         }
         else

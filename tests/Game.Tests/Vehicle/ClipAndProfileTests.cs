@@ -63,22 +63,25 @@ public sealed class ClipAndProfileTests
             Assert.InRange(MathF.Sqrt(loop.Average(v => v * v)), 0.02f, 0.3f);
     }
 
+    public static IEnumerable<object[]> Voices() => EngineVoice.All.Select(v => new object[] { v.Name });
+
     [Theory]
-    [InlineData("Compact")]
-    [InlineData("Muscle")]
-    [InlineData("Jet")]
+    [MemberData(nameof(Voices))]
     public void Curves_KeepOneEngineSpeed_AndNoSilentGapUpToTheLimiter(string voiceName)
     {
         var voice = EngineVoice.Find(voiceName)!;
         var c = EngineSoundProfile.Curves.For(voice, race: true);
-        for (float r = 0; r <= 1.0001f; r += 0.01f)
+        // Past the limit too: a boost or a downhill pushes the ratio above 1.
+        for (float r = 0; r <= 1.1001f; r += 0.01f)
         {
-            // Whatever layer plays, it sounds like the same engine speed.
-            var rpm = voice.IdleRpm + (voice.RedlineRpm - voice.IdleRpm) * r;
+            // Whatever layer plays, the limiter's too, it sounds like the same engine speed; past the limit the
+            // engine holds its redline.
+            var rpm = voice.IdleRpm + (voice.RedlineRpm - voice.IdleRpm) * MathF.Min(r, 1f);
             Assert.InRange(c.LowPitch.Evaluate(r) * EngineSynth.RecordedRpm(voice, EngineLayer.LowOn), rpm - 1, rpm + 1);
             Assert.InRange(c.MedPitch.Evaluate(r) * EngineSynth.RecordedRpm(voice, EngineLayer.MedOn), rpm - 1, rpm + 1);
             Assert.InRange(c.HighPitch.Evaluate(r) * EngineSynth.RecordedRpm(voice, EngineLayer.HighOn), rpm - 1, rpm + 1);
             Assert.InRange(c.IdlePitch.Evaluate(r) * EngineSynth.RecordedRpm(voice, EngineLayer.Idle), rpm - 1, rpm + 1);
+            Assert.InRange(c.LimiterPitch.Evaluate(r) * EngineSynth.RecordedRpm(voice, EngineLayer.Limiter), rpm - 1, rpm + 1);
             // At every ratio some band is above the race threshold of 0.1, so the gas is always heard.
             var loudest = MathF.Max(c.LowVolume.Evaluate(r), MathF.Max(c.MedVolume.Evaluate(r), c.HighVolume.Evaluate(r)));
             Assert.True(loudest > 0.3f, $"gap at {r}");
@@ -130,5 +133,13 @@ public sealed class ClipAndProfileTests
         Assert.Equal(EngineSoundProfile.TopSpeedRatio, sound.clipsValue, 3);
         Assert.NotNull(sound.highOn);
         Assert.Null(sound.lowOn);
+
+        // On the limiter, the limiter and the high band sound like one engine speed.
+        car.Move(new Vector3(0, 0, 41.5f));
+        rig.Frames(3);
+        Assert.NotNull(sound.maxRPM);
+        var voice = EngineVoice.Sport;
+        var high = sound.highOn!.Pitch * EngineSynth.RecordedRpm(voice, EngineLayer.HighOn);
+        Assert.InRange(sound.maxRPM!.Pitch * EngineSynth.RecordedRpm(voice, EngineLayer.Limiter), high - 1, high + 1);
     }
 }

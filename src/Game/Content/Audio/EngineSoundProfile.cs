@@ -48,6 +48,7 @@ public static class EngineSoundProfile
         sound.highVolCurve = curves.HighVolume;
         sound.highPitchCurve = curves.HighPitch;
         sound.maxRPMVolCurve = curves.LimiterVolume;
+        sound.maxRPMPitchCurve = curves.LimiterPitch;
         sound.reversingVolCurve = curves.ReverseVolume;
         sound.reversingPitchCurve = curves.ReversePitch;
     }
@@ -58,7 +59,7 @@ public static class EngineSoundProfile
         AnimationCurve LowVolume, AnimationCurve LowPitch,
         AnimationCurve MedVolume, AnimationCurve MedPitch,
         AnimationCurve HighVolume, AnimationCurve HighPitch,
-        AnimationCurve LimiterVolume,
+        AnimationCurve LimiterVolume, AnimationCurve LimiterPitch,
         AnimationCurve ReverseVolume, AnimationCurve ReversePitch)
     {
         /// <summary>
@@ -82,6 +83,7 @@ public static class EngineSoundProfile
                 HighPitch: PitchFor(voice, EngineLayer.HighOn),
                 // Past the top, the limiter is loud enough (at the usual effects volume) to push the high band back.
                 LimiterVolume: AnimationCurve.Smooth((0.93f, 0f), (0.97f, 1f), (1f, 1.7f)),
+                LimiterPitch: PitchFor(voice, EngineLayer.Limiter),
                 // The reverse layer is read at speed ÷ 55: a car backs up at a few metres per second.
                 ReverseVolume: AnimationCurve.Smooth((0f, 0.6f), (0.2f, 1f), (1f, 1f)),
                 ReversePitch: AnimationCurve.Linear(0f, 0.8f, 0.25f, 1.5f));
