@@ -17,6 +17,8 @@ internal struct VoiceState
     public int Channels;
     public int Frames;
     public bool Loop;
+    /// <summary>A new play rises from silence over its first block instead of starting at its level.</summary>
+    public bool FadeIn;
     public bool Paused;
     /// <summary>Clip frames advanced per output frame (clip rate ÷ mix rate × pitch × doppler).</summary>
     public double Step;
@@ -208,10 +210,11 @@ public sealed class AudioMixer
                 v.SeekToken = st.SeekToken;
                 v.Position = StartFrame(st.SeekFrame, st.Frames);
                 v.Active = true;
-                // A new play starts at its level at once (a ramp would soften every hit).
-                v.GainL = st.GainL;
-                v.GainR = st.GainR;
-                v.Send = st.Send;
+                // A new play starts at its level at once (a ramp would soften every hit), unless it asks to
+                // fade in: a loop joining a playing mix rises over one block so that it does not click.
+                v.GainL = st.FadeIn ? 0 : st.GainL;
+                v.GainR = st.FadeIn ? 0 : st.GainR;
+                v.Send = st.FadeIn ? 0 : st.Send;
             }
             else if (st.SeekToken != v.SeekToken)
             {

@@ -79,6 +79,12 @@ public sealed class AudioSource : Component
     /// <summary>Starts again from the beginning at the end of the clip.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>
+    /// Each play rises from silence to its level over the first 10 ms instead of starting at once: for loops
+    /// that join a sound already playing (a stop always fades out over the same time).
+    /// </summary>
+    public bool FadeIn { get; set; }
+
     /// <summary>Plays as soon as the component is enabled.</summary>
     public bool PlayOnAwake { get; set; }
 

@@ -419,6 +419,7 @@ public sealed partial class AudioSystem : EngineSystem
             v.Channels = clip.Channels;
             v.Frames = clip.Samples;
             v.Loop = s.Loop;
+            v.FadeIn = s.FadeIn;
             v.Paused = s.PausedFlag;
             ComputeVoice(s, clip, right, ref v);
             if (v.GainL > 0 || v.GainR > 0) audible++;

@@ -49,6 +49,8 @@ public partial class LayeredEngineSound
         source.MaxDistance = maxDistance;
         source.Clip = clip;
         source.Loop = loop;
+        // A layer that comes in while the others play rises over a few milliseconds instead of clicking.
+        source.FadeIn = loop;
         source.Play();
         // Routing follows the group set at the moment of creation; older sources keep theirs.
         if (audioMixer != null) source.OutputGroup = audioMixer;

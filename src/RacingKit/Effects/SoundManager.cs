@@ -74,6 +74,7 @@ public sealed class SoundManager : Component
         var source = obj.AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = true;
+        source.FadeIn = true;
         source.Volume = volume * Volume * EffectsVolume;
         source.SpatialBlend = 1f;
         source.OutputGroup = Host.Audio.Effects;

@@ -226,6 +226,29 @@ public class MixerTests
         Assert.Equal(0f, Left(mix, AudioMixer.BlockFrames + 10), 5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANewPlay_StartsAtItsLevel_OrFadesInWhenAsked(bool fadeIn)
+    {
+        using var host = TestHost.Create();
+        var clip = Dc(0.5f, 1);
+        var source = host.ActiveScene.CreateObject("S").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.FadeIn = fadeIn;
+        source.Play();
+        var mix = host.Audio.Render(0.03);
+        if (!fadeIn) Assert.Equal(0.5f, Left(mix, 0), 4);
+        else
+        {
+            Assert.True(Left(mix, 0) < 0.01f);
+            for (int i = 1; i < AudioMixer.BlockFrames; i++) Assert.True(Left(mix, i) >= Left(mix, i - 1) - 1e-6f);
+            Assert.InRange(Left(mix, AudioMixer.BlockFrames / 2), 0.2f, 0.3f);
+        }
+        Assert.Equal(0.5f, Left(mix, AudioMixer.BlockFrames + 10), 4);
+    }
+
     [Fact]
     public void PauseStopAndTime_KeepOrResetThePosition()
     {
