@@ -50,8 +50,6 @@ public sealed class EngineSoundBench : IBench
         }
         Directory.CreateDirectory(outDir);
         var settings = Path.Combine(Path.GetTempPath(), "racegame-bench", Guid.NewGuid().ToString("N"));
-        var previousVolume = Settings.sound;
-        Settings.sound = 0.6f; // the settings panel's default effects volume
         try
         {
             var sw = Stopwatch.StartNew();
@@ -69,16 +67,17 @@ public sealed class EngineSoundBench : IBench
         }
         finally
         {
-            Settings.sound = previousVolume;
-            RaceEngineSound.mainCamera = null;
             try { Directory.Delete(settings, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
+    /// <summary>The settings panel's default effects volume; each host keeps its own.</summary>
+    private const float EffectsVolume = 0.6f;
+
     private static EngineHost NewHost(string settings)
     {
-        RaceEngineSound.mainCamera = null;
         var host = new EngineHost(new HostOptions { ConsoleLog = false, SettingsDirectory = settings, Seed = 3, FixedFrameTime = 1.0 / 60.0 });
+        Settings.sound = EffectsVolume;
         var cam = host.ActiveScene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         cam.AddComponent<Camera>();
@@ -243,12 +242,12 @@ public sealed class EngineSoundBench : IBench
     /// </summary>
     private static bool Race(string track, string assets, string outDir, string settings)
     {
-        RaceEngineSound.mainCamera = null;
         using var host = new EngineHost(new HostOptions
         {
             ConsoleLog = false, SettingsDirectory = settings, Seed = 5, FixedFrameTime = 1.0 / 60.0, AssetsDirectory = assets,
         });
         Game.GameSetup.Configure(host);
+        Settings.sound = EffectsVolume;
         if (!Game.Racing.QuickRace.Start(host, track, 0, 7, autopilot: true))
         {
             Console.WriteLine($"race: track '{track}' is unknown");
