@@ -32,10 +32,10 @@ public sealed class EngineSoundMixingTests : IDisposable
     // Half the rev limit (r = 0.5), gas 0.75, master volume 0.8, pitch multiplier 1.2; the second frame updates
     // the sources the first one created. Expected (volume, pitch) per layer, "-" for no source.
     [Theory]
-    [InlineData(false, 1f, "engineIdle=0.4/1.8 lowOn=0.48/1.8 lowOff=0.16/1.8 medOn=0.36/1.2 medOff=0.12/1.2 highOn=0.54/2.4 highOff=0.18/2.4 maxRPM=0.4/2.4 reversing=-")]
+    [InlineData(false, 1f, "engineIdle=0.4/1.8 lowOn=0.48/1.8 lowOff=0.16/1.8 medOn=0.36/1.2 medOff=0.12/1.2 highOn=0.54/2.4 highOff=0.18/2.4 maxRPM=0.4/1.8 reversing=-")]
     // The race variant: everything × the effects volume 0.5, the threshold fixed at 0.1 (0.15 for the high band),
     // and the idle gone once a gas-on layer plays.
-    [InlineData(true, 0.5f, "engineIdle=- lowOn=0.24/1.8 lowOff=- medOn=0.18/1.2 medOff=- highOn=0.27/2.4 highOff=- maxRPM=0.2/2.4 reversing=-")]
+    [InlineData(true, 0.5f, "engineIdle=- lowOn=0.24/1.8 lowOff=- medOn=0.18/1.2 medOff=- highOn=0.27/2.4 highOff=- maxRPM=0.2/1.8 reversing=-")]
     public void EveryLayer_FollowsItsCurves_GasAndMasterVolume(bool race, float effects, string expected)
     {
         var rig = Rig(effects);

@@ -68,6 +68,7 @@ internal sealed class VehicleRig : IDisposable
         sound.highVolCurve = AnimationCurve.Constant(0.9f);
         sound.highPitchCurve = AnimationCurve.Linear(0, 1, 1, 3);
         sound.maxRPMVolCurve = AnimationCurve.Constant(0.5f);
+        sound.maxRPMPitchCurve = AnimationCurve.Linear(0, 0.5f, 1, 2.5f);
         sound.reversingVolCurve = AnimationCurve.Linear(0, 0.2f, 1, 1);
         sound.reversingPitchCurve = AnimationCurve.Linear(0, 1, 1, 2);
         sound.gasPedalValueSetting = GasPedalValue.NotSimulated;
