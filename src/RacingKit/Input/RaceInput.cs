@@ -19,13 +19,22 @@ public static class RaceInput
     /// <summary>Most human players the layer maps.</summary>
     public const int MaxPlayers = 4;
 
-    public static string Steer(int player) => $"Player{player}Steer";
-    public static string Gas(int player) => $"Player{player}Gas";
-    public static string Accelerate(int player) => $"Player{player}Accelerate";
-    public static string Reverse(int player) => $"Player{player}Reverse";
-    public static string BrakeButton(int player) => $"Player{player}Brake";
-    public static string RespawnButton(int player) => $"Player{player}Respawn";
-    public static string CamAction(int player) => $"Player{player}CamAction";
+    public static string Steer(int player) => Name(player, 0, "Steer");
+    public static string Gas(int player) => Name(player, 1, "Gas");
+    public static string Accelerate(int player) => Name(player, 2, "Accelerate");
+    public static string Reverse(int player) => Name(player, 3, "Reverse");
+    public static string BrakeButton(int player) => Name(player, 4, "Brake");
+    public static string RespawnButton(int player) => Name(player, 5, "Respawn");
+    public static string CamAction(int player) => Name(player, 6, "CamAction");
+
+    // The names are read every frame: those of the mapped players are made once.
+    private static readonly string?[,] Names = new string?[MaxPlayers + 1, 7];
+
+    private static string Name(int player, int action, string suffix)
+    {
+        if (player is < 0 or > MaxPlayers) return $"Player{player}{suffix}";
+        return Names[player, action] ??= $"Player{player}{suffix}";
+    }
 
     /// <summary>Adds the layer's bindings to an input system (again is harmless).</summary>
     public static void BindDefaults(InputSystem input)

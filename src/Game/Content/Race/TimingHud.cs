@@ -39,6 +39,28 @@ public sealed class TimingHud : Component
     public static readonly Color BehindColor = new(0.6f, 1f, 0.7f);
 
     private readonly Dictionary<UiText, string> _shown = new();
+    private readonly TimeLine _raceLine = new(""), _lapLine = new("Lap  "), _lastLine = new("Last "), _bestLine = new("Best ");
+    private readonly TimeLine _ghostLine = new("Ghost  "), _aheadLine = new("Ahead  ", gap: true), _behindLine = new("Behind ", gap: true);
+    private static readonly string?[] SpeedTexts = new string?[1000];
+
+    /// <summary>
+    /// A line that shows a time (or a gap) after a fixed prefix: its text is made again only when the hundredths
+    /// shown change, so that the lines that stand still cost nothing a frame.
+    /// </summary>
+    private sealed class TimeLine(string prefix, bool gap = false)
+    {
+        private long _key = long.MinValue;
+        private string _text = "";
+
+        public string For(float? seconds)
+        {
+            long key = seconds is float s && float.IsFinite(s) ? (long)MathF.Round(s * 100f) * 2 + (s < 0 ? 1 : 0) : long.MaxValue;
+            if (key == _key) return _text;
+            _key = key;
+            _text = prefix + (gap && seconds is float g ? RaceClockText.Gap(g) : RaceClockText.Time(seconds));
+            return _text;
+        }
+    }
     private bool _hidden;
     private float _blink;
 
@@ -58,10 +80,10 @@ public sealed class TimingHud : Component
         if (RaceOnly.Length > 0 && RaceOnly[0].ActiveSelf != manager.IsPlaying) RaceOnly[0].SetActive(manager.IsPlaying);
         var t = timing.Of(car);
 
-        Put(RaceTime, RaceClockText.Time(timing.RaceTime));
-        Put(LapTime, "Lap  " + RaceClockText.Time(t?.Clock.CurrentLapTime ?? timing.RaceTime));
-        Put(LastLap, "Last " + RaceClockText.Time(t?.Clock.LastLap));
-        Put(BestLap, "Best " + RaceClockText.Time(t?.Clock.BestLap));
+        Put(RaceTime, _raceLine.For(timing.RaceTime));
+        Put(LapTime, _lapLine.For(t?.Clock.CurrentLapTime ?? timing.RaceTime));
+        Put(LastLap, _lastLine.For(t?.Clock.LastLap));
+        Put(BestLap, _bestLine.For(t?.Clock.BestLap));
 
         var ranking = manager.UpdatePlayersList();
         RaceManager.SortByRank(ranking);
@@ -70,14 +92,17 @@ public sealed class TimingHud : Component
         // Alone in a time trial, the ghost's lap is the time to beat.
         var ghost = GhostCar.Find(Host)?.Lap;
         // The lines fill from the top, so that the leader's gap behind does not sit under an empty line.
-        var first = ghost != null ? "Ghost  " + RaceClockText.Time(ghost.LapTime) : ahead is float a ? "Ahead  " + RaceClockText.Gap(-a) : null;
-        var second = behind is float b ? "Behind " + RaceClockText.Gap(b) : null;
+        var first = ghost != null ? _ghostLine.For(ghost.LapTime) : ahead is float a ? _aheadLine.For(-a) : null;
+        var second = behind is float b ? _behindLine.For(b) : null;
         Put(Ahead, first ?? second ?? "");
         if (Ahead != null) Ahead.Color = first != null ? AheadColor : BehindColor;
         Put(Behind, first != null ? second ?? "" : "");
 
         var kmh = car.Speed * 3.6f;
-        Put(Speed, ((int)MathF.Round(kmh)).ToString(CultureInfo.InvariantCulture));
+        var shownKmh = (int)MathF.Round(kmh);
+        Put(Speed, shownKmh is >= 0 and < 1000
+            ? SpeedTexts[shownKmh] ??= shownKmh.ToString(CultureInfo.InvariantCulture)
+            : shownKmh.ToString(CultureInfo.InvariantCulture));
         if (SpeedBar != null)
         {
             var fill = Math.Clamp(kmh / BarTopSpeed, 0f, 1f);
