@@ -149,6 +149,27 @@ public sealed class ScreenCtrl : Component
             h * s);
     }
 
+    private string _debugText = "";
+    private (int W, int H, float Dpi) _debugFor = (-1, -1, -1);
+
+    /// <summary>
+    /// While <see cref="showDebugInfo"/> is set, each pass of the immediate GUI draws the screen's size and density
+    /// in the bottom-right corner, under <see cref="matrix"/>.
+    /// </summary>
+    protected override void OnGui()
+    {
+        if (!showDebugInfo) return;
+        var screen = Host.Screen;
+        var key = (screen.Width, screen.Height, screen.Dpi);
+        if (key != _debugFor)
+        {
+            _debugFor = key;
+            _debugText = DebugText(screen.Width, screen.Height, screen.Dpi);
+        }
+        Gui.Matrix = matrix;
+        Gui.Label(DebugLabelRect(screen.Width, screen.Height), _debugText);
+    }
+
     /// <summary>Where the debug label goes: the bottom-right corner with a 5-unit margin, 200 × 40 base units.</summary>
     public Rect DebugLabelRect(int screenW, int screenH)
     {

@@ -20,6 +20,8 @@ public sealed class TrackFileTests
     [InlineData("name A\nicy maybe\n", "'icy' must be true or false")]
     [InlineData("name A\nboost 50 40\n", "must end after it starts")]
     [InlineData("name A\npoint 0 0 0\npoint 0 0 0\npoint 0 0 60\npoint 30 0 90\n", "points 0 and 1 stand in the same place")]
+    // Found by fuzzing: a point a billion kilometres out made the racing line too long to hold in memory.
+    [InlineData("name A\npoint 0 0 0\npoint 0 0 30\npoint 150 0 -1409999999999\npoint 30 0 90\n", "line 4: point 150 0 -1409999999999 is more than 20000 m")]
     public void Parse_RefusesBadFiles_NamingTheFileAndTheProblem(string text, string problem)
     {
         var e = Assert.Throws<TrackFormatException>(() => TrackData.Parse(text, "bad.track"));

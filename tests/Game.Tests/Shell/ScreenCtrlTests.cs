@@ -161,6 +161,26 @@ public sealed class ScreenCtrlTests : IDisposable
     }
 
     [Fact]
+    public void DebugLabel_IsDrawnByTheGuiPass_OnlyWhileShowDebugInfoIsSet()
+    {
+        var host = Host(1280, 720, 96);
+        var ctrl = AddCtrl(host, c => c.showDebugInfo = true);
+        host.RunFrame();
+        host.RunFrame();
+        var s = ctrl.ScaleFactor;
+        var label = Assert.Single(host.Gui.LastPassControls, c => c.Text == "1280x720px @ 96.00 dpi");
+        Assert.Equal(GuiControlKind.Label, label.Kind);
+        // Under the GUI transform, whose origin is the screen's centre, the label ends 5 units in from the corner.
+        Assert.Equal(1280 - 5 * s, label.ScreenBounds.X + label.ScreenBounds.Width, 3);
+        Assert.Equal(720 - 5 * s, label.ScreenBounds.Y + label.ScreenBounds.Height, 3);
+        Assert.Equal(200 * s, label.ScreenBounds.Width, 3);
+
+        ctrl.showDebugInfo = false;
+        host.RunFrame();
+        Assert.DoesNotContain(host.Gui.LastPassControls, c => c.Text.EndsWith(" dpi"));
+    }
+
+    [Fact]
     public void Instance_FindsTheLiveComponent_AndWarnsWhenThereIsNone()
     {
         var host = Host();

@@ -48,6 +48,9 @@ public sealed class TrackData
     /// <summary>Fewest control points a track needs.</summary>
     public const int MinimumPoints = 4;
 
+    /// <summary>Farthest a point may lie from the origin along any axis, metres.</summary>
+    public const float MaxCoordinate = 20_000f;
+
     /// <summary>
     /// Reads a track file: one setting per line ("name Asia 1", "width 14", "point 0 0 0", "boost 300 340"),
     /// blank lines and lines starting with '#' ignored. Throws <see cref="TrackFormatException"/> naming the file,
@@ -90,6 +93,10 @@ public sealed class TrackData
                     break;
                 case "point":
                     var p = Numbers(value, 3, key, where);
+                    // A track is a few kilometres across: a point far beyond that is a typing slip, and would make
+                    // the racing line and the ground millions of points long.
+                    if (p.Any(c => MathF.Abs(c) > MaxCoordinate))
+                        throw new TrackFormatException($"{where}: point {value} is more than {MaxCoordinate:0} m from the origin.");
                     track.Points.Add(new Vector3(p[0], p[1], p[2]));
                     break;
                 case "boost":
