@@ -186,10 +186,12 @@ public partial class RaceManager
             nplayers++;
             var code = Host.Settings.GetString("CountryCode", "XX");
             if (code.Length > 2) code = code[..2];
+            // The flag material takes the stored country's picture (or none) even when no human vehicle wears it.
+            var flagMaterial = SetFlag("Flag" + nplayers, CountryDetection.LoadFlag(code));
             var human = hplayers[0];
             if (human != null)
             {
-                LabelVehicle(human, "Flag" + nplayers, CountryDetection.LoadFlag(code));
+                LabelVehicle(human, flagMaterial);
                 human.MainCamera = CameraControllers[0]?.Object;
             }
         }
@@ -200,7 +202,7 @@ public partial class RaceManager
             var other = dplayers[j];
             if (other == null) continue;
             if (CameraControllers.Length > 0 && CameraControllers[0] != null) other.MainCamera = CameraControllers[0]!.Object;
-            LabelVehicle(other, "Flag" + nplayers, CountryDetection.LoadFlag("EU"));
+            LabelVehicle(other, SetFlag("Flag" + nplayers, CountryDetection.LoadFlag("EU")));
         }
 
         if (humans.Count == 1) InitRespawnButton(humans[0]);
@@ -219,11 +221,17 @@ public partial class RaceManager
         Shell.Settings.instance?.Close();
     }
 
-    /// <summary>Puts a flag material with a picture on the vehicle's label quad and its object name on the label text.</summary>
-    protected void LabelVehicle(VehicleController vehicle, string materialName, Texture? flag, bool setText = true, bool placeText = true)
+    /// <summary>The flag material of that name with <paramref name="flag"/> as its main texture (none clears it); none when the material is missing.</summary>
+    protected Material? SetFlag(string materialName, Texture? flag)
     {
         var material = Host.Resources.Load<Material>(materialName);
-        if (material != null && flag != null) material.MainTexture = flag;
+        if (material != null) material.MainTexture = flag;
+        return material;
+    }
+
+    /// <summary>Puts a flag material on the vehicle's label quad and its object name on the label text.</summary>
+    protected void LabelVehicle(VehicleController vehicle, Material? material, bool setText = true, bool placeText = true)
+    {
         var quad = LabelQuad(vehicle);
         if (quad == null) return;
         if (material != null)

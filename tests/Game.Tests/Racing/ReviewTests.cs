@@ -108,6 +108,29 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
+    public void WithNoHumanVehicle_Flag1StillGetsTheStoredCountrysFlag_AndTheOthersWearTheNextOnes()
+    {
+        _race.Host.Settings.SetString("CountryCode", "DE");
+        var de = Flag("DE");
+        var eu = Flag("EU");
+        var manager = StartRace(null, (0, "Ann", 0, true), (1, "Bob", 0, true));
+        Assert.Same(de, _race.Host.Resources.Load<Material>("Flag1")!.MainTexture);
+        Assert.Equal(new[] { "Flag2", "Flag3" },
+            manager.Players.Values.Select(p => p.Transform.GetChild(2).GetChild(0).Object.GetComponent<MeshRenderer>()!.Material!.Name));
+        Assert.All(manager.Players.Values, p => Assert.Same(eu, FlagOf(p)));
+    }
+
+    [Fact]
+    public void AFlagThatCannotBeLoaded_ClearsThePictureTheMaterialHadBefore()
+    {
+        // No flag pictures at all: the materials keep nothing of an earlier race's flags.
+        var stale = new Texture("earlier", 2, 2);
+        for (int i = 1; i <= 3; i++) _race.Host.Resources.Load<Material>("Flag" + i)!.MainTexture = stale;
+        var manager = StartRace(null, (0, "Ann", 0, false), (1, "Bob", 0, true));
+        Assert.All(manager.Players.Values, p => Assert.Null(FlagOf(p)));
+    }
+
+    [Fact]
     public void TheRaceClockStandsStillWhileTheSettingsPanelIsOpen()
     {
         var manager = StartRace(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene), (0, "Ann", 0, false));
