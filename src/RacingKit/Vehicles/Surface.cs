@@ -16,4 +16,7 @@ public sealed class Surface : Component
 
     /// <summary>Rolling resistance on this surface, metres per second squared of slow-down at full speed.</summary>
     public float Drag;
+
+    /// <summary>Name of the sound manager's loop heard while tyres roll on it (gravel, snow); none for quiet ground.</summary>
+    public string? Sound;
 }

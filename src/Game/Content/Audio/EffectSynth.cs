@@ -1,7 +1,8 @@
 namespace Game.Content.Audio;
 
 /// <summary>
-/// The vehicles' effect sounds: a crash (once), and tyre skid, flying rocks and wind as seamless loops.
+/// The vehicles' effect sounds: a crash (once), and tyre skid, flying rocks, a scrape along a barrier, tyres in
+/// snow and wind as seamless loops.
 /// Like the engine loops, each is a pure function of its name: the same name gives the same samples.
 /// </summary>
 public static class EffectSynth
@@ -12,7 +13,8 @@ public static class EffectSynth
     public const float CrashSeconds = 1.3f;
 
     /// <summary>Samples of each effect (all mono).</summary>
-    public const int CrashFrames = (int)(Rate * CrashSeconds), SkidFrames = Rate, RockFrames = Rate, WindFrames = Rate * 2;
+    public const int CrashFrames = (int)(Rate * CrashSeconds), SkidFrames = Rate, RockFrames = Rate, WindFrames = Rate * 2,
+        ScrapeFrames = Rate, SnowFrames = Rate;
 
     /// <summary>A hard hit: a low thump, a crunch, ringing panels and falling bits.</summary>
     public static float[] Crash(string name = "Crash")
@@ -148,6 +150,62 @@ public static class EffectSynth
             var swell = 0.75f + 0.2f * MathF.Sin(2 * MathF.PI * 0.5f * t) + 0.08f * MathF.Sin(2 * MathF.PI * 1.5f * t + 1f);
             samples[i] = swell * (low[i] + 0.3f * whistle[i] * swell);
         }
+        SynthBuffer.RemoveDc(samples);
+        SynthBuffer.Normalize(samples, 0.2f, 0.9f);
+        return samples;
+    }
+
+    /// <summary>Bodywork grinding along a barrier: a rough metallic rasp with a few squealing partials; a one-second loop.</summary>
+    public static float[] Scrape(string name = "Scrape")
+    {
+        var random = new SynthRandom(SynthRandom.SeedOf(name));
+        var n = ScrapeFrames;
+        var grind = SynthBuffer.Noise(n, ref random);
+        Biquad.BandPass(Rate, 1500f, 0.9f).ProcessLoop(grind);
+        SynthBuffer.Normalize(grind, 1f, 100f);
+        // The grinding stutters as the panel catches and lets go: a rough envelope of whole cycles.
+        var catches = SynthBuffer.Noise(n, ref random);
+        Biquad.LowPass(Rate, 40f).ProcessLoop(catches);
+        SynthBuffer.Normalize(catches, 0.5f, 0.9f);
+        var samples = new float[n];
+        // Whole hertz over a one-second loop: the partials join.
+        int[] partials = { 2300, 3170, 4410 };
+        for (int i = 0; i < n; i++)
+        {
+            var t = i / (float)Rate;
+            var ring = 0f;
+            foreach (var hz in partials) ring += MathF.Sin(2 * MathF.PI * hz * t);
+            samples[i] = grind[i] * (0.7f + catches[i]) + 0.06f * ring * (0.5f + catches[i]);
+        }
+        SynthBuffer.RemoveDc(samples);
+        SynthBuffer.Normalize(samples, 0.2f, 0.9f);
+        return samples;
+    }
+
+    /// <summary>Tyres packing snow: a soft, dull crunch of many small grains; a one-second loop.</summary>
+    public static float[] Snow(string name = "Snow")
+    {
+        var random = new SynthRandom(SynthRandom.SeedOf(name));
+        var n = SnowFrames;
+        var grains = new float[n];
+        for (int k = 0; k < 160; k++)
+        {
+            var at = (int)(random.NextDouble() * n);
+            var amp = random.Range(0.2f, 1f);
+            var length = (int)(Rate / random.Range(60f, 200f));
+            for (int j = 0; j < length; j++)
+                grains[(at + j) % n] += amp * MathF.Exp(-j / (length * 0.4f)) * random.NextSigned();
+        }
+        var lp = Biquad.LowPass(Rate, 1400f);
+        lp.ProcessLoop(grains);
+        lp.ProcessLoop(grains);
+        SynthBuffer.Normalize(grains, 1f, 100f);
+        var hush = SynthBuffer.Noise(n, ref random);
+        Biquad.LowPass(Rate, 500f).ProcessLoop(hush);
+        SynthBuffer.Normalize(hush, 1f, 100f);
+        var samples = new float[n];
+        SynthBuffer.Mix(samples, grains, 1f);
+        SynthBuffer.Mix(samples, hush, 0.4f);
         SynthBuffer.RemoveDc(samples);
         SynthBuffer.Normalize(samples, 0.2f, 0.9f);
         return samples;

@@ -7,7 +7,8 @@ namespace Game.Content.Audio;
 /// The vehicles' clips, kept for the rest of the run (clips never change, so every host and thread shares them).
 /// Their samples are made by the synthesisers the first time a sound output reads them: a headless race never
 /// makes them. Resource paths: "Audio/Engine/{voice}/{layer}" for the engine
-/// loops, "Audio/Crash", "Audio/Skid", "Audio/Rock" and "Audio/Wind" for the effects.
+/// loops, "Audio/Crash", "Audio/Skid", "Audio/Rock", "Audio/Scrape", "Audio/Snow" and "Audio/Wind" for the
+/// effects.
 /// </summary>
 public static class VehicleClips
 {
@@ -20,6 +21,8 @@ public static class VehicleClips
     public const string SkidPath = "Audio/Skid";
     public const string RockPath = "Audio/Rock";
     public const string WindPath = "Audio/Wind";
+    public const string ScrapePath = "Audio/Scrape";
+    public const string SnowPath = "Audio/Snow";
 
     /// <summary>One engine loop of a voice.</summary>
     public static AudioClip Engine(EngineVoice voice, EngineLayer layer) =>
@@ -29,6 +32,8 @@ public static class VehicleClips
     public static AudioClip Skid => Get(SkidPath, EffectSynth.SkidFrames, () => EffectSynth.Skid());
     public static AudioClip Rock => Get(RockPath, EffectSynth.RockFrames, () => EffectSynth.Rock());
     public static AudioClip Wind => Get(WindPath, EffectSynth.WindFrames, () => EffectSynth.Wind());
+    public static AudioClip Scrape => Get(ScrapePath, EffectSynth.ScrapeFrames, () => EffectSynth.Scrape());
+    public static AudioClip Snow => Get(SnowPath, EffectSynth.SnowFrames, () => EffectSynth.Snow());
 
     /// <summary>
     /// Registers every clip under its path in <paramref name="resources"/> (their samples are made when first read).
@@ -42,6 +47,8 @@ public static class VehicleClips
         resources.Register(SkidPath, Skid);
         resources.Register(RockPath, Rock);
         resources.Register(WindPath, Wind);
+        resources.Register(ScrapePath, Scrape);
+        resources.Register(SnowPath, Snow);
     }
 
     private static AudioClip Get(string path, int frames, Func<float[]> make) =>

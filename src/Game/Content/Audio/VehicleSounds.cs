@@ -9,8 +9,8 @@ namespace Game.Content.Audio;
 /// <summary>
 /// Gives every vehicle template its sound: a race engine sound of the vehicle's voice on both engine-sound
 /// children (the human's and the AI's), authored for the vehicle's top speed and routed to the effects group,
-/// and the link that feeds it revolutions and crashes. Gives every race scene's sound manager the crash clip
-/// and the skid, rock and wind loops.
+/// the link that feeds it revolutions and crashes, and its tyre, scrape and wind sounds. Gives every race
+/// scene's sound manager the crash clip and the skid, rock, scrape, snow and wind loops.
 /// </summary>
 public static class VehicleSounds
 {
@@ -18,7 +18,7 @@ public static class VehicleSounds
     private static readonly Action<RaceSceneParts> DecorateRace = Decorate;
 
     /// <summary>Names under which the race scene's sound manager keeps the effect loops.</summary>
-    public const string SkidClip = "Skid", RockClip = "Rock", WindClip = "Wind";
+    public const string SkidClip = "Skid", RockClip = "Rock", WindClip = "Wind", ScrapeClip = "Scrape", SnowClip = "Snow";
 
     /// <summary>Hooks the vehicle and race scene builders of <paramref name="host"/>; calling it again changes nothing.</summary>
     public static void Install(EngineHost host)
@@ -50,6 +50,10 @@ public static class VehicleSounds
             EngineSoundProfile.AddRaceEngineSound(child, voice, parts.Design.FullThrottleVelocity);
         // The crash is the engine sound's: the car's own crash sound stays unset, so a hit is heard once.
         parts.Root.AddComponent(new SolidSoundBehaviour { CrashSound = VehicleClips.Crash });
+        parts.Root.AddComponent(new VehicleEffectSounds
+        {
+            Tyres = !parts.Design.Hover, SkidClip = SkidClip, ScrapeClip = ScrapeClip, WindClip = WindClip,
+        });
     }
 
     /// <summary>Gives the race scene's sound manager its clips.</summary>
@@ -62,5 +66,7 @@ public static class VehicleSounds
         manager.Clips[SkidClip] = VehicleClips.Skid;
         manager.Clips[RockClip] = VehicleClips.Rock;
         manager.Clips[WindClip] = VehicleClips.Wind;
+        manager.Clips[ScrapeClip] = VehicleClips.Scrape;
+        manager.Clips[SnowClip] = VehicleClips.Snow;
     }
 }

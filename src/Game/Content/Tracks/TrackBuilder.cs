@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Content.Audio;
 using RacingKit;
 
 namespace Game.Content.Tracks;
@@ -179,7 +180,11 @@ public static class TrackBuilder
                 tile.AddMesh(GridTile(mesh, sx, ti, tj, Math.Min(tileCells, sx - ti), Math.Min(tileCells, sz - tj)), groundMaterial, castShadows: false);
             }
         terrain.AddComponent(new MeshCollider { Vertices = mesh.Vertices, Indices = ReachableTriangles(mesh, new Vector3(cx, 0, cz), layout), Material = new PhysicsMaterial("Ground", 0.7f, 0.6f) });
-        terrain.AddComponent(new Surface { OffRoad = true, GripFactor = look.GroundGrip, Drag = look.GroundDrag });
+        terrain.AddComponent(new Surface
+        {
+            OffRoad = true, GripFactor = look.GroundGrip, Drag = look.GroundDrag,
+            Sound = look.Theme == TrackTheme.Arctic ? VehicleSounds.SnowClip : VehicleSounds.RockClip,
+        });
 
         var vertices = mesh.Vertices;
         float cellX = width / sx, cellZ = depth / sz;

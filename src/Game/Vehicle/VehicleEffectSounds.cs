@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using RacingKit;
+
+namespace Game.Vehicle;
+
+/// <summary>
+/// The sounds of a vehicle besides its engine, each a loop of the race scene's sound manager that fades in and
+/// out with what the vehicle does: tyres that squeal louder and higher the faster they slide, the crunch of the
+/// ground the tyres roll on off the road (its surface names the loop: gravel, snow), a scrape while the body
+/// grinds along a barrier, and, for the car the player drives, wind that grows with speed. Only vehicles near
+/// the listening camera play; sources are made when a sound starts and removed once it has faded out.
+/// </summary>
+public sealed class VehicleEffectSounds : SolidVehicleExtension
+{
+    /// <summary>False for a vehicle without tyres on the ground (an air car): no squeal, no ground crunch.</summary>
+    public bool Tyres = true;
+
+    /// <summary>Farther from the listening camera than this (metres) the vehicle's effects fall silent.</summary>
+    public float MaxDistance = 45f;
+
+    /// <summary>Time a sound takes to rise to its level or to die away, seconds.</summary>
+    public float FadeSeconds = 0.12f;
+
+    /// <summary>Slide speed at which the tyres start to squeal, and at which they squeal at full volume, m/s.</summary>
+    public float SqueakFrom = 3f, SqueakFull = 10f;
+
+    /// <summary>Speed at which the ground crunch, the scrape and the wind reach full volume, m/s.</summary>
+    public float FullSpeed = 30f;
+
+    /// <summary>Names of the sound manager's loops for the squeal, the scrape and the wind.</summary>
+    public string SkidClip = "Skid", ScrapeClip = "Scrape", WindClip = "Wind";
+
+    internal readonly Loop Squeal = new(), Ground = new(), Scrape = new(), Wind = new();
+
+    private SoundManager? _manager;
+
+    protected override void Initialization() => _manager = SoundManager.Instance ?? Host.FindObjectOfType<SoundManager>();
+
+    protected override void OnUpdate()
+    {
+        var v = VehicleController;
+        if (v == null || _manager == null || _manager.IsDestroyed) return;
+        var camera = RaceEngineSound.mainCamera;
+        var near = camera != null && !camera.IsDestroyed
+            && Vector3.Distance(camera.Transform.Position, Transform.Position) <= MaxDistance;
+        var level = _manager.Volume * _manager.EffectsVolume;
+        var dt = Time.DeltaTime;
+        var speed = v.Speed;
+        var pace = MathUtil.Clamp01(speed / FullSpeed);
+
+        float squeal = 0, ground = 0, scrape = 0, wind = 0;
+        string? groundClip = null;
+        if (near && level > 0)
+        {
+            if (Tyres && v.IsGrounded)
+            {
+                var slide = MathF.Abs(v.SlideSpeed);
+                squeal = MathUtil.Clamp01((slide - SqueakFrom) / (SqueakFull - SqueakFrom));
+                groundClip = GroundSound(v);
+                if (groundClip != null) ground = 0.25f + 0.55f * pace;
+            }
+            if (v.Barrier.Scraping) scrape = 0.3f + 0.7f * pace;
+            if (v.Master) wind = 0.55f * pace * pace;
+        }
+        Squeal.Update(this, SkidClip, squeal * 0.8f * level, 0.9f + 0.25f * squeal, dt);
+        Ground.Update(this, groundClip ?? Ground.ClipName, ground * level, 0.8f + 0.4f * pace, dt);
+        Scrape.Update(this, ScrapeClip, scrape * level, 0.85f + 0.3f * pace, dt);
+        Wind.Update(this, WindClip, wind * level, 0.8f + 0.5f * pace, dt);
+    }
+
+    /// <summary>The loop of the ground under most of the grounded tyres, or none on quiet ground.</summary>
+    private static string? GroundSound(VehicleController v)
+    {
+        if (v is not CarController car) return null;
+        foreach (var w in car.Wheels)
+            if (w.IsGrounded && w.GroundSurface?.Sound is { } s) return s;
+        return null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        Squeal.Remove();
+        Ground.Remove();
+        Scrape.Remove();
+        Wind.Remove();
+    }
+
+    /// <summary>One effect loop: its source while it sounds, and the level it fades from.</summary>
+    internal sealed class Loop
+    {
+        public AudioSource? Source;
+        public string? ClipName;
+        public float Level;
+
+        public void Update(VehicleEffectSounds owner, string? clip, float target, float pitch, float dt)
+        {
+            // A different loop (another surface) takes over once the old one has faded out.
+            if (clip != ClipName && Source != null) target = 0;
+            var step = owner.FadeSeconds > 0 ? dt / owner.FadeSeconds : 1f;
+            Level = target > Level ? MathF.Min(target, Level + step) : MathF.Max(target, Level - step);
+            if (Level <= 0.001f)
+            {
+                Level = 0;
+                Remove();
+                if (target <= 0) return;
+            }
+            if (Source == null || Source.IsDestroyed)
+            {
+                if (target <= 0 || clip == null || owner._manager == null) return;
+                Source = owner._manager.PlayLooped(owner._manager.GetClip(clip), owner.Transform.Position, owner.Object, 0f);
+                ClipName = clip;
+                if (Source == null) return;
+            }
+            Source.Volume = Level;
+            Source.Pitch = pitch;
+        }
+
+        public void Remove()
+        {
+            if (Source == null) return;
+            if (!Source.IsDestroyed)
+            {
+                Source.Stop();
+                if (!Source.Object.IsDestroyed) SceneObject.Destroy(Source.Object);
+            }
+            Source = null;
+            ClipName = null;
+        }
+    }
+}
