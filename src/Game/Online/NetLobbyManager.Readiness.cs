@@ -35,6 +35,7 @@ public sealed partial class NetLobbyManager
 
     protected override void OnUpdate()
     {
+        LookAgainWhenAlone();
         try
         {
             FrameStep();
@@ -50,6 +51,9 @@ public sealed partial class NetLobbyManager
     }
 
     private string? _lastFrameFailure;
+
+    // Senders whose finish this client has taken in the current race.
+    private readonly HashSet<int> _finishedThisRace = [];
 
     /// <summary>The per-frame step: count, ready line, the master client's start rule, the local announcements.</summary>
     private void FrameStep()
@@ -143,9 +147,16 @@ public sealed partial class NetLobbyManager
             case PlayerFinished_EventCode when roomEvent.Payload != null:
             {
                 var report = roomEvent.PayloadAs<string[]>();
-                if (report.Length < 2)
+                if (report.Length != 2)
                     throw new RoomValueTypeException($"payload of event {roomEvent.Code}", typeof(string[]), report);
-                if (RaceManager.Instance is { } director) director.NetPlayerFinished(report[0], report[1]);
+                // A report speaks for its sender alone, once a race, under the sender's name in the room.
+                if (!_finishedThisRace.Add(roomEvent.SenderActorNumber))
+                {
+                    Log.Warning($"NetLobbyManager: #{roomEvent.SenderActorNumber} reported a finish again; the first one stands.");
+                    break;
+                }
+                var name = roomEvent.Sender?.Nickname is { Length: > 0 } nickname ? nickname : report[0];
+                RaceManager.Of(Host)?.NetPlayerFinished(name, report[1]);
                 break;
             }
             case StartRace_EventCode when roomEvent.Payload != null:
@@ -158,6 +169,7 @@ public sealed partial class NetLobbyManager
                     break;
                 }
                 inPlay = true;
+                _finishedThisRace.Clear();
                 PrepareRegistry();
                 SceneLoader.LoadScene(Host, scene);
                 break;

@@ -51,6 +51,10 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
     public const string PlayersInRoomSuffix = " Players In The Room";
     public const string StartingSoonText = "Race Starting Soon. Get Ready";
     public const string JustLeftSuffix = " Just Left Room";
+    public const string RaceInProgressText = "A Race Is In Progress In That Room. Looking For Another";
+
+    /// <summary>Seconds a player alone in a room waits before looking for other players again (plus up to two, drawn).</summary>
+    public float LookAgainSeconds = 5f;
 
     /// <summary>The three message lines of the lobby screen (looked up by tag on first use).</summary>
     public UiText? text1, text2, text3;
@@ -103,6 +107,8 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
     public UiText? StatusText;
 
     private bool _duplicate;
+    private double _aloneSince = double.NaN;
+    private bool _lookingAgain;
     private bool _sceneHooked;
     private readonly Dictionary<ObjectTemplate, (string Name, Texture? Picture)> _lobbyInfo = new();
     // Copies of other players' vehicles that arrived while this client was still loading the track.
@@ -158,6 +164,7 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
         {
             _currentTrackSelected = Host.Random.Range(0, AvailableTracksSceneName.Count);
             ctrack = AvailableTracksSceneName[_currentTrackSelected];
+            ShowTrack(ctrack);
         }
         else Log.Error("NetLobbyManager: the list of track scene names is empty; no race can start.");
         NetworkLobby.Set(Host, this);
@@ -263,7 +270,10 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
 
     // ---- track ----
 
-    /// <summary>Draws a track, publishes it as room property "tId" and shows its scene name.</summary>
+    /// <summary>
+    /// The master client draws a track and publishes it as room property "tId"; every client shows the room's
+    /// track (the one the master will start the race on) as it hears of it.
+    /// </summary>
     public void OnCurrentTrackChanged()
     {
         if (!Client.InRoom) return;
@@ -273,13 +283,55 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
             Log.Error("NetLobbyManager: the list of track scene names is empty; no track can be drawn.");
             return;
         }
+        if (!Client.IsMasterClient)
+        {
+            TakeRoomTrack();
+            return;
+        }
         _currentTrackSelected = Host.Random.Range(0, AvailableTracksSceneName.Count);
         Client.SetRoomProperty(NetRaceManager.RoomProperty_TrackId_Key, _currentTrackSelected);
-        var name = AvailableTracksSceneName[_currentTrackSelected];
+        ctrack = AvailableTracksSceneName[_currentTrackSelected];
+        ShowTrack(ctrack);
+    }
+
+    /// <summary>The room's track ("tId"), when it names one of ours, becomes the current track and is shown.</summary>
+    private void TakeRoomTrack()
+    {
+        if (Client.CurrentRoom is not { } room || !room.Properties.TryGet<int>(NetRaceManager.RoomProperty_TrackId_Key, out var index)) return;
+        if (index < 0 || index >= AvailableTracksSceneName.Count)
+        {
+            Log.Warning($"NetLobbyManager: the room's track {index} is not one of this game's {AvailableTracksSceneName.Count}.");
+            return;
+        }
+        _currentTrackSelected = index;
+        ctrack = AvailableTracksSceneName[index];
+        ShowTrack(ctrack);
+    }
+
+    private void ShowTrack(string name)
+    {
         if (SceneName is not { IsDestroyed: false } || SceneName.Object.IsDestroyed)
             SceneName = Host.FindWithTag(SceneNameTag)?.GetComponent<UiText>();
         if (SceneName != null) SceneName.Text = name;
-        ctrack = name;
+    }
+
+    protected override void OnRoomPropertiesUpdate(IReadOnlyList<string> changedKeys)
+    {
+        if (!changedKeys.Contains(NetRaceManager.RoomProperty_TrackId_Key)) return;
+        try
+        {
+            TakeRoomTrack();
+        }
+        catch (RoomValueTypeException e)
+        {
+            Log.Error("NetLobbyManager: " + e.Message);
+        }
+    }
+
+    protected override void OnMasterClientSwitched(Player newMaster)
+    {
+        // A new master starts the race on the track the room shows.
+        if (newMaster.IsLocal && !inPlay) TakeRoomTrack();
     }
 
     /// <summary>Tag of the track name label of the lobby screen.</summary>
@@ -299,19 +351,27 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
 
     protected override void OnConnectedToMaster()
     {
-        Log.Info("NetLobbyManager: connected to the master server; joining a random room");
-        Client.JoinRandomRoom();
+        Log.Info("NetLobbyManager: connected to the master server; joining a random room or creating one");
+        JoinRandomOrCreate();
     }
 
     protected override void OnJoinedLobby()
     {
-        if (isConnecting) Client.JoinRandomRoom();
+        if (isConnecting) JoinRandomOrCreate();
     }
 
-    protected override void OnJoinRandomFailed(JoinFailure failure, string message)
+    /// <summary>
+    /// A random open room, or a new one of 8 players when there is none, in one step on the server: two players who
+    /// ask at the same moment meet in one room instead of each making their own.
+    /// </summary>
+    private void JoinRandomOrCreate() =>
+        Client.JoinRandomOrCreateRoom(new RoomOptions { MaxPlayers = maxPlayers, IsVisible = true, IsOpen = true });
+
+    protected override void OnJoinRoomFailed(JoinFailure failure, string message)
     {
-        Log.Info($"NetLobbyManager: no room to join ({message}); creating one");
-        Client.CreateRoom(null, new RoomOptions { MaxPlayers = 8, IsVisible = true, IsOpen = true });
+        Log.Info($"NetLobbyManager: that room cannot be joined ({message}); looking for another");
+        if (failure == JoinFailure.MatchInProgress) SetText2(RaceInProgressText);
+        JoinRandomOrCreate();
     }
 
     protected override void OnCreateRoomFailed(JoinFailure failure, string message)
@@ -325,7 +385,7 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
     private System.Collections.IEnumerator RetryMatchmaking()
     {
         yield return new WaitForRealSeconds(2f);
-        if (Client.IsConnectedAndReady && !Client.InRoom) Client.JoinRandomRoom();
+        if (Client.IsConnectedAndReady && !Client.InRoom) JoinRandomOrCreate();
     }
 
     protected override void OnJoinedRoom()
@@ -365,10 +425,44 @@ public sealed partial class NetLobbyManager : RoomBehaviour, INetworkLobbyManage
     protected override void OnPlayerLeftRoom(Player player)
     {
         CheckLobbyPlayersReadyState();
+        // The count follows the room, so that the lines never show players who have gone.
+        if (!inPlay) SetMessages();
         SetText1(player.Nickname + JustLeftSuffix);
     }
 
-    protected override void OnLeftRoom() => SceneLoader.LoadScene(Host, LobbyScene);
+    protected override void OnLeftRoom()
+    {
+        // Looking for others again stays in the lobby; any other way out of a room goes back to the lobby scene.
+        if (_lookingAgain)
+        {
+            _lookingAgain = false;
+            return;
+        }
+        SceneLoader.LoadScene(Host, LobbyScene);
+    }
+
+    /// <summary>
+    /// A player alone in a room for <see cref="LookAgainSeconds"/> (and up to two more, drawn, so that two lonely
+    /// players do not keep crossing) leaves it and looks for a room with others again.
+    /// </summary>
+    private void LookAgainWhenAlone()
+    {
+        if (!Client.InRoom || Client.OfflineMode || inPlay || onlineStarted || Client.CurrentRoom is not { PlayerCount: 1 })
+        {
+            _aloneSince = double.NaN;
+            return;
+        }
+        double now = Time.RealTimeSinceStartup;
+        if (double.IsNaN(_aloneSince))
+        {
+            _aloneSince = now + Host.Random.Range(0f, 2f);
+            return;
+        }
+        if (now - _aloneSince < LookAgainSeconds) return;
+        _aloneSince = double.NaN;
+        Log.Info("NetLobbyManager: still alone in the room; looking for other players again");
+        _lookingAgain = Client.LeaveRoom();
+    }
 
     protected override void OnDisconnected(DisconnectCause cause) =>
         Log.Warning("NetLobbyManager: disconnected from the room service: " + cause);

@@ -175,7 +175,16 @@ public sealed class OnlineRace : IOnlineRace
         }
         coordinator.RaceManager ??= RaceManager.Of(_host);
         coordinator.Enabled = true;
+        if (_host.FindObjectOfType<OnlineRaceBanner>() is { } banner) banner.Enabled = true;
     }
 
-    public void LeaveRace() => Client.LeaveRoom(becomeInactive: true);
+    /// <summary>
+    /// Leaves the room as an inactive member; the lobby manager then loads the lobby scene. Without a room (the
+    /// connection was lost) the lobby scene is loaded at once, where matchmaking starts again.
+    /// </summary>
+    public void LeaveRace()
+    {
+        if (Client.LeaveRoom(becomeInactive: true)) return;
+        SceneLoader.LoadScene(_host, Lobby is { IsDestroyed: false } lobby ? lobby.LobbyScene : OnlineSetup.OnlineLobbySceneName);
+    }
 }

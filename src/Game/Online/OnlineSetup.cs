@@ -68,7 +68,11 @@ public static class OnlineSetup
     }
 
     /// <summary>Every race scene gets its coordinator, switched off until the race director enables it online.</summary>
-    public static void Decorate(RaceSceneParts parts) => AddCoordinator(parts.Scene, parts.RaceManager);
+    public static void Decorate(RaceSceneParts parts)
+    {
+        AddCoordinator(parts.Scene, parts.RaceManager);
+        OnlineRaceBanner.Build(parts.Hud, parts.RaceManager.BackToMenuButton);
+    }
 
     /// <summary>Adds a disabled <see cref="NetRaceManager"/> on its own object, working for <paramref name="director"/>.</summary>
     public static NetRaceManager AddCoordinator(Scene scene, Racing.RaceManager? director) =>

@@ -63,7 +63,11 @@ public partial class RaceManager
         if (Registry.IsOnline)
         {
             if (myCar != null && myCar.HasJustFinished(_currentFinisherRank) && Online is { HasLobbyManager: true } online)
+            {
                 online.SendFinishedUpdate(online.LocalPlayerName, FormatRaceTime(_currentGameTime));
+                // The player's own race is over: the way back is offered while the others' times come in.
+                BackToMenuButton?.Object.SetActive(true);
+            }
             return;
         }
 

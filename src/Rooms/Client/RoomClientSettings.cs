@@ -22,7 +22,7 @@ public sealed class RoomClientSettings
     public int ConnectRetryDelayMs { get; init; } = 500;
 
     /// <summary>Silence after which the connection counts as lost, in milliseconds.</summary>
-    public int DisconnectTimeoutMs { get; init; } = 10_000;
+    public int DisconnectTimeoutMs { get; init; } = 5_000;
 
     /// <summary>Secret this client shows to take back a kept seat; a fresh random one when null.</summary>
     public string? RejoinToken { get; init; }

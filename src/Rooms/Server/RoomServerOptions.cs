@@ -70,7 +70,7 @@ public sealed class RoomServerOptions
     public TimeSpan MaxEmptyRoomTtl { get; set; } = TimeSpan.FromMinutes(5);
 
     /// <summary>Silence after which a connection counts as lost (milliseconds).</summary>
-    public int DisconnectTimeoutMs { get; set; } = 10_000;
+    public int DisconnectTimeoutMs { get; set; } = 5_000;
 
     /// <summary>Interval at which the network thread flushes queued packets (milliseconds); lower means less latency and more CPU.</summary>
     public int NetworkUpdateMs { get; set; } = 5;

@@ -44,8 +44,43 @@ public sealed class LobbyTests
 
         bob.Client.LeaveRoom();
         f.RunUntil(() => f.Text("text1") == "Bob Just Left Room", "the game hears Bob leave");
-        Assert.Equal("2 Players In The Room", f.Text("text2"));
-        Assert.Equal("Race Starting Soon. Get Ready", f.Text("text3"));
+        // The count follows the room: nobody who has gone is still counted.
+        Assert.Equal("Waiting For Other Players to Join Room", f.Text("text2"));
+        Assert.Equal("You May Start Training Laps While Waiting", f.Text("text3"));
+    }
+
+    [Fact]
+    public void APlayerAloneInARoom_LooksAgain_AndMeetsAnotherLonelyPlayer()
+    {
+        using var f = new OnlineFixture();
+        f.EnterLobby();
+        var first = f.Client.CurrentRoom!.Name;
+        // Bob sits alone in a room of his own (made while the game's room was, say, in a race).
+        var bob = f.AddPeer("Bob", createRoom: true);
+        Assert.NotEqual(first, bob.Client.CurrentRoom!.Name);
+        f.Manager.LookAgainSeconds = 0.5f;
+        f.RunUntil(() => f.Client.InRoom && f.Client.CurrentRoom!.Name == bob.Client.CurrentRoom!.Name, "the game finds Bob's room", 8000);
+        f.RunUntil(() => NetLobbyPlayer.Instance is { IsDestroyed: false } p && p.View?.NetworkObject != null, "the game has its lobby player again");
+        f.RunUntil(() => f.Text("text2") == "2 Players In The Room", "the lines count both");
+        Assert.Equal(OnlineSetup.OnlineLobbySceneName, f.Host.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void EveryClient_ShowsTheTrackTheMasterWillStartTheRaceOn()
+    {
+        using var f = new OnlineFixture();
+        var bob = f.AddPeer("Bob", createRoom: true);
+        bob.Client.SetRoomProperty("tId", 1);
+        f.EnterLobby();
+        Assert.False(f.Client.IsMasterClient);
+        f.RunUntil(() => NetLobbyManager.ctrack == OnlineFixture.Tracks[1], "the game takes the room's track");
+        Assert.Equal(OnlineFixture.Tracks[1], f.Text(NetLobbyManager.SceneNameTag));
+        // Another player entering does not make this client draw (and publish) a track of its own.
+        f.AddPeer("Cid");
+        f.Run(10);
+        Assert.Equal(1, bob.Client.CurrentRoom!.Properties.Get<int>("tId"));
+        bob.Client.SetRoomProperty("tId", 0);
+        f.RunUntil(() => f.Text(NetLobbyManager.SceneNameTag) == OnlineFixture.Tracks[0], "the shown track follows the room's");
     }
 
     [Fact]
@@ -127,6 +162,8 @@ public sealed class LobbyTests
     {
         using var f = new OnlineFixture(frameTime: 0.25);
         f.EnterLobby();
+        // Alone, and not looking for others (which would leave the room): the start rule alone decides.
+        f.Manager.LookAgainSeconds = float.PositiveInfinity;
         f.RunUntil(() => f.Manager.playersReadyCount == 1, "the game counts itself ready");
         float end = NetLobbyManager.startTime + 40;
         while (f.Host.Time.GameTime < end) f.Host.RunFrame();

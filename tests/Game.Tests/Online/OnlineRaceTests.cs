@@ -139,6 +139,27 @@ public sealed class OnlineRaceTests
     }
 
     [Fact]
+    public void AFinishReport_CountsOnceForItsSender_UnderTheSendersName_AndOnlyAsTwoStrings()
+    {
+        using var f = new OnlineFixture();
+        var race = StartRace(f);
+        f.Run(5);
+        race.Ann.Client.RaiseEvent(2, new[] { "Ann", "80", "Player #2" });
+        f.RunUntil(() => f.Host.MemoryLog.Entries.Any(e => e.Message.Contains("payload of event 2")), "the long report is refused");
+        Assert.Equal("", race.Director.netResults);
+
+        // Ann claims the game's name and an impossible time: it is her own line that shows.
+        race.Ann.Client.RaiseEvent(2, new[] { "Player #2", "0.01" });
+        f.RunUntil(() => race.Director.netResults.Contains("0.01"), "the report arrives");
+        Assert.Contains("Ann   0.01", race.Director.netResults);
+        Assert.DoesNotContain("Player #2", race.Director.netResults);
+
+        race.Ann.Client.RaiseEvent(2, new[] { "Ann", "75" });
+        f.RunUntil(() => f.Host.MemoryLog.Entries.Any(e => e.Message.Contains("reported a finish again")), "the second report is dropped");
+        Assert.DoesNotContain("75", race.Director.netResults);
+    }
+
+    [Fact]
     public void TheInputStream_KeepsWhatWasReadBeforeAWrongType_AndALeaverGoesFromTheTable()
     {
         using var f = new OnlineFixture();
