@@ -105,6 +105,10 @@ public sealed class RaceRulesTests
         using var room = new RaceRoom();
         Assert.Equal(RefusalReason.NotNow, room.Refused(room.B, () => room.B.RaiseEvent(2, new[] { "b", "61.2" })).Reason);
         room.StartRace();
+        // Only a driver has a result: c, without a car, has none to report.
+        Assert.Equal(RefusalReason.NotNow, room.Refused(room.C, () => room.C.RaiseEvent(2, new[] { "c", "50" })).Reason);
+        room.B.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity);
+        room.C.Instantiate("NCar02", NetVector3.Zero, NetQuaternion.Identity);
 
         // b claims to be Player #1 with an impossible time: the report reaches everyone stamped with b as its sender.
         room.B.RaiseEvent(2, new[] { "Player #1", "0.01" });

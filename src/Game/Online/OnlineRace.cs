@@ -175,7 +175,7 @@ public sealed class OnlineRace : IOnlineRace
         }
         coordinator.RaceManager ??= RaceManager.Of(_host);
         coordinator.Enabled = true;
-        if (_host.FindObjectOfType<OnlineRaceBanner>() is { } banner) banner.Enabled = true;
+        if (_host.FindObjectOfType<OnlineRaceBanner>(includeInactive: true) is { } banner) banner.Enabled = true;
     }
 
     /// <summary>

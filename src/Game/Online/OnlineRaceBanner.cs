@@ -56,6 +56,7 @@ public sealed class OnlineRaceBanner : RoomBehaviour
 
     private void Show(string text, double seconds)
     {
+        Log.Info("Online banner: " + text);
         if (Label == null) return;
         Label.Text = text;
         Label.Object.SetActive(true);

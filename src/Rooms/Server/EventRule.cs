@@ -28,7 +28,7 @@ public enum EventEffect : byte
     None,
     /// <summary>Starts a match: the room closes and hides until the match is over.</summary>
     StartsMatch,
-    /// <summary>The sender's result: taken once per player and match.</summary>
+    /// <summary>The sender's result: taken once per player and match, from a player who created something for the match.</summary>
     Result,
 }
 

@@ -32,6 +32,9 @@ public sealed partial class RoomServer
                 StartMatch(room, member);
                 break;
             case EventEffect.Result:
+                // A result comes from someone who took part: with per-match creations, someone who made one.
+                if (Rules.Creations.Count > 0 && member.CreatedThisMatch.Count == 0)
+                    return (RefusalReason.NotNow, $"#{member.Actor} has created nothing in this match and has no result to report");
                 if (!room.ResultsThisMatch.Add(member.Actor))
                     return (RefusalReason.TooMany, $"#{member.Actor} has reported its result of this match already");
                 break;

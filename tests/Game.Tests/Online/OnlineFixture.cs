@@ -175,7 +175,7 @@ public sealed class OnlineFixture : IDisposable
         for (int j = 1; j <= 4; j++) Tagged(scene, "Result" + j, "egr" + j).AddComponent<UiText>();
         foreach (var tag in new[] { "uisc1", "uisc2", "uisc3" }) Tagged(scene, tag, tag).AddComponent<UiText>();
         Tagged(scene, "Back", "bb").AddComponent<UiButton>();
-        Tagged(scene, "BackToMenu", "bmb").AddComponent<UiButton>();
+        var backToMenu = Tagged(scene, "BackToMenu", "bmb").AddComponent<UiButton>();
         var director = scene.CreateObject("RaceManager").AddComponent(new RaceManager
         {
             PCams = rigs,
@@ -184,6 +184,7 @@ public sealed class OnlineFixture : IDisposable
             CameraControllers = new CameraController?[3],
         });
         OnlineSetup.AddCoordinator(scene, director);
+        OnlineRaceBanner.Build(scene.CreateObject("Hud"), backToMenu);
     }
 
     private static SceneObject Tagged(Scene scene, string name, string tag)

@@ -139,6 +139,40 @@ public sealed class OnlineRaceTests
     }
 
     [Fact]
+    public void ALeaverAndALostConnection_AreShown_AndTheWayBackLeadsToTheLobby()
+    {
+        using var f = new OnlineFixture();
+        var race = StartRace(f);
+        var banner = f.Host.FindObjectOfType<OnlineRaceBanner>()!;
+        var back = race.Director.BackToMenuButton!;
+        Assert.False(back.Object.ActiveSelf);
+
+        race.Ann.Client.LeaveRoom();
+        f.RunUntil(() => banner.Text == "Ann" + OnlineRaceBanner.LeftSuffix, "the game shows that Ann left");
+
+        f.Server!.Dispose();
+        f.RunUntil(() => banner.Text == OnlineRaceBanner.ConnectionLostText, "the game shows the lost connection", 8000);
+        Assert.True(back.Object.ActiveSelf);
+        back.Press();
+        var lobby = f.Manager.LobbyScene;
+        f.RunUntil(() => f.Host.ActiveScene.Name == lobby, "the way back leads to the lobby");
+        // With no server left, the lobby goes on without one.
+        f.RunUntil(() => f.Client.InRoom && f.Client.OfflineMode, "the lobby plays offline");
+    }
+
+    [Fact]
+    public void TheOwnFinish_OffersTheWayBack()
+    {
+        using var f = new OnlineFixture();
+        var race = StartRace(f);
+        Assert.False(race.Director.BackToMenuButton!.Object.ActiveSelf);
+        var progress = race.Mine.Progress;
+        while (progress.ProgressScore < progress.Goal) progress.PassNext();
+        f.RunUntil(() => race.Director.BackToMenuButton!.Object.ActiveSelf, "the button shows once the own car is in");
+        f.RunUntil(() => race.Director.netResults.Contains("Player #2"), "the own finish is in the results");
+    }
+
+    [Fact]
     public void AFinishReport_CountsOnceForItsSender_UnderTheSendersName_AndOnlyAsTwoStrings()
     {
         using var f = new OnlineFixture();
