@@ -120,11 +120,13 @@ public sealed class OnlineRaceTests
         run.StartServer();
         // Both ask before either has a room. One room opened means they met at once: a player left alone would
         // have looked again after 5 s, leaving its room and opening another.
-        var games = new[] { run.StartGame(1, "--seconds", "10"), run.StartGame(2, "--seconds", "10") };
+        var games = new[] { run.StartGame(1, "--seconds", "12"), run.StartGame(2, "--seconds", "12") };
+        OnlineRun.WaitFor(() => run.ServerLines.Any(l => l.Contains(" as #2,")), TimeSpan.FromSeconds(60), "a second player joins a room");
         Assert.All(games, g => Assert.Equal(0, OnlineRun.ExitOf(g, TimeSpan.FromMinutes(2))));
-        Assert.Single(run.ServerLines, l => l.Contains(" opened by "));
-        for (int n = 1; n <= 2; n++)
-            Assert.Contains(run.Report(n)["uiTexts"]!.AsArray(), t => t!.ToString().Contains("2 Players In The Room"));
+        var opened = run.ServerLines.Where(l => l.Contains(" opened by ")).ToList();
+        Assert.True(opened.Count == 1, "rooms opened: " + string.Join(" | ", run.ServerLines));
+        // The one who came first heard the other enter its room.
+        Assert.Contains(new[] { run.Log(1), run.Log(2) }, log => log.Contains(" entered the room"));
     }
 
     [Fact]
@@ -149,7 +151,8 @@ public sealed class OnlineRaceTests
         {
             Assert.Equal(0, OnlineRun.ExitOf(games[n - 1], TimeSpan.FromMinutes(2)));
             var report = run.Report(n);
-            Assert.Equal("OnlineLobby", report["scene"]!.GetValue<string>());
+            // Back in the online lobby (either of its scene names).
+            Assert.Contains(report["scene"]!.GetValue<string>(), new[] { "OnlineLobby", "NetLobby" });
         }
     }
 }

@@ -3,10 +3,10 @@ using System.Net;
 using NetRelay;
 
 // A UDP relay between game clients and a room server that adds delay, jitter, loss and duplication:
-//   dotnet run --project tools/NetRelay -- --listen 7792 --target 127.0.0.1:7790 --rtt 150 --jitter 20 --loss 0.02
+//   dotnet run --project tools/NetRelay -- --listen 7795 --target 127.0.0.1:7790 --rtt 150 --jitter 20 --loss 0.02
 const string usage = """
     NetRelay: relays UDP from a port to a target, delayed, jittered, dropped and duplicated.
-      --listen PORT        port the clients send to (default 7792)
+      --listen PORT        port the clients send to (default 7795)
       --target HOST:PORT   where to relay (default 127.0.0.1:7790)
       --rtt MS             round trip added (half each way; default 0)
       --jitter MS          each datagram's delay varies by up to this either way (default 0)
@@ -15,7 +15,7 @@ const string usage = """
       --seed N             seed of the random choices (default 1)
     """;
 
-int listen = 7792;
+int listen = 7795;
 var target = new IPEndPoint(IPAddress.Loopback, 7790);
 var conditions = new RelayConditions();
 try
