@@ -108,9 +108,9 @@ internal sealed class TypeReferences
                 else AddSignature(member.Signature, found, field: true);
                 break;
             case HandleKind.MethodSpecification:
-                var spec = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                AddEntity(spec.Method, found);
-                AddBlob(spec.Signature, found, Blob.MethodSpec);
+                var generic = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                AddEntity(generic.Method, found);
+                AddBlob(generic.Signature, found, Blob.MethodSpec);
                 break;
         }
     }
@@ -185,8 +185,8 @@ internal sealed class TypeReferences
         public Unit GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => default;
         public Unit GetTypeFromSpecification(MetadataReader reader, Unit context, TypeSpecificationHandle handle, byte rawTypeKind)
         {
-            var spec = reader.GetTypeSpecification(handle);
-            var blob = reader.GetBlobReader(spec.Signature);
+            var constructed = reader.GetTypeSpecification(handle);
+            var blob = reader.GetBlobReader(constructed.Signature);
             new SignatureDecoder<Unit, Unit>(this, reader, default).DecodeType(ref blob);
             return default;
         }
