@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using GameServices;
 using RaceServer;
 using Rooms;
+using Rooms.Fleet;
+using StackExchange.Redis;
 
 // The room service on its own: flags and environment variables set the address, ports and limits; rooms and
 // players are logged; the status endpoint tells rooms, players and message rates as JSON.
@@ -55,6 +57,34 @@ void Log(string line)
 
 Log($"RaceServer {ServerCommandLine.Version}");
 config.Rooms.Log = Log;
+RedisRoomDirectory? directory = null;
+if (config.Redis != null)
+{
+    try
+    {
+        directory = await RedisRoomDirectory.ConnectAsync(config.Redis);
+    }
+    catch (Exception e) when (e is RedisConnectionException or ArgumentException)
+    {
+        Console.Error.WriteLine($"RaceServer: cannot reach the fleet's Redis: {e.Message}");
+        return 1;
+    }
+    if (config.Drain != null)
+    {
+        await directory.DrainAsync(config.Drain);
+        Console.WriteLine($"RaceServer: {config.Drain} drains within a heartbeat: no new players; its races finish");
+        directory.Dispose();
+        return 0;
+    }
+    var bind = config.Rooms.BindAddress;
+    config.Rooms.Fleet = new FleetOptions
+    {
+        Directory = directory,
+        Secret = config.FleetSecret!,
+        PublicHost = config.PublicAddress ?? (bind == "0.0.0.0" ? Dns.GetHostName() : bind),
+        ServerVersion = ServerCommandLine.Version,
+    };
+}
 using var server = new RoomServer(config.Rooms);
 try
 {
@@ -118,6 +148,8 @@ Log($"templates: {string.Join(", ", config.Rooms.Templates)}; Ctrl+C stops");
 while (!stop.Wait(config.StatusInterval > 0 ? config.StatusInterval * 1000 : Timeout.Infinite))
 {
     var s = server.Status;
+    if (s.Fleet is { } fleet)
+        Log($"fleet: {fleet.Directory.Servers.Count} servers, {fleet.Directory.Rooms} rooms, {fleet.Directory.Players} players{(fleet.Draining ? "; this server drains" : "")}");
     Log($"{s.Rooms} rooms, {s.PlayersInRooms} players, {s.Clients} clients, "
         + $"{s.MessagesInPerSecond} msg/s in, {s.MessagesOutPerSecond} msg/s out, {s.Traffic.BytesInPerSecond / 1024:0.#} KB/s in, "
         + $"{s.Traffic.BytesOutPerSecond / 1024:0.#} KB/s out, {s.MalformedMessages} malformed, {s.DisconnectedOffenders} cut off");
@@ -125,5 +157,6 @@ while (!stop.Wait(config.StatusInterval > 0 ? config.StatusInterval * 1000 : Tim
 status?.Dispose();
 if (services != null) await services.DisposeAsync();
 server.Stop();
+directory?.Dispose();
 logFile?.Dispose();
 return 0;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using GameServices;
 using Rooms;
+using Rooms.Fleet;
 
 namespace RaceServer;
 
@@ -30,6 +31,18 @@ public sealed class ServerCommandLine
     /// <summary>File the log is appended to as well as the console; none when empty.</summary>
     public string? LogFile { get; private set; }
 
+    /// <summary>Redis of the fleet this server joins ("HOST:PORT" or a StackExchange.Redis configuration string); null for a server on its own.</summary>
+    public string? Redis { get; private set; }
+
+    /// <summary>The fleet's secret for seat tickets, from --fleet-secret-file, RACESERVER_FLEET_SECRET or --fleet-secret; never printed.</summary>
+    public byte[]? FleetSecret { get; private set; }
+
+    /// <summary>Host name or address players reach this server at, as the fleet lists it; null: the listening address, or the machine's name.</summary>
+    public string? PublicAddress { get; private set; }
+
+    /// <summary>"host:port" of a fleet server to drain: with --drain the program tells the fleet and exits.</summary>
+    public string? Drain { get; private set; }
+
     /// <summary>True when --help was given.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -47,6 +60,11 @@ public sealed class ServerCommandLine
         ("postgres", "PostgreSQL connection string; the game services keep their data there instead of --db (prefer the variable, which keeps the password off the process list)"),
         ("services-rate-token", "requests per minute one player may make to the game services, 0 for no limit (default 120)"),
         ("services-rate-address", "requests per minute one address may make to the game services, 0 for no limit (default 1200)"),
+        ("redis", "HOST:PORT of the fleet's Redis: this server joins the fleet, whose directory matches players across all its servers (default: on its own)"),
+        ("fleet-secret-file", "file holding the fleet's secret that signs seat tickets (at least 16 bytes; every server of the fleet has the same)"),
+        ("fleet-secret", "the fleet's secret itself (prefer the file or the variable, which keep it off the process list)"),
+        ("public-address", "host name or address players reach this server at, as the fleet lists it (default: --address, or the machine's name for 0.0.0.0)"),
+        ("drain", "HOST:PORT of a fleet server to take out of matchmaking while its races finish; needs --redis, tells the fleet and exits"),
         ("log-file", "also append the log to this file (default: console only)"),
         ("templates", "comma-separated template names network creation accepts; 'Name*' accepts a prefix (default NetLobbyPlayer,NCar*)"),
         ("max-clients", "most connected clients"),
@@ -104,6 +122,10 @@ public sealed class ServerCommandLine
             values[arg[2..]] = (args[++i], arg);
         }
         result.Apply(values);
+        if (result.Redis == null && (result.FleetSecret != null || result.Drain != null))
+            throw new FormatException("--fleet-secret and --drain need --redis");
+        if (result.Redis != null && result.Drain == null && result.FleetSecret == null)
+            throw new FormatException("--redis needs the fleet's secret: --fleet-secret-file, RACESERVER_FLEET_SECRET or --fleet-secret");
         return result;
     }
 
@@ -130,6 +152,28 @@ public sealed class ServerCommandLine
                 case "services-rate-address": Services.RequestsPerMinutePerAddress = Int(source, value, 0, 10_000_000); break;
                 case "status-interval": StatusInterval = Int(source, value, 0, 86400); break;
                 case "log-file": LogFile = value; break;
+                case "redis":
+                    if (value.Trim().Length == 0) throw new FormatException($"{source}: no Redis address");
+                    Redis = value;
+                    break;
+                case "fleet-secret": FleetSecret = Secret(source, System.Text.Encoding.UTF8.GetBytes(value)); break;
+                case "fleet-secret-file":
+                    string text;
+                    try { text = File.ReadAllText(value); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        throw new FormatException($"{source}: cannot read the secret file '{value}': {e.Message}");
+                    }
+                    FleetSecret = Secret(source, System.Text.Encoding.UTF8.GetBytes(text.Trim()));
+                    break;
+                case "public-address":
+                    if (value.Length == 0 || value.Contains(':') || value.Any(char.IsWhiteSpace)) throw new FormatException($"{source}: '{value}' is not a host name or address");
+                    PublicAddress = value;
+                    break;
+                case "drain":
+                    if (!RoomClient.TrySplitAddress(value, out _, out _)) throw new FormatException($"{source}: '{value}' is not HOST:PORT");
+                    Drain = value;
+                    break;
                 case "templates":
                     var names = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     if (names.Length == 0) throw new FormatException($"{source}: no template names");
@@ -156,6 +200,9 @@ public sealed class ServerCommandLine
             }
         }
     }
+
+    private static byte[] Secret(string source, byte[] secret) => secret.Length >= FleetOptions.MinSecretBytes ? secret
+        : throw new FormatException($"{source}: the fleet secret must have at least {FleetOptions.MinSecretBytes} bytes");
 
     private static int Int(string source, string value, int min, int max)
     {

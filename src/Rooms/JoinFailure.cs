@@ -22,4 +22,8 @@ public enum JoinFailure : byte
     MatchInProgress = 10,
     /// <summary>The client's address opened as many rooms as it may for now.</summary>
     TooManyRoomsFromAddress = 11,
+    /// <summary>The seat ticket from another server of the fleet was forged, expired, used or meant for another server.</summary>
+    SeatTicketRefused = 12,
+    /// <summary>No server of the fleet takes new rooms (all are full or draining).</summary>
+    NoServerAvailable = 13,
 }

@@ -58,10 +58,37 @@ public sealed class RaceServerTests
     [InlineData("--services-port", "x", "--services-port")]
     [InlineData("--services-rate-token", "-1", "--services-rate-token")]
     [InlineData("--bogus", "1", "unknown option")]
+    [InlineData("--redis", "127.0.0.1:6379", "needs the fleet's secret")]
+    [InlineData("--fleet-secret", "too short", "at least 16 bytes")]
+    [InlineData("--fleet-secret-file", "/nonexistent/fleet-secret", "cannot read the secret file")]
+    [InlineData("--drain", "127.0.0.1:7790", "need --redis")]
     public void BadSettings_AreNamedInTheError(string flag, string value, string named)
     {
         var e = Assert.Throws<FormatException>(() => ServerCommandLine.Parse([flag, value], _ => null));
         Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void TheFleetsSecret_ComesFromAFileOrTheVariable_AndDrainWantsAnAddress()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "  a secret of the fleet from a file\n");
+            var config = ServerCommandLine.Parse(["--redis", "cache:6379", "--fleet-secret-file", file, "--public-address", "race1.example"], _ => null);
+            Assert.Equal(("cache:6379", "a secret of the fleet from a file", "race1.example"),
+                (config.Redis, System.Text.Encoding.UTF8.GetString(config.FleetSecret!), config.PublicAddress));
+            var env = new Dictionary<string, string> { ["RACESERVER_FLEET_SECRET"] = "a secret of the fleet from a variable" };
+            Assert.NotNull(ServerCommandLine.Parse(["--redis", "cache:6379"], k => env.GetValueOrDefault(k)).FleetSecret);
+            // Draining another server needs Redis only.
+            Assert.Equal("10.0.0.7:7790", ServerCommandLine.Parse(["--redis", "cache:6379", "--drain", "10.0.0.7:7790"], _ => null).Drain);
+            Assert.Contains("HOST:PORT", Assert.Throws<FormatException>(() => ServerCommandLine.Parse(["--redis", "cache:6379", "--drain", "10.0.0.7"], _ => null)).Message);
+            Assert.Null(ServerCommandLine.Parse([], _ => null).Redis);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]
@@ -97,31 +124,15 @@ public sealed class RaceServerTests
     [Fact]
     public void TheExecutable_ServesRoomsAndStatus_AndLogsPlayers()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "RaceServer.dll");
-        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--address", "127.0.0.1", "--port", "0", "--status-port", "0", "--status-interval", "1" }) info.ArgumentList.Add(a);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var reader = new Thread(() =>
-        {
-            while (process.StandardOutput.ReadLine() is { } line) lines.Enqueue(line);
-        }) { IsBackground = true };
-        reader.Start();
+        var db = Path.Combine(Path.GetTempPath(), $"raceserver-test-{Guid.NewGuid():N}.db");
         try
         {
-            int Port(string marker) =>
-                lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, marker + @"127\.0\.0\.1:(\d+)")).Where(m => m.Success)
-                    .Select(m => int.Parse(m.Groups[1].Value)).FirstOrDefault();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while ((Port("listening on ") == 0 || Port("status on http://") == 0) && clock.ElapsedMilliseconds < 20_000) Thread.Sleep(20);
-            int udp = Port("listening on "), http = Port("status on http://");
-            Assert.True(udp > 0 && http > 0, "the server tells its ports: " + string.Join(" | ", lines));
-
+            using var server = new ServerProcess(["--services-port", "0", "--db", db, "--status-interval", "1"]);
             var client = new RoomClient(new RoomClientSettings { ConnectAttempts = 5, ConnectRetryDelayMs = 100 });
             using var _ = client;
             client.ConnectedToMaster += () => client.CreateRoom("from-outside");
-            client.Connect("127.0.0.1", udp, Loopback.Version, "visitor");
-            clock.Restart();
+            client.Connect("127.0.0.1", server.Port, Loopback.Version, "visitor");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!client.InRoom && clock.ElapsedMilliseconds < 5000)
             {
                 client.Service();
@@ -133,16 +144,15 @@ public sealed class RaceServerTests
             while (!body.Contains("from-outside") && clock.ElapsedMilliseconds < 5000)
             {
                 client.Service();
-                body = Get(http, "GET /status HTTP/1.1\r\n\r\n").body;
+                body = Get(server.StatusPort, "GET /status HTTP/1.1\r\n\r\n").body;
                 Thread.Sleep(50);
             }
             Assert.Contains("from-outside", body);
-            Assert.Contains(lines, l => l.Contains("visitor joined from-outside"));
+            Assert.Contains(server.Lines, l => l.Contains("visitor joined from-outside"));
         }
         finally
         {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(5000);
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(db) + "*")) File.Delete(f);
         }
     }
 

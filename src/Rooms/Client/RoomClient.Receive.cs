@@ -83,6 +83,7 @@ public sealed partial class RoomClient
                 if (_objects.TryGetValue(rpc.ViewId, out var target) && CurrentRoom != null)
                     DeliverRpc(target, new RpcCall(target, rpc.Method, rpc.Args, rpc.Sender, CurrentRoom.GetPlayer(rpc.Sender)));
                 break;
+            case MessageKind.Redirect: FollowRedirect(ReadAll<RedirectMessage>(r)); break;
             case MessageKind.Refused: OnRefused(ReadAll<RefusedMessage>(r)); break;
             default: throw new MalformedMessageException($"unknown message kind {(byte)kind}");
         }
@@ -95,6 +96,14 @@ public sealed partial class RoomClient
         // A first guess of the server clock; time replies refine it.
         _timeOffset = unchecked(welcome.ServerTime + RoundTripMs / 2 - (int)_clock.ElapsedMilliseconds);
         _nextTimeRequest = 0;
+        if (_seatTicket != null)
+        {
+            // Connected after a redirect: the seat waits, so the client goes straight on joining.
+            State = ClientState.Joining;
+            Send(new JoinWithTicketRequest { Ticket = _seatTicket });
+            _seatTicket = null;
+            return;
+        }
         State = ClientState.ConnectedToMaster;
         Raise(ConnectedToMaster, nameof(ConnectedToMaster));
         if (_settings.AutoJoinLobby && State == ClientState.ConnectedToMaster) JoinLobby();

@@ -164,6 +164,12 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         GameVersion = gameVersion ?? "";
         Nickname = nickname ?? "";
         _transport = _server;
+        return OpenConnection(host, port);
+    }
+
+    /// <summary>Opens the transport and asks <paramref name="host"/> for a connection; false (Disconnected queued) when that cannot start.</summary>
+    private bool OpenConnection(string host, int port)
+    {
         var manager = new NetManager(this)
         {
             ChannelsCount = Delivery.ChannelCount,
@@ -239,6 +245,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         _peer = null;
         _polling = false;
         StopTransport();
+        StopRetiredTransport();
         State = ClientState.Disconnected;
         _local.Clear();
     }
@@ -260,6 +267,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     {
         var gone = ClearRoom();
         State = ClientState.Disconnected;
+        _seatTicket = null;
         InLobby = false;
         _transport = _server;
         _bestRtt = int.MaxValue;
@@ -305,6 +313,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
                 _stopAfterPoll = false;
                 StopTransport();
             }
+            StopRetiredTransport();
         }
         _lastServiceMs = now;
 

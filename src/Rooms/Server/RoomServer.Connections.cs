@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Rooms.Fleet;
 using Rooms.Server;
 using Rooms.Wire;
 
@@ -170,10 +171,27 @@ public sealed partial class RoomServer
                     Send(client, new LobbyLeftMessage());
                 }
                 break;
-            case MessageKind.JoinRandomRoom: ReadAll<JoinRandomRoomRequest>(r); JoinRandom(client); break;
-            case MessageKind.CreateRoom: CreateRoom(client, ReadAll<CreateRoomRequest>(r)); break;
-            case MessageKind.JoinRandomOrCreateRoom: JoinRandomOrCreate(client, ReadAll<JoinRandomOrCreateRoomRequest>(r).Create); break;
-            case MessageKind.JoinRoom: JoinRoom(client, ReadAll<JoinRoomRequest>(r).Name); break;
+            case MessageKind.JoinRandomRoom:
+                ReadAll<JoinRandomRoomRequest>(r);
+                if (Fleet != null) FleetJoin(client, SeatMode.Random, new CreateRoomRequest(), kind);
+                else JoinRandom(client);
+                break;
+            case MessageKind.CreateRoom:
+                var create = ReadAll<CreateRoomRequest>(r);
+                if (Fleet != null) FleetJoin(client, SeatMode.Create, create, kind);
+                else CreateRoom(client, create);
+                break;
+            case MessageKind.JoinRandomOrCreateRoom:
+                var either = ReadAll<JoinRandomOrCreateRoomRequest>(r).Create;
+                if (Fleet != null) FleetJoin(client, SeatMode.RandomOrCreate, either, kind);
+                else JoinRandomOrCreate(client, either);
+                break;
+            case MessageKind.JoinRoom:
+                var name = ReadAll<JoinRoomRequest>(r).Name;
+                if (Fleet != null) FleetJoin(client, SeatMode.Named, new CreateRoomRequest { Name = name }, kind);
+                else JoinRoom(client, name);
+                break;
+            case MessageKind.JoinWithTicket: JoinWithTicket(client, ReadAll<JoinWithTicketRequest>(r).Ticket); break;
             case MessageKind.RejoinRoom: RejoinRoom(client, ReadAll<RejoinRoomRequest>(r).Name); break;
             case MessageKind.LeaveRoom:
                 var leave = ReadAll<LeaveRoomRequest>(r);

@@ -371,6 +371,7 @@ public sealed partial class RoomServer
         room.Space.ByName.Remove(room.Name);
         room.Space.ListDirty = true;
         _roomCount--;
+        UnlistRoom(room);
         Log($"room {room.Name} closed");
     }
 }

@@ -122,6 +122,7 @@ public sealed partial class RoomServer
             return;
         }
         if (!ApplyToTable(client, kind, room.Properties, ref room.TableBytes, request.Properties, playerTable: false)) return;
+        room.PropertiesVersion++;
         SendToRoom(room, new RoomPropertiesChangedMessage { Sender = member.Actor, Properties = request.Properties });
     }
 

@@ -84,6 +84,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         _running = true;
         TransportLog.Attach(this);
         Log($"room server listening on {_options.BindAddress}:{Port}");
+        StartFleet();
         _thread = new Thread(Run) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();
     }
@@ -94,6 +95,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (!_running) return;
         _running = false;
         _thread?.Join();
+        StopFleet();
         _manager.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         _manager.Stop(true);
         TransportLog.Detach(this);
@@ -115,6 +117,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             try
             {
                 _manager.PollEvents();
+                RunFleetReplies();
                 long now = Now;
                 if (_streamsWaiting.Count > 0 && now >= _nextStreamFlush)
                 {
@@ -148,6 +151,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (_idleRooms.Count > 0) ExpireSeatsAndRooms(now);
         WatchMatches(now);
+        ListFleetRooms(now);
         if (now >= _nextRoomList)
         {
             _nextRoomList = now + (long)_options.RoomListInterval.TotalMilliseconds;
@@ -177,9 +181,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var (transportLines, transportSuppressed) = TransportLog.Counts;
         int players = 0;
         var rooms = new List<RoomStatus>();
+        var names = Fleet == null ? null : new List<string>(_roomCount);
         foreach (var space in _spaces.Values)
             foreach (var room in space.Rooms)
             {
+                names?.Add(room.Name);
                 int active = room.ActiveCount;
                 players += active;
                 if (rooms.Count < 100)
@@ -193,7 +199,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             MastersMoved = _mastersMoved,
             TransportLogLines = transportLines,
             TransportLogLinesSuppressed = transportSuppressed,
+            Fleet = FleetStatusNow(),
         };
+        if (names != null) _localRoomNames = [.. names];
     }
 
     // ---- Sending ----

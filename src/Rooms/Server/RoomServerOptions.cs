@@ -106,6 +106,9 @@ public sealed class RoomServerOptions
     /// <summary>Most lines of the transport's own log passed on per second; the rest are counted in the status.</summary>
     public int MaxTransportLogLinesPerSecond { get; set; } = 5;
 
+    /// <summary>The fleet this server belongs to; null (the default) for a server on its own, which matches players among its own rooms.</summary>
+    public Fleet.FleetOptions? Fleet { get; set; }
+
     /// <summary>Receives a line for server start, rooms opened and closed, players joining and leaving, and disconnected offenders (on the server thread).</summary>
     public Action<string>? Log { get; set; }
 }

@@ -16,6 +16,8 @@ internal sealed class ServerClient(NetPeer peer, string gameVersion, string nick
     public bool InLobby;
     public ServerRoom? Room;
     public ServerMember? Member;
+    /// <summary>A matchmaking request of this client waits for the fleet's directory.</summary>
+    public bool Matchmaking;
 
     // Message rate: a token bucket refilled at the allowed rate.
     public double Tokens;

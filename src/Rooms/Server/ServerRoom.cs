@@ -30,6 +30,8 @@ internal sealed class ServerRoom(string name, VersionSpace space, long sequence)
     public long LastArrivalAt;
     public readonly Dictionary<string, object> Properties = new(StringComparer.Ordinal);
     public int TableBytes;
+    /// <summary>Counts writes of the room's properties, so that the fleet's directory hears of changes.</summary>
+    public int PropertiesVersion;
     /// <summary>Seats in actor order.</summary>
     public readonly List<ServerMember> Members = new(Wire.Protocol.MaxPlayersPerRoom);
     public readonly Dictionary<int, ServerObject> Objects = [];

@@ -28,6 +28,9 @@ public sealed record ServerStatus(
     /// <summary>Transport log lines not passed on to the log (over the per-second limit).</summary>
     public long TransportLogLinesSuppressed { get; init; }
 
+    /// <summary>The server's place in its fleet and the fleet's figures from the directory; null for a server on its own.</summary>
+    public FleetStatus? Fleet { get; init; }
+
     /// <summary>The status of a server that has not started.</summary>
     public static ServerStatus Empty { get; } = new(0, 0, 0, 0, 0, 0, 0, 0, 0, []);
 }
@@ -41,3 +44,6 @@ public sealed record RoomStatus(string Name, string GameVersion, int Players, in
     /// <summary>The room is in a match (closed to joining and hidden until it is over).</summary>
     public bool InMatch { get; init; }
 }
+
+/// <summary>A fleet server's own figures and those of the whole fleet, as the directory lists it.</summary>
+public sealed record FleetStatus(string Address, bool Draining, long Redirects, long SeatTicketsRefused, Fleet.FleetFigures Directory);

@@ -69,6 +69,15 @@ public sealed class JoinRandomOrCreateRoomRequest : IWireMessage
     public void Read(WireReader r) => Create.Read(r);
 }
 
+/// <summary>Shows a seat ticket from another server of the fleet to the server it names.</summary>
+public sealed class JoinWithTicketRequest : IWireMessage
+{
+    public MessageKind Kind => MessageKind.JoinWithTicket;
+    public string Ticket = "";
+    public void Write(NetDataWriter w) => w.PutString(Ticket);
+    public void Read(WireReader r) => Ticket = r.ReadString();
+}
+
 public sealed class JoinRoomRequest : IWireMessage
 {
     public MessageKind Kind => MessageKind.JoinRoom;

@@ -23,6 +23,8 @@ public enum MessageKind : byte
     SetInterestGroup = 17,
     /// <summary>Joins a random open room, or creates one when there is none, in one step on the server.</summary>
     JoinRandomOrCreateRoom = 18,
+    /// <summary>Takes the seat a seat ticket holds on this server (after a redirect).</summary>
+    JoinWithTicket = 19,
 
     // Server to client.
     Welcome = 64,
@@ -47,4 +49,6 @@ public enum MessageKind : byte
     TimeReply = 83,
     /// <summary>Several stream relays for one receiver in one packet: repeated 16-bit length and relay message.</summary>
     StreamBundle = 84,
+    /// <summary>The seat is on another server of the fleet: its address, the room and a signed seat ticket.</summary>
+    Redirect = 85,
 }

@@ -65,6 +65,34 @@ public sealed class RoomListMessage : IWireMessage
     }
 }
 
+/// <summary>The request's seat is on another server: the client connects there and shows the ticket.</summary>
+public sealed class RedirectMessage : IWireMessage
+{
+    public MessageKind Kind => MessageKind.Redirect;
+    /// <summary>The request this answers.</summary>
+    public MessageKind Operation;
+    /// <summary>"host:port" of the server that holds the seat.</summary>
+    public string Address = "";
+    public string Room = "";
+    public string Ticket = "";
+
+    public void Write(NetDataWriter w)
+    {
+        w.Put((byte)Operation);
+        w.PutString(Address);
+        w.PutString(Room);
+        w.PutString(Ticket);
+    }
+
+    public void Read(WireReader r)
+    {
+        Operation = (MessageKind)r.ReadByte();
+        Address = r.ReadString();
+        Room = r.ReadString();
+        Ticket = r.ReadString();
+    }
+}
+
 public sealed class OperationFailedMessage : IWireMessage
 {
     public MessageKind Kind => MessageKind.OperationFailed;

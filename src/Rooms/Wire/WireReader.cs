@@ -78,6 +78,7 @@ public sealed class WireReader
 
     public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(Take(2), 2));
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(Take(4), 4));
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(_data.AsSpan(Take(8), 8));
     public uint ReadUInt() => BinaryPrimitives.ReadUInt32LittleEndian(_data.AsSpan(Take(4), 4));
     public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(_data.AsSpan(Take(4), 4));
 
