@@ -9,6 +9,8 @@ public sealed class WireTests
     private static IEnumerable<IWireMessage> Samples()
     {
         yield return new CreateRoomRequest { Name = "r", PlayerTtlMs = 5 };
+        yield return new JoinWithTicketRequest { Ticket = "payload.signature" };
+        yield return new RedirectMessage { Operation = MessageKind.JoinRoom, Address = "race2.example:7790", Room = "r", Ticket = "payload.signature" };
         yield return new SetPlayerPropertiesRequest { TargetActor = 2, Properties = [new("a", true), new("b", 1), new("c", 1.5f), new("d", "x"), new("e", new[] { "p", "q" }), new("f", (byte)3), new("g", null)] };
         yield return new RaiseEventRequest { Code = 2, Payload = new[] { "Player #1", "12.5" } };
         yield return new InstantiateRequest { ViewId = 1001, TemplateName = "NCar01", Position = new NetVector3(1, 2, 3) };
