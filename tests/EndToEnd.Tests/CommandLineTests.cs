@@ -5,7 +5,7 @@ namespace EndToEnd.Tests;
 public sealed class CommandLineTests
 {
     [Fact]
-    public void OptionsLandInTheirFields()
+    public void Options_LandInTheirFields()
     {
         var o = CommandLine.Parse(new[]
         {
@@ -27,11 +27,11 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("0")]
     [InlineData("8")]
-    public void EveryCarOfTheGarageCanBeChosen(string vehicle) =>
+    public void VehicleOption_AcceptsEveryCarOfTheGarage(string vehicle) =>
         Assert.Equal(int.Parse(vehicle), CommandLine.Parse(new[] { "--vehicle", vehicle }).Vehicle);
 
     [Fact]
-    public void TheHelpNamesTheGaragesCars() => Assert.Contains("the player's car, 0 to 8", CommandLine.Usage());
+    public void Help_NamesTheGaragesCars() => Assert.Contains("the player's car, 0 to 8", CommandLine.Usage());
 
     [Theory]
     [InlineData(new[] { "--bots", "8" }, "--bots must be from 0 to 7")]
@@ -45,7 +45,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--warp" }, "unknown option '--warp'")]
     [InlineData(new[] { "--ai-level", "godlike" }, "--ai-level must be beginner, intermediate, advanced or expert")]
     [InlineData(new[] { "--ai-level", "4" }, "--ai-level must be beginner")]
-    public void BadValuesGetAClearMessage(string[] args, string message)
+    public void BadValues_GetAClearMessage(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
         Assert.Contains(message, e.Message);

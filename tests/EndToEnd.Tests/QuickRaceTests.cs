@@ -29,7 +29,7 @@ public sealed class QuickRaceTests : IDisposable
     }
 
     [Fact]
-    public void ThePlayersCarFinishesThreeLapsAndTheScoreFollowsTheRanks()
+    public void QuickRace_PlayersCarFinishesThreeLaps_AndTheScoreFollowsTheRanks()
     {
         var race = RunRace("asia1", 3);
         Assert.Equal(3, (int)race["laps"]!);
@@ -58,7 +58,7 @@ public sealed class QuickRaceTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownTrackIsABadInput()
+    public void QuickRace_UnknownTrack_IsABadInput()
     {
         var exit = new GameRunner(CommandLine.Parse(new[] { "--headless", "--race", "nowhere", "--settings-dir", Path.Combine(_dir, "s") })).Run();
         Assert.Equal(2, exit);

@@ -23,7 +23,7 @@ public sealed class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void MeshesTexturesAndViewportsReachTheScreen() => WindowChild.Run(nameof(RendererWindowTests), _dir);
+    public void Renderer_DrawsMeshesTexturesAndViewports_OnTheScreen() => WindowChild.Run(nameof(RendererWindowTests), _dir);
 
     /// <summary>The window work, in the child process; its pictures go to <paramref name="dir"/>.</summary>
     internal static void DrawInWindow(string dir)

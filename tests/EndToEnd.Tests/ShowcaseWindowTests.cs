@@ -16,7 +16,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TheShowcaseDrawsALitSceneWithItsUi()
+    public void Showcase_DrawsALitScene_WithItsUi()
     {
         var shot = Path.Combine(_dir, "showcase.png");
         var report = Path.Combine(_dir, "report.json");
@@ -54,7 +54,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData(":4093")]
-    public void WithoutADisplayTheGameSaysToRunHeadless(string? display)
+    public void Game_SaysToRunHeadless_WithoutADisplay(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
         // No display at all, and one that names a display server that is not there.
@@ -69,7 +69,7 @@ public sealed class ShowcaseWindowTests : IDisposable
     }
 
     [Fact]
-    public void ADisplayWithoutOpenGlGivesAClearMessageInsteadOfACrash()
+    public void Game_GivesAClearMessageInsteadOfACrash_OnADisplayWithoutOpenGl()
     {
         // A virtual display of our own without the GLX extension: X answers, but no OpenGL context can be made,
         // which crashes the window layer of the process that opens the window.

@@ -11,7 +11,7 @@ public sealed class ApiTests
         (await s.GetAsync<AroundResponse>("v1/boards/leader/me?around=0" + (country != null ? "&country=" + country : ""), token)).Rank;
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task A_device_account_signs_in_again_with_its_token_and_changes_its_profile(string storage)
+    public async Task DeviceAccount_SignsInAgainWithItsToken_AndChangesItsProfile(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         var created = await s.Http.PostAsJsonAsync("v1/players", new ProfileRequest("  Ana\u0000  Lee ", "uk"));
@@ -40,7 +40,7 @@ public sealed class ApiTests
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task Requests_without_a_valid_token_are_refused_401(string storage)
+    public async Task Requests_AreRefused401_WithoutAValidToken(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         var good = await s.NewPlayerAsync("Ana");
@@ -67,7 +67,7 @@ public sealed class ApiTests
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task The_board_keeps_each_players_best_and_refuses_rises_faster_than_races(string storage)
+    public async Task Board_KeepsEachPlayersBest_AndRefusesRisesFasterThanRaces(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         var token = await s.NewPlayerAsync("Ana");
@@ -110,7 +110,7 @@ public sealed class ApiTests
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task The_top_is_ordered_by_score_then_by_who_got_there_first_and_ties_share_a_rank(string storage)
+    public async Task Top_IsOrderedByScoreThenByWhoGotThereFirst_AndTiesShareARank(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         // Bea reaches 50 before Cid does; Dan's 40 is after both.
@@ -139,7 +139,7 @@ public sealed class ApiTests
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task Around_me_gives_the_players_rank_and_the_rows_on_either_side(string storage)
+    public async Task AroundMe_GivesThePlayersRank_AndTheRowsOnEitherSide(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         // 30 players: P00 has 3000, P01 2900 ... P29 100, and P10 and P11 tie on 2000 (P10 first).
@@ -170,7 +170,7 @@ public sealed class ApiTests
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task Country_boards_rank_players_among_their_country_and_follow_a_change_of_country(string storage)
+    public async Task CountryBoards_RankPlayersAmongTheirCountry_AndFollowAChangeOfCountry(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         var players = new (string Name, string Country, long Score)[] { ("Ana", "FR", 300), ("Ben", "DE", 500), ("Cleo", "FR", 100), ("Dirk", "DE", 200), ("Eli", "fr", 400) };
@@ -198,7 +198,7 @@ public sealed class ApiTests
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task Many_clients_submitting_at_once_lose_nothing(string storage)
+    public async Task Submissions_LoseNothing_WhenManyClientsSubmitAtOnce(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         s.Clock.Advance(TimeSpan.Zero);
@@ -227,7 +227,7 @@ public sealed class ApiTests
     }
 
     [Fact]
-    public async Task Requests_over_the_rate_limit_are_answered_429_per_token_and_per_address()
+    public async Task Requests_AreAnswered429_OverTheRateLimitPerTokenAndPerAddress()
     {
         await using (var s = await ServiceUnderTest.StartAsync("sqlite", o => o.RequestsPerMinutePerToken = 5))
         {
@@ -249,7 +249,7 @@ public sealed class ApiTests
     }
 
     [Theory, InlineData("sqlite"), PostgresData]
-    public async Task Health_tells_the_storage_in_use(string storage)
+    public async Task Health_TellsTheStorageInUse(string storage)
     {
         await using var s = await ServiceUnderTest.StartAsync(storage);
         Assert.Equal(new HealthResponse("ok", storage), await s.GetAsync<HealthResponse>("health"));
@@ -257,7 +257,7 @@ public sealed class ApiTests
     }
 
     [Fact]
-    public async Task A_damaged_database_file_is_reported_at_start_and_left_as_it_is()
+    public async Task DamagedDatabaseFile_IsReportedAtStart_AndLeftAsItIs()
     {
         var folder = Path.Combine(Path.GetTempPath(), "racegame-damaged-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -276,7 +276,7 @@ public sealed class ApiTests
     }
 
     [Fact]
-    public async Task The_schema_is_kept_across_restarts()
+    public async Task Schema_IsKept_AcrossRestarts()
     {
         await using var s = await ServiceUnderTest.StartAsync("sqlite");
         var token = await s.NewPlayerAsync("Ana");
@@ -299,7 +299,7 @@ public sealed class PlayerInputTests
     [InlineData("Ζωή Łódź 名前", "Ζωή Łódź 名前")]
     [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx")]
     [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301")]
-    public void Names_are_cleaned_and_bounded(string? given, string kept) => Assert.Equal(kept, PlayerInput.CleanName(given));
+    public void Names_AreCleanedAndBounded(string? given, string kept) => Assert.Equal(kept, PlayerInput.CleanName(given));
 
     [Theory]
     [InlineData("FR", "FR")]
@@ -310,5 +310,5 @@ public sealed class PlayerInputTests
     [InlineData("1A", "XX")]
     [InlineData("'; DROP TABLE", "XX")]
     [InlineData(null, "XX")]
-    public void Country_codes_are_two_capital_letters(string? given, string kept) => Assert.Equal(kept, PlayerInput.CleanCountry(given));
+    public void CountryCodes_AreTwoCapitalLetters(string? given, string kept) => Assert.Equal(kept, PlayerInput.CleanCountry(given));
 }

@@ -6,7 +6,7 @@ namespace RacingKit.Tests;
 public class AiDriverTests
 {
     [Fact]
-    public void Ai_cars_and_an_air_car_finish_three_laps_of_a_closed_loop_unaided()
+    public void AiCarsAndAnAirCar_FinishThreeLapsOfAClosedLoop_Unaided()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -42,7 +42,7 @@ public class AiDriverTests
     }
 
     [Fact]
-    public void On_ice_the_ai_slows_for_the_bends_and_still_laps_without_leaving_the_line()
+    public void Ai_SlowsForTheBendsAndStillLapsWithoutLeavingTheLine_OnIce()
     {
         using var w = new KitWorld();
         w.Ground(material: new PhysicsMaterial("ice", 0.05f, 0.05f) { FrictionCombine = PhysicsMaterialCombine.Minimum });
@@ -65,7 +65,7 @@ public class AiDriverTests
     }
 
     [Fact]
-    public void Each_level_laps_faster_than_the_one_below()
+    public void EachLevel_LapsFasterThanTheOneBelow()
     {
         static float LapTime(AiLevel level)
         {
@@ -86,7 +86,7 @@ public class AiDriverTests
     }
 
     [Fact]
-    public void Drivers_of_one_level_differ_and_a_seed_gives_the_same_drivers_again()
+    public void DriversOfOneLevel_Differ_AndASeedGivesTheSameDriversAgain()
     {
         static float[] Paces(int seed)
         {
@@ -103,7 +103,7 @@ public class AiDriverTests
     }
 
     [Fact]
-    public void A_stuck_ai_car_backs_off_and_is_then_put_back_on_the_line_where_it_stopped()
+    public void StuckAiCar_BacksOff_AndIsThenPutBackOnTheLineWhereItStopped()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -149,7 +149,7 @@ public class AiDriverTests
     }
 
     [Fact]
-    public void An_ai_car_whose_controls_are_taken_away_at_speed_stops_on_the_road()
+    public void AiCar_StopsOnTheRoad_WhenItsControlsAreTakenAwayAtSpeed()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -167,7 +167,7 @@ public class AiDriverTests
     }
 
     [Fact]
-    public void An_inactive_driver_leaves_the_car_alone()
+    public void InactiveDriver_LeavesTheCarAlone()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -199,7 +199,7 @@ public class AiPathTests
     }
 
     [Fact]
-    public void Curvature_and_safe_speed_follow_the_bends()
+    public void CurvatureAndSafeSpeed_FollowTheBends()
     {
         var circle = Circle(40);
         Assert.InRange(circle.Length, MathF.Tau * 40 * 0.99f, MathF.Tau * 40);
@@ -228,7 +228,7 @@ public class AiPathTests
 public class RacecraftTests
 {
     [Fact]
-    public void A_faster_driver_passes_a_slower_one_ahead_without_pushing_it()
+    public void FasterDriver_PassesASlowerOneAhead_WithoutPushingIt()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -267,7 +267,7 @@ public class RacecraftTests
     }
 
     [Fact]
-    public void A_driver_brakes_for_cars_standing_across_the_road()
+    public void Driver_BrakesForCars_StandingAcrossTheRoad()
     {
         using var w = new KitWorld();
         w.Ground();

@@ -8,7 +8,7 @@ public class SkidmarksTests
     private static Vector3 At(float z) => new(0, 0, z);
 
     [Fact]
-    public void Sections_join_the_index_they_name_and_an_index_below_one_starts_a_new_strip()
+    public void Sections_JoinTheIndexTheyName_AndAnIndexBelowOneStartsANewStrip()
     {
         using var w = new KitWorld();
         var marks = w.Scene.CreateObject("marks").AddComponent<Skidmarks>();
@@ -47,7 +47,7 @@ public class SkidmarksTests
     }
 
     [Fact]
-    public void Capacity_is_bounded_and_a_strip_never_joins_a_reused_section()
+    public void Capacity_IsBounded_AndAStripNeverJoinsAReusedSection()
     {
         using var w = new KitWorld();
         var marks = w.Scene.CreateObject("marks").AddComponent(new Skidmarks { MaxMarks = 4 });
@@ -69,7 +69,7 @@ public class SkidmarksTests
     }
 
     [Fact]
-    public void Marks_fade_with_age()
+    public void Marks_Fade_WithAge()
     {
         using var w = new KitWorld();
         var marks = w.Scene.CreateObject("marks").AddComponent(new Skidmarks { FadeSeconds = 2 });
@@ -84,7 +84,7 @@ public class SkidmarksTests
     }
 
     [Fact]
-    public void The_trail_template_marks_while_held_at_the_ground_and_stops_when_lowered_below_it()
+    public void TrailTemplate_MarksWhileHeldAtTheGround_AndStopsWhenLoweredBelowIt()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -112,7 +112,7 @@ public class SoundManagerTests
     private static AudioClip Clip(string name) => AudioClip.Generate(name, 4410, 1, 44100, (i, _) => MathF.Sin(i * 0.1f));
 
     [Fact]
-    public void Plays_looped_and_once_through_the_effects_group_and_nothing_while_effects_are_off()
+    public void Sounds_PlayLoopedAndOnceThroughTheEffectsGroup_AndNothingWhileEffectsAreOff()
     {
         using var w = new KitWorld();
         var car = w.Scene.CreateObject("car");

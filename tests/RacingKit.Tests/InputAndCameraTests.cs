@@ -25,7 +25,7 @@ public class RaceInputTests
     [InlineData(new[] { Key.I, Key.L }, 0, 0f, 0f, 0f)]
     [InlineData(new[] { Key.W }, -1, 0f, 0f, 0f)]
     [InlineData(new[] { Key.W }, 9, 0f, 0f, 0f)]
-    public void Keyboard_maps_to_the_driving_amounts_of_players_one_and_two(Key[] held, int controller, float steer, float gas, float brake)
+    public void Keyboard_MapsToTheDrivingAmounts_OfPlayersOneAndTwo(Key[] held, int controller, float steer, float gas, float brake)
     {
         var (w, keys) = World();
         using var _ = w;
@@ -36,7 +36,7 @@ public class RaceInputTests
     }
 
     [Fact]
-    public void A_human_car_drives_from_its_keys_and_respawns_on_its_button()
+    public void HumanCar_DrivesFromItsKeys_AndRespawnsOnItsButton()
     {
         var (w, keys) = World();
         using var _ = w;
@@ -63,7 +63,7 @@ public class RaceInputTests
     }
 
     [Fact]
-    public void Releasing_a_camera_button_steps_that_view_and_view_two_points_the_listener_at_the_main_camera()
+    public void ReleasingACameraButton_StepsThatView_AndViewTwoPointsTheListenerAtTheMainCamera()
     {
         var (w, keys) = World();
         using var _ = w;
@@ -102,7 +102,7 @@ public class CameraControllerTests
     }
 
     [Fact]
-    public void Cameras_stand_behind_their_target_and_follow_smoothly_once_the_game_started()
+    public void Cameras_StandBehindTheirTargetAndFollowSmoothly_OnceTheGameStarted()
     {
         using var w = new KitWorld();
         var human = Target(w, "human", new Vector3(0, 0, 0), heading: 90);
@@ -131,7 +131,7 @@ public class CameraControllerTests
     }
 
     [Fact]
-    public void The_human_car_index_picks_the_target_and_ai_cars_stand_in_without_a_human()
+    public void HumanCarIndex_PicksTheTarget_AndAiCarsStandInWithoutAHuman()
     {
         using var w = new KitWorld();
         var h0 = Target(w, "h0", Vector3.Zero);

@@ -17,7 +17,7 @@ public class LobbyRegistryTests
         new() { Position = position, Name = name, VehicleName = "NCar0" + (position + 1), VehicleSelectedIndex = position, IsBot = bot };
 
     [Fact]
-    public void The_registry_and_its_records_survive_a_scene_load()
+    public void RegistryAndItsRecords_SurviveASceneLoad()
     {
         using var w = WorldWithScenes();
         var registry = LobbyRegistry.Ensure(w.Host);
@@ -40,7 +40,7 @@ public class LobbyRegistryTests
     }
 
     [Fact]
-    public void Records_come_by_position_keeping_table_order_for_equal_positions()
+    public void Records_ComeByPosition_KeepingTableOrderForEqualPositions()
     {
         using var w = WorldWithScenes();
         var registry = LobbyRegistry.Ensure(w.Host);
@@ -53,7 +53,7 @@ public class LobbyRegistryTests
     }
 
     [Fact]
-    public void A_second_registry_removes_itself_and_the_first_keeps_its_players()
+    public void SecondRegistry_RemovesItself_AndTheFirstKeepsItsPlayers()
     {
         using var w = WorldWithScenes();
         var first = LobbyRegistry.Ensure(w.Host);
@@ -68,7 +68,7 @@ public class LobbyRegistryTests
     [Theory]
     [InlineData(false, "LocalLobby")]
     [InlineData(true, "OnlineLobby")]
-    public void Return_to_the_lobby_runs_its_hook_and_loads_the_lobby_behind_the_loading_screen(bool online, string lobby)
+    public void ReturnToTheLobby_RunsItsHook_AndLoadsTheLobbyBehindTheLoadingScreen(bool online, string lobby)
     {
         using var w = WorldWithScenes();
         w.Host.Scenes.LoadNow("Race");
@@ -94,7 +94,7 @@ public class LobbyRegistryTests
     }
 
     [Fact]
-    public void Return_to_a_lobby_that_does_not_exist_goes_to_the_start_screen_with_an_error()
+    public void ReturnToTheLobby_GoesToTheStartScreenWithAnError_WhenTheLobbyDoesNotExist()
     {
         var w = new KitWorld();
         using var _ = w;
@@ -108,7 +108,7 @@ public class LobbyRegistryTests
     }
 
     [Fact]
-    public void Return_to_the_start_screen_runs_its_hook_and_removes_the_registry()
+    public void ReturnToTheStartScreen_RunsItsHook_AndRemovesTheRegistry()
     {
         using var w = WorldWithScenes();
         var registry = LobbyRegistry.Ensure(w.Host);
@@ -131,7 +131,7 @@ public class LobbyRegistryTests
 public class SceneLoaderTests
 {
     [Fact]
-    public void Loads_behind_its_loading_screen_holding_the_scene_until_the_screen_was_seen()
+    public void Load_HoldsTheSceneBehindItsLoadingScreen_UntilTheScreenWasSeen()
     {
         using var w = new KitWorld();
         w.Host.Scenes.Register("Next", s => s.CreateObject("next marker"));

@@ -18,7 +18,7 @@ public class RaceProgressTests
     // An open track counts nothing after its last checkpoint.
     [InlineData(4, false, 3, 9, 1, 0, 4, true)]
     [InlineData(0, true, 3, 5, 0, 0, 0, true)]
-    public void Passing_checkpoints_counts_laps_progress_and_the_finish(
+    public void PassingCheckpoints_CountsLapsProgressAndTheFinish(
         int checkpoints, bool loop, int laps, int passes, int lap, int next, int score, bool finished)
     {
         var p = new RaceProgress();
@@ -33,7 +33,7 @@ public class RaceProgressTests
     }
 
     [Fact]
-    public void Has_just_finished_refuses_a_rank_below_one_and_keeps_the_vehicle_unfinished()
+    public void HasJustFinished_RefusesARankBelowOne_AndKeepsTheVehicleUnfinished()
     {
         var p = new RaceProgress();
         p.Reset(2, true, 1);
@@ -76,7 +76,7 @@ public class VehicleCheckpointTests
     }
 
     [Fact]
-    public void A_car_races_for_the_director_it_was_handed_and_never_looks_for_one()
+    public void Car_RacesForTheDirectorItWasHanded_AndNeverLooksForOne()
     {
         var w = new KitWorld();
         using var _ = w;
@@ -102,7 +102,7 @@ public class VehicleCheckpointTests
     }
 
     [Fact]
-    public void A_car_counts_checkpoints_laps_and_its_finish_only_forwards_through_each_gate()
+    public void Car_CountsCheckpointsLapsAndItsFinish_OnlyForwardsThroughEachGate()
     {
         var (w, track, car) = Setup();
         using var _ = w;
@@ -138,7 +138,7 @@ public class VehicleCheckpointTests
     }
 
     [Fact]
-    public void Laps_follow_the_race_director_and_an_open_track_finishes_at_its_last_checkpoint()
+    public void Laps_FollowTheRaceDirector_AndAnOpenTrackFinishesAtItsLastCheckpoint()
     {
         var (w, track, car) = Setup(laps: 3, loop: false);
         using var _ = w;
@@ -155,7 +155,7 @@ public class VehicleCheckpointTests
     }
 
     [Fact]
-    public void Respawn_puts_the_car_on_the_line_where_it_left_the_track_facing_along_it_at_rest()
+    public void Respawn_PutsTheCarOnTheLineWhereItLeftTheTrack_FacingAlongItAtRest()
     {
         var (w, track, car) = Setup();
         using var _ = w;
@@ -200,7 +200,7 @@ public class VehicleCheckpointTests
     }
 
     [Fact]
-    public void Without_a_line_respawn_puts_the_car_past_the_last_checkpoint()
+    public void Respawn_PutsTheCarPastTheLastCheckpoint_WithoutALine()
     {
         var (w, track, car) = Setup();
         using var _ = w;

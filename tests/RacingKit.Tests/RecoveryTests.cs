@@ -28,7 +28,7 @@ public class RecoveryTests
 
     [Theory]
     [MemberData(nameof(LostCars))]
-    public void A_lost_player_car_is_put_back_on_the_line_where_it_left_facing_along_it(string how, RecoveryReason reason)
+    public void LostPlayerCar_IsPutBackOnTheLineWhereItLeft_FacingAlongIt(string how, RecoveryReason reason)
     {
         var (w, _, car) = OnTrack(ai: false);
         using var _w = w;
@@ -66,7 +66,7 @@ public class RecoveryTests
     }
 
     [Fact]
-    public void A_player_who_waits_is_not_stuck_but_one_pressing_against_a_wall_is()
+    public void PlayerWhoWaits_IsNotStuck_ButOnePressingAgainstAWallIs()
     {
         var (w, _, car) = OnTrack(ai: false);
         using var _w = w;
@@ -81,7 +81,7 @@ public class RecoveryTests
     }
 
     [Fact]
-    public void The_respawn_button_puts_the_car_on_the_line_and_it_ghosts_through_a_car_standing_there()
+    public void RespawnButton_PutsTheCarOnTheLine_AndItGhostsThroughACarStandingThere()
     {
         var (w, track, car) = OnTrack(ai: false);
         using var _w = w;
@@ -114,7 +114,7 @@ public class RecoveryTests
     }
 
     [Fact]
-    public void A_car_put_back_never_skips_the_checkpoint_it_heads_for()
+    public void PutBackCar_NeverSkipsTheCheckpointItHeadsFor()
     {
         var (w, track, car) = OnTrack(ai: false);
         using var _w = w;
@@ -147,7 +147,7 @@ public class BarrierTests
 
     [Theory]
     [MemberData(nameof(Angles))]
-    public void The_speed_lost_on_impact_grows_with_the_angle(float degrees, float least, float most)
+    public void SpeedLostOnImpact_GrowsWithTheAngle(float degrees, float least, float most)
     {
         var barrier = new BarrierContact();
         var a = degrees * MathF.PI / 180f;
@@ -179,7 +179,7 @@ public class BarrierTests
     }
 
     [Fact]
-    public void Riding_a_barrier_is_slower_than_keeping_off_it()
+    public void RidingABarrier_IsSlowerThanKeepingOffIt()
     {
         var free = RideAlong(barrier: false);
         var riding = RideAlong(barrier: true);
@@ -189,7 +189,7 @@ public class BarrierTests
     }
 
     [Fact]
-    public void A_car_is_no_barrier_and_neither_is_the_ground()
+    public void CarAndGround_AreNoBarriers()
     {
         using var w = new KitWorld();
         w.Ground();

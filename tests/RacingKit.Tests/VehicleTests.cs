@@ -16,7 +16,7 @@ public class CarDrivingTests
     }
 
     [Fact]
-    public void Car_settles_on_its_wheels_and_accelerates_to_its_full_throttle_velocity()
+    public void Car_SettlesOnItsWheels_AndAcceleratesToItsFullThrottleVelocity()
     {
         var (w, car) = CarOnFlat();
         using var _ = w;
@@ -40,7 +40,7 @@ public class CarDrivingTests
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void Steering_turns_the_car_towards_its_side(float steering)
+    public void Steering_TurnsTheCarTowardsItsSide(float steering)
     {
         var (w, car) = CarOnFlat();
         using var _ = w;
@@ -57,7 +57,7 @@ public class CarDrivingTests
     }
 
     [Fact]
-    public void Brakes_stop_the_car_and_negative_gas_then_reverses()
+    public void Brakes_StopTheCar_AndNegativeGasThenReverses()
     {
         var (w, car) = CarOnFlat();
         using var _ = w;
@@ -81,7 +81,7 @@ public class CarDrivingTests
     }
 
     [Fact]
-    public void Frozen_car_stays_put_and_disabled_controls_drop_the_amounts()
+    public void FrozenCar_StaysPut_AndDisabledControlsDropTheAmounts()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -104,7 +104,7 @@ public class CarDrivingTests
     }
 
     [Fact]
-    public void Amounts_are_clamped_and_an_engine_sound_feed_hears_gas_reversing_and_master()
+    public void Amounts_AreClamped_AndAnEngineSoundFeedHearsGasReversingAndMaster()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -150,7 +150,7 @@ public class CarDrivingTests
     }
 
     [Fact]
-    public void Tyre_models_sit_on_the_ground_roll_with_the_car_and_keep_the_turn_others_give_them()
+    public void TyreModels_SitOnTheGroundAndRollWithTheCar_AndKeepTheTurnOthersGiveThem()
     {
         using var w = new KitWorld();
         w.Ground(2000f);
@@ -179,7 +179,7 @@ public class CarDrivingTests
     }
 
     [Fact]
-    public void Collisions_are_reported_with_the_other_object()
+    public void Collisions_AreReported_WithTheOtherObject()
     {
         using var w = new KitWorld();
         w.Ground();
@@ -202,7 +202,7 @@ public class CarDrivingTests
 public class AirCarTests
 {
     [Fact]
-    public void Air_car_hovers_accelerates_turns_and_goes_faster_on_a_boost()
+    public void AirCar_HoversAcceleratesAndTurns_AndGoesFasterOnABoost()
     {
         using var w = new KitWorld();
         w.Ground(2000f);

@@ -36,7 +36,7 @@ public sealed class HostServicesTests
     }
 
     [Fact]
-    public void AnInterfaceIsRegisteredReplacedAndRemoved()
+    public void Interface_IsRegisteredReplacedAndRemoved()
     {
         using var host = TestHost.Create();
         var services = HostServices.Of(host);

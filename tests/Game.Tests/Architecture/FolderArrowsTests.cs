@@ -52,7 +52,7 @@ public sealed class FolderArrowsTests
     }
 
     [Fact]
-    public void EveryReferenceBetweenFoldersFollowsAnAllowedArrow()
+    public void ReferencesBetweenFolders_FollowAnAllowedArrow()
     {
         var bad = Forbidden(References.Value);
         Assert.True(bad.Count == 0, "References against the folder arrows:\n" + string.Join("\n", bad));
@@ -67,7 +67,7 @@ public sealed class FolderArrowsTests
     [InlineData("Game.Content.Race.RaceScene", "Game.Racing.RaceManager")]
     [InlineData("Game.GameSetup", "Game.Vehicle.RaceEngineSound")]
     [InlineData("Game.Racing.RaceManager", "Game.Shell.Ads")]
-    public void TheReaderSeesEveryKindOfReference(string from, string to) =>
+    public void Reader_SeesEveryKindOfReference(string from, string to) =>
         Assert.Contains((from, to), References.Value);
 
     [Theory]
@@ -75,7 +75,7 @@ public sealed class FolderArrowsTests
     [InlineData("Game.Shell.Settings", "Game.Racing.RaceManager", "Shell may not use Racing")]
     [InlineData("Game.Shell.Menu.MainMenu", "Game.Online.OnlineLobbyScene", "Shell.Menu may not use Online")]
     [InlineData("Game.Platform.Ads.HouseAds", "Game.Shell.Ads", "Platform may not use Shell")]
-    public void ABackwardReferenceIsReported(string from, string to, string reason)
+    public void BackwardReference_IsReported(string from, string to, string reason)
     {
         var bad = Forbidden(new[] { (from, to), ("Game.Online.OnlineRace", "Game.Racing.IOnlineRace") });
         Assert.Equal($"{from} -> {to} ({reason})", Assert.Single(bad));
@@ -88,6 +88,6 @@ public sealed class FolderArrowsTests
     [InlineData("Game.Content.Tracks.TrackData", "Content")]
     [InlineData("RacingKit.LobbyRegistry", null)]
     [InlineData("<PrivateImplementationDetails>", null)]
-    public void ATypeBelongsToTheFolderOfItsNamespace(string type, string? folder) =>
+    public void Type_BelongsToTheFolderOfItsNamespace(string type, string? folder) =>
         Assert.Equal(folder, FolderOf(type));
 }

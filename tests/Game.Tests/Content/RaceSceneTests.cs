@@ -56,7 +56,7 @@ public sealed class RaceSceneTests
     [InlineData(0f, 1f, 4.5f, 175.5f)]
     [InlineData(-3f, 7f, 4.5f, 175.5f)]
     [InlineData(float.NaN, float.PositiveInfinity, 90f, 175.5f)]
-    public void A_minimap_dot_stays_inside_the_frame(float u, float v, float x, float y)
+    public void MinimapDot_StaysInsideTheFrame(float u, float v, float x, float y)
     {
         var at = Game.Content.Race.MiniMap.DotPosition(new Vector2(u, v), 180f, 9f);
         Assert.Equal(x, at.X, 3);

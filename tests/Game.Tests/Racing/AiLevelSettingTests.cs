@@ -12,7 +12,7 @@ public sealed class AiLevelSettingTests
     [InlineData("2", AiLevel.Advanced, false)]
     [InlineData("godlike", AiLevel.Intermediate, true)]
     [InlineData("9", AiLevel.Intermediate, true)]
-    public void The_stored_level_is_read_and_a_bad_one_gives_the_default_with_a_warning(string stored, AiLevel expected, bool warns)
+    public void StoredLevel_IsRead_AndABadOneGivesTheDefaultWithAWarning(string stored, AiLevel expected, bool warns)
     {
         using var host = Game.Tests.Content.ContentHost.Create();
         if (stored != "") host.Settings.SetString(AiLevelSetting.Key, stored);

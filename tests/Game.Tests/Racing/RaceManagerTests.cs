@@ -15,7 +15,7 @@ public sealed class RaceManagerStartTests : IDisposable
     [Theory]
     [InlineData(1, false)]
     [InlineData(5, true)]
-    public void EveryRaceHasThreeLapsAndNeverEndsOnTheFirstFinisher(int configuredLaps, bool firstFinisherEnds)
+    public void Race_HasThreeLaps_AndNeverEndsOnTheFirstFinisher(int configuredLaps, bool firstFinisherEnds)
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start(m => { m.Laps = configuredLaps; m.FirstFinisherEndsRace = firstFinisherEnds; });
@@ -25,7 +25,7 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void AnOpenTrackAndMissingConfigurationOnlyWarn()
+    public void OpenTrackAndMissingConfiguration_OnlyWarn()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start(m => m.ClosedLoopTrack = false);
@@ -35,7 +35,7 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void EveryStartAddsFiveToTheScore()
+    public void Start_AddsFiveToTheScore_EveryTime()
     {
         _race.Host.Settings.SetInt("score", 12);
         _race.AddPlayers((0, "Ann", 0, false));
@@ -44,7 +44,7 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyLobbyEntersTestModeWithTheSceneTestVehicles()
+    public void EmptyLobby_EntersTestMode_WithTheSceneTestVehicles()
     {
         var human = _race.Host.Resources.Load<ObjectTemplate>("NCar00")!;
         var broken = new ObjectTemplate("Crate", scene => scene.CreateObject("Crate"));
@@ -66,7 +66,7 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void WithNoCollisionsVehiclesOnTheActorsLayerPassThroughEachOther()
+    public void ActorsLayerVehicles_PassThroughEachOther_WithNoCollisions()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         _race.Start(m => m.NoCollisions = true);
@@ -75,7 +75,7 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void CollisionsStayAsTheyWereWithoutNoCollisions()
+    public void Collisions_StayAsTheyWere_WithoutNoCollisions()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         _race.Start();
@@ -86,7 +86,7 @@ public sealed class RaceManagerStartTests : IDisposable
     [Theory]
     [InlineData(false, 0.4f, PhysicsMaterialCombine.Average)]
     [InlineData(true, 0.05f, PhysicsMaterialCombine.Minimum)]
-    public void TheRoadFrictionFollowsTheIcyFlag(bool icy, float friction, PhysicsMaterialCombine combine)
+    public void RoadFriction_FollowsTheIcyFlag(bool icy, float friction, PhysicsMaterialCombine combine)
     {
         var road = new PhysicsMaterial { StaticFriction = 1, DynamicFriction = 1 };
         _race.AddPlayers((0, "Ann", 0, false));
@@ -97,7 +97,7 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void DisablingWalksPositionsBelowTheLobbyCountButEnablingWalksAllEight()
+    public void Disabling_WalksPositionsBelowTheLobbyCount_ButEnablingWalksAllEight()
     {
         _race.AddPlayers((0, "Ann", 0, false), (3, "Bob", 1, true));
         var manager = _race.Start();
@@ -115,7 +115,7 @@ public sealed class RaceManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyCountdownTextHidesTheCountdownAndALaterTextLeavesItHidden()
+    public void EmptyCountdownText_HidesTheCountdown_AndALaterTextLeavesItHidden()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start();
@@ -139,11 +139,11 @@ public sealed class PlayerSetupTests : IDisposable
     [InlineData(0, "NCar01")]
     [InlineData(8, "NCar09")]
     [InlineData(9, "NCar10")]
-    public void VehicleTemplatesAreNamedAfterTheSelectedIndex(int index, string name) =>
+    public void VehicleTemplates_AreNamedAfterTheSelectedIndex(int index, string name) =>
         Assert.Equal(name, RaceManager.VehicleTemplateName(index));
 
     [Fact]
-    public void TheHandlingRetuneUsesSinglePrecisionInOrder()
+    public void HandlingRetune_UsesSinglePrecision_InOrder()
     {
         var (force, velocity, grip) = RaceManager.RetuneHandling(1250f, 40f, 14f);
         Assert.Equal(1320f, force);
@@ -152,7 +152,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void RecordsAreSetUpInPositionOrder()
+    public void Records_AreSetUp_InPositionOrder()
     {
         _race.AddPlayers((2, "Cid", 2, true), (0, "Ann", 0, false), (1, "Bob", 1, true));
         var manager = _race.Start();
@@ -166,7 +166,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void EveryAiDriverTakesTheStoredLevel()
+    public void AiDrivers_TakeTheStoredLevel()
     {
         Game.Racing.AiLevelSetting.Store(_race.Host, AiLevel.Expert);
         _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true), (2, "Cid", 2, true));
@@ -176,7 +176,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void SlotsFourAndUpStandADoubleRowBehindTheFirstFour()
+    public void SlotsFourAndUp_StandADoubleRow_BehindTheFirstFour()
     {
         _race.AddPlayers((0, "A", 0, false), (1, "B", 0, true), (2, "C", 0, true), (3, "D", 0, true), (4, "E", 0, true), (5, "F", 0, true));
         var manager = _race.Start();
@@ -186,7 +186,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheFirstRecordGetsTheHumanViewAndTheRestAreDrivenByAi()
+    public void FirstRecord_GetsTheHumanView_AndTheRestAreDrivenByAi()
     {
         _race.Host.Settings.SetString("pname", "Zed");
         _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, false));
@@ -211,7 +211,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void ALocalRaceSwitchesOffTheRoomServiceParts()
+    public void LocalRace_SwitchesOffTheRoomServiceParts()
     {
         _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true));
         var manager = _race.Start();
@@ -225,7 +225,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyStoredNameKeepsTheRecordName()
+    public void EmptyStoredName_KeepsTheRecordName()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start();
@@ -233,7 +233,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void TheRespawnButtonRespawnsTheHumanVehicle()
+    public void RespawnButton_RespawnsTheHumanVehicle()
     {
         var button = new UiButton();
         _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true));
@@ -253,7 +253,7 @@ public sealed class PlayerSetupTests : IDisposable
     }
 
     [Fact]
-    public void TheCamerasFollowTheHumanAndTheAiVehicles()
+    public void Cameras_FollowTheHumanAndTheAiVehicles()
     {
         _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 1, true));
         var manager = _race.Start();
@@ -300,7 +300,7 @@ public sealed class CountdownTests : IDisposable
     [InlineData(3, new[] { "Start in 2", "Start in 1", "Start in 0", "GO !", "" })]
     [InlineData(5, new[] { "Start in 4", "Start in 3", "Start in 2", "Start in 1", "Start in 0", "GO !", "" })]
     [InlineData(1, new[] { "GO !", "" })]
-    public void TheCountdownCountsDownThenSaysGoAndClearsOneSecondLater(int seconds, string[] expected)
+    public void Countdown_CountsDownThenSaysGo_AndClearsOneSecondLater(int seconds, string[] expected)
     {
         var texts = RunCountdown(seconds, out var manager);
         // The frame in which the time falls to 1 or below still says "Start in 0", replaced by "GO !" in that frame.
@@ -311,7 +311,7 @@ public sealed class CountdownTests : IDisposable
     }
 
     [Fact]
-    public void TheRaceClockStartsAtGo()
+    public void RaceClock_StartsAtGo()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start();
@@ -322,7 +322,7 @@ public sealed class CountdownTests : IDisposable
     }
 
     [Fact]
-    public void TheCountdownWaitsWhileAnAdIsOpen()
+    public void Countdown_Waits_WhileAnAdIsOpen()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         Game.Shell.Ads.opened = true;
@@ -354,7 +354,7 @@ public sealed class RaceLoopTests : IDisposable
     [InlineData(83.5f, "83.5")]
     [InlineData(102.47f, "102.47")]
     [InlineData(0.125f, "0.12")] // half to even
-    public void RaceTimesHaveTwoDecimalsAtMost(float seconds, string text)
+    public void RaceTimes_HaveTwoDecimalsAtMost(float seconds, string text)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -363,7 +363,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void RaceTimesUseTheMachineDecimalSeparator()
+    public void RaceTimes_UseTheMachineDecimalSeparator()
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("fr-FR");
@@ -372,7 +372,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void RankingPutsFinishersFirstThenProgressThenNearness()
+    public void Ranking_PutsFinishersFirst_ThenProgressThenNearness()
     {
         var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true), (3, "Dan", 0, true));
         var v = _race.Vehicles(manager);
@@ -390,7 +390,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void EqualKeysKeepTheLobbyOrder()
+    public void Ranking_KeepsTheLobbyOrder_ForEqualKeys()
     {
         var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true));
         foreach (var v in _race.Vehicles(manager)) v.Transform.Position = new Vector3(0, 0, 0);
@@ -400,7 +400,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void TheViewShowsPlaceNameAndLap()
+    public void View_ShowsPlaceNameAndLap()
     {
         var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true));
         var v = _race.Vehicles(manager);
@@ -415,7 +415,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void FinishingThirdAfterTwoAiVehiclesScoresSixtyAndEndsTheRace()
+    public void FinishingThird_ScoresSixtyAndEndsTheRace_AfterTwoAiVehicles()
     {
         var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true), (3, "Dan", 0, true));
         var start = _race.Host.Settings.GetInt("score", 0);
@@ -440,7 +440,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void TwoFinishersInOneFrameGetConsecutiveRanksInRankedOrder()
+    public void TwoFinishersInOneFrame_GetConsecutiveRanks_InRankedOrder()
     {
         var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true));
         var v = _race.Vehicles(manager);
@@ -454,7 +454,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void OnlineFinishesBuildTheResultList()
+    public void OnlineFinishes_BuildTheResultList()
     {
         var manager = StartRace((0, "Ann", 0, false));
         var shown = new List<string>();
@@ -466,7 +466,7 @@ public sealed class RaceLoopTests : IDisposable
     }
 
     [Fact]
-    public void AMissingPanelOnlyLogs()
+    public void MissingPanel_OnlyLogs()
     {
         var manager = StartRace((0, "Ann", 0, false));
         manager.ShowEndGameScreen("text", 3);
@@ -484,7 +484,7 @@ public sealed class CameraAssignmentTests : IDisposable
     private SceneObject Cam(RaceManager m, int i) => m.CameraControllers[i]!.Object;
 
     [Fact]
-    public void PressesCycleTheViewsCamerasAndPointTheLabels()
+    public void Presses_CycleTheViewsCameras_AndPointTheLabels()
     {
         _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 0, true));
         var manager = _race.Start();
@@ -505,7 +505,7 @@ public sealed class CameraAssignmentTests : IDisposable
     }
 
     [Fact]
-    public void OtherViewsAdvanceTheirChoiceButSwitchNothing()
+    public void OtherViews_AdvanceTheirChoice_ButSwitchNothing()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start();

@@ -37,7 +37,7 @@ public sealed class RaceReviewTests : IDisposable
         v.Transform.GetChild(2).GetChild(0).Object.GetComponent<MeshRenderer>()!.Material?.MainTexture;
 
     [Fact]
-    public void TheStartIsReportedOnceAndAFourthFinisherAddsNothingButIsStillReported()
+    public void Start_IsReportedOnce_AndAFourthFinisherAddsNothingButIsStillReported()
     {
         var services = new RecordingServices();
         ServicesManager.Client = services;
@@ -63,7 +63,7 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
-    public void FinishingFirstAddsThirtyAndEndsTheRaceWhileTheOthersStillDrive()
+    public void FinishingFirst_AddsThirtyAndEndsTheRace_WhileTheOthersStillDrive()
     {
         var manager = StartRace(null, (0, "Ann", 0, false), (1, "Bob", 0, true));
         var before = _race.Host.Settings.GetInt("score", 0);
@@ -78,7 +78,7 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
-    public void AnOpenTrackHasNoLapText()
+    public void OpenTrack_HasNoLapText()
     {
         StartRace(m => m.ClosedLoopTrack = false, (0, "Ann", 0, false));
         _race.Host.RunFrame();
@@ -89,7 +89,7 @@ public sealed class RaceReviewTests : IDisposable
     [Theory]
     [InlineData("DEU-extra", "DE")]
     [InlineData(null, "XX")]
-    public void TheHumanShowsTheFlagOfTheFirstTwoLettersOfTheStoredCountryAndEveryOtherVehicleTheEuFlag(string? stored, string shown)
+    public void HumanVehicle_ShowsTheFlagOfTheStoredCountrysFirstTwoLetters_AndEveryOtherVehicleTheEuFlag(string? stored, string shown)
     {
         if (stored != null) _race.Host.Settings.SetString("CountryCode", stored);
         var human = Flag(shown);
@@ -131,7 +131,7 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheRaceClockStandsStillWhileTheSettingsPanelIsOpen()
+    public void RaceClock_StandsStill_WhileTheSettingsPanelIsOpen()
     {
         var manager = StartRace(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene), (0, "Ann", 0, false));
         _race.Host.RunSeconds(1.2); // past the panel's closing one second after "GO !"
@@ -145,7 +145,7 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheBackButtonTogglesTheSettingsPanel()
+    public void BackButton_TogglesTheSettingsPanel()
     {
         StartRace(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene), (0, "Ann", 0, false));
         _race.Host.RunSeconds(1.2);
@@ -162,7 +162,7 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsPanelsQuitLeavesTheRace()
+    public void SettingsPanelQuit_LeavesTheRace()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start<LeavingRaceManager>(m => SettingsPanelBuilder.Build(_race.Host.ActiveScene));
@@ -184,7 +184,7 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheCountdownTextIsClearedOneSecondAfterGo()
+    public void CountdownText_IsCleared_OneSecondAfterGo()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start<TimedRaceManager>();
@@ -196,7 +196,7 @@ public sealed class RaceReviewTests : IDisposable
     }
 
     [Fact]
-    public void WithoutCountdownTextsGoFollowsTheAdAtOnce()
+    public void Go_FollowsTheAdAtOnce_WithoutCountdownTexts()
     {
         _race.AddPlayers((0, "Ann", 0, false));
         var manager = _race.Start(_ => SceneObject.DestroyImmediate(_race.Host.FindWithTag("scd")!));
@@ -275,7 +275,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheOnlineVehicleIsMadeInTheRoomAtThePlayersSlotAndKeepsTheRoomName()
+    public void OnlineVehicle_IsMadeInTheRoomAtThePlayersSlot_AndKeepsTheRoomName()
     {
         var manager = StartOnline(startPos: 1);
         Assert.Equal(new[] { "EnableCoordinator", "CreateNetworkedVehicle NCar02 <3, 0, 0>", "SetUnready" }, _online.Calls.Take(3));
@@ -287,7 +287,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheOnlineLobbyTextsAreClearedOnlyWhenInPlayWithALobbyManager()
+    public void OnlineLobbyTexts_AreCleared_OnlyWhenInPlayWithALobbyManager()
     {
         _online.HasLobbyManager = true;
         StartOnline(startPos: 0, inPlay: true);
@@ -295,7 +295,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     }
 
     [Fact]
-    public void WithoutARoomCoordinatorTheCountdownDoesNotWaitForTheRoom()
+    public void Countdown_DoesNotWaitForTheRoom_WithoutARoomCoordinator()
     {
         var manager = StartOnline(startPos: 0);
         _race.RunToGo(manager);
@@ -304,7 +304,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheCountdownWaitsForTheRoomThenLabelsEveryMembersVehicle()
+    public void Countdown_WaitsForTheRoom_ThenLabelsEveryMembersVehicle()
     {
         _online.HasLobbyManager = true;
         _online.HasCoordinator = true;
@@ -324,7 +324,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     }
 
     [Fact]
-    public void TheLocalFinishIsAnnouncedOnceWithTheRoomName()
+    public void LocalFinish_IsAnnouncedOnce_WithTheRoomName()
     {
         _online.HasLobbyManager = true;
         _online.LocalPlayerName = "Player #2";
@@ -337,7 +337,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     }
 
     [Fact]
-    public void LeavingAnOnlineRaceLeavesTheRoomInsteadOfReturningToTheLobby()
+    public void LeavingAnOnlineRace_LeavesTheRoom_InsteadOfReturningToTheLobby()
     {
         var manager = StartOnline(startPos: 0);
         _online.InPlay = _online.OnlineStarted = true;
@@ -348,7 +348,7 @@ public sealed class OnlineSeamReviewTests : IDisposable
     }
 
     [Fact]
-    public void APlayerWithoutAPlayerNumberStillGetsAVehicle()
+    public void Player_StillGetsAVehicle_WithoutAPlayerNumber()
     {
         var manager = StartOnline(startPos: -1);
         Assert.NotNull(manager.myCar);
@@ -367,7 +367,7 @@ public sealed class LeavePausedReviewTests : IDisposable
     }
 
     [Fact]
-    public void LeavingTheRaceWithThePanelOpenDoesNotCarryThePauseIntoTheLobby()
+    public void LeavingTheRace_DoesNotCarryThePauseIntoTheLobby_WithThePanelOpen()
     {
         _race.Host.Scenes.Register(RacingKit.LobbyVehicles.LocalLobbySceneName, scene => scene.CreateObject("Lobby"));
         _race.AddPlayers((0, "Ann", 0, false));

@@ -15,7 +15,7 @@ public sealed class AdCancelReviewTests : IDisposable
     }
 
     [Fact]
-    public void PressingCancelDuringThePreRaceAdDoesNotLeaveTheRacePaused()
+    public void Cancel_DoesNotLeaveTheRacePaused_DuringThePreRaceAd()
     {
         _race.Host.PersistentScene.CreateObject("Ads").AddComponent<Ads>();
         _race.Host.RunSeconds(1); // the interstitial loads

@@ -85,7 +85,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstInterstitialIsLoadedTwiceAtStartAndTheVideoWaitsForIt()
+    public void FirstInterstitial_IsLoadedTwiceAtStart_AndTheVideoWaitsForIt()
     {
         Assert.Single(_inter.Created);
         Assert.Equal(2, _inter.Current.Loads);
@@ -101,7 +101,7 @@ public sealed class AdsTests : IDisposable
     [Theory]
     // Requests 1-3 try the interstitial first, the 4th the video, then 5-6 interstitial, the 7th video.
     [InlineData(new[] { 'I', 'I', 'I', 'V', 'I', 'I', 'V' })]
-    public void TheVideoGoesFirstOnEveryThirdRequestFromTheFourth(char[] expected)
+    public void Video_GoesFirst_OnEveryThirdRequestFromTheFourth(char[] expected)
     {
         _video.Ready = true;
         var got = new List<char>();
@@ -122,7 +122,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void WithNothingReadyTheRaceGoesOnAtOnceAndTheRequestStillCounts()
+    public void Race_GoesOnAtOnceAndTheRequestStillCounts_WithNothingReady()
     {
         _ads.ShowAd();
         _ads.ShowAd();
@@ -131,7 +131,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void AFailedLoadClearsOpenedAndLoadsAFreshInterstitial()
+    public void FailedLoad_ClearsOpened_AndLoadsAFreshInterstitial()
     {
         _inter.LoadsSucceed = false;
         Ads.opened = true;
@@ -141,7 +141,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void FallingBackToTheVideoReloadsTheInterstitial()
+    public void FallingBackToTheVideo_ReloadsTheInterstitial()
     {
         _inter.Current.CompleteLoad();
         _video.Ready = true;
@@ -156,7 +156,7 @@ public sealed class AdsTests : IDisposable
     [InlineData(ShowResult.Failed, LogLevel.Error, "The ad failed to be shown.")]
     [InlineData(ShowResult.Skipped, LogLevel.Information, "The ad was skipped before reaching the end.")]
     [InlineData(ShowResult.Finished, LogLevel.Information, "The ad was successfully shown.")]
-    public void VideoResultsAreLogged(ShowResult result, LogLevel level, string message)
+    public void VideoResults_AreLogged(ShowResult result, LogLevel level, string message)
     {
         Ads.opened = true;
         _ads.HandleShowResult(result);
@@ -165,7 +165,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void ASecondAdsComponentRemovesItself()
+    public void SecondAdsComponent_RemovesItself()
     {
         var second = _host.ActiveScene.CreateObject("Ads again");
         second.AddComponent(new Ads { InterstitialClient = _inter, VideoClient = _video });

@@ -31,7 +31,7 @@ public sealed class GameServicesClientTests : IDisposable
     }
 
     [Fact]
-    public void With_no_address_configured_the_game_runs_the_services_itself_and_imports_its_old_board_once()
+    public void Game_RunsTheServicesItselfAndImportsItsOldBoardOnce_WithNoAddressConfigured()
     {
         Directory.CreateDirectory(_settings);
         File.WriteAllText(Path.Combine(_settings, EmbeddedGameServices.OldBoardFile),
@@ -83,7 +83,7 @@ public sealed class GameServicesClientTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_database_turns_the_board_off_with_an_error_and_is_left_as_it_is()
+    public void DamagedDatabase_TurnsTheBoardOffWithAnError_AndIsLeftAsItIs()
     {
         Directory.CreateDirectory(_settings);
         var db = Path.Combine(_settings, EmbeddedGameServices.DatabaseFile);
@@ -211,7 +211,7 @@ public sealed class GameServicesClientTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Failures))]
-    public void Services_that_are_down_slow_or_answer_garbage_fail_the_operation_with_a_warning(string kind, string said)
+    public void Operation_FailsWithAWarning_WhenServicesAreDownSlowOrAnswerGarbage(string kind, string said)
     {
         static byte[] Http(string status, string body) => Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
         using var server = kind switch
@@ -241,7 +241,7 @@ public sealed class GameServicesClientTests : IDisposable
     }
 
     [Fact]
-    public async Task After_a_failed_submission_the_next_one_sends_the_total_of_that_moment()
+    public async Task NextSubmission_SendsTheTotalOfThatMoment_AfterAFailedOne()
     {
         var port = FreePort();
         using var rig = new ClientRig(new Uri($"http://127.0.0.1:{port}/"), _settings);

@@ -12,7 +12,7 @@ public sealed class KeyBindingsTests : IDisposable
     public void Dispose() => _shell.Dispose();
 
     [Fact]
-    public void AKeyTakenFromAnotherActionSwapsWithIt()
+    public void KeyTakenFromAnotherAction_SwapsWithIt()
     {
         var keys = new KeyBindings();
         Assert.True(keys.SetKey(ControlAction.Respawn, Key.C));
@@ -28,7 +28,7 @@ public sealed class KeyBindingsTests : IDisposable
     }
 
     [Fact]
-    public void ChoicesAreStoredAndReadBack()
+    public void Choices_AreStoredAndReadBack()
     {
         var keys = new KeyBindings();
         keys.SetKey(ControlAction.SteerLeft, Key.J);
@@ -51,7 +51,7 @@ public sealed class KeyBindingsTests : IDisposable
     [InlineData("key.Respawn", "Escape", "not a key")]
     [InlineData("pad.Respawn", "Trigger9", "not a pad button")]
     [InlineData("key.Respawn", "C", "one key to two actions")]
-    public void AStoredChoiceThisGameCannotUseFallsBackWithAWarning(string key, string value, string warning)
+    public void UnusableStoredChoice_FallsBack_WithAWarning(string key, string value, string warning)
     {
         var store = _shell.Host.Settings;
         store.SetString(key, value);
@@ -63,7 +63,7 @@ public sealed class KeyBindingsTests : IDisposable
     }
 
     [Fact]
-    public void TheRaceReadsTheRemappedKeysAndTheArrowsStillDrive()
+    public void Race_ReadsTheRemappedKeys_AndTheArrowsStillDrive()
     {
         var keys = new KeyBindings();
         keys.SetKey(ControlAction.SteerLeft, Key.J);

@@ -45,7 +45,7 @@ public sealed class PlayerNameTests : IDisposable
     [InlineData(null, "", "", null)]
     [InlineData("Bob", "Ana", "Ana", "Ana")]
     [InlineData("Bob", "", "Bob", "Bob")]
-    public void GetNamePrefersTheTypedName(string? stored, string typed, string expected, string? storedAfter)
+    public void GetName_PrefersTheTypedName(string? stored, string typed, string expected, string? storedAfter)
     {
         if (stored != null) _host.Settings.SetString("pname", stored);
         Field(typed);
@@ -54,7 +54,7 @@ public sealed class PlayerNameTests : IDisposable
     }
 
     [Fact]
-    public void TheStoredNameIsShownOnTheFirstFrame()
+    public void StoredName_IsShown_OnTheFirstFrame()
     {
         _host.Settings.SetString("pname", "Cid");
         var field = Field("");
@@ -66,7 +66,7 @@ public sealed class PlayerNameTests : IDisposable
     [Theory]
     [InlineData("Ann", "Ann")]
     [InlineData("", null)]
-    public void ATypedNameOutlivesTheScreenOfItsField(string typed, string? stored)
+    public void TypedName_OutlivesTheScreenOfItsField(string typed, string? stored)
     {
         var field = Field(typed);
         _host.RunFrame();
@@ -77,14 +77,14 @@ public sealed class PlayerNameTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAFieldTheStoredNameIsReturned()
+    public void GetName_ReturnsTheStoredName_WithoutAField()
     {
         _host.Settings.SetString("pname", "Dee");
         Assert.Equal("Dee", PlayerName.GetName());
     }
 
     [Fact]
-    public void TheScoreIsReportedAsStoredAndSignInHappensOncePerRun()
+    public void Score_IsReportedAsStored_AndSignInHappensOncePerRun()
     {
         var client = new RecordingServices();
         ServicesManager.Client = client;
@@ -104,7 +104,7 @@ public sealed class PlayerNameTests : IDisposable
     }
 
     [Fact]
-    public void RatingStoresOneAndOpensTheStorePage()
+    public void Rating_StoresOne_AndOpensTheStorePage()
     {
         var opened = new List<string>();
         _host.Services.UrlOpener = new RecordingUrlOpener(opened);

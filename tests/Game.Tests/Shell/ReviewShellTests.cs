@@ -27,7 +27,7 @@ public sealed class ShellReviewTests : IDisposable
     // without a video the loaded interstitial is shown and kept until it closes.
     [InlineData(true, "video", 2)]
     [InlineData(false, "interstitial", 1)]
-    public void TheFourthRequestTriesTheVideoFirst(bool videoReady, string shown, int interstitials)
+    public void FourthRequest_TriesTheVideoFirst(bool videoReady, string shown, int interstitials)
     {
         var inter = new FakeInterstitials();
         var video = new FakeVideos();
@@ -48,7 +48,7 @@ public sealed class ShellReviewTests : IDisposable
     }
 
     [Fact]
-    public void WithoutMusicTracksThePanelStillStartsAndStaysSilent()
+    public void Panel_StillStartsAndStaysSilent_WithoutMusicTracks()
     {
         _host.ActiveScene.CreateObject("Directional Light").AddComponent<Light>();
         var panel = SettingsPanelBuilder.Build(_host.ActiveScene);
@@ -61,7 +61,7 @@ public sealed class ShellReviewTests : IDisposable
     }
 
     [Fact]
-    public void OnceTheNameFieldIsGoneTheNameTypedThereIsKept()
+    public void TypedName_IsKept_OnceTheNameFieldIsGone()
     {
         // The field's screen closing stores what was typed: the lobby asks for the name in the next scene.
         _host.Settings.SetString("pname", "Bob");
@@ -91,7 +91,7 @@ public sealed class SettingsFocusReviewTests : IDisposable
     }
 
     [Fact]
-    public void OpeningThePanelPutsTheFocusOnTheShadowsButton()
+    public void OpeningThePanel_PutsTheFocusOnTheShadowsButton()
     {
         var panel = SettingsPanelBuilder.Build(_host.ActiveScene);
         _host.RunFrame();

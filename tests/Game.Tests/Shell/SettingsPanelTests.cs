@@ -27,7 +27,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void WithNothingStoredShadowsAreOnAndTheVolumesTakeTheirDefaults()
+    public void Shadows_AreOnAndVolumesTakeTheirDefaults_WithNothingStored()
     {
         Build();
         Assert.True(_panel.ShadowsOn);
@@ -45,7 +45,7 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(0, false)]
     [InlineData(7, false)]
     [InlineData(1, true)]
-    public void OnlyAStoredOneMeansShadows(int stored, bool on)
+    public void Shadows_AreOn_OnlyForAStoredOne(int stored, bool on)
     {
         Build(stored: s => s.SetInt("shadows", stored));
         Assert.Equal(on, _panel.ShadowsOn);
@@ -56,7 +56,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void WithoutASunTheChoiceIsStillKept()
+    public void ShadowsChoice_IsStillKept_WithoutASun()
     {
         Build(withSun: false);
         _panel.Shadows();
@@ -64,7 +64,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void OpeningPausesTheGameAndClosingResumesIt()
+    public void Opening_PausesTheGame_AndClosingResumesIt()
     {
         Build();
         _panel.Open();
@@ -79,7 +79,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void SlidersAreStoredOnlyWhileThePanelIsOpen()
+    public void Sliders_AreStored_OnlyWhileThePanelIsOpen()
     {
         Build();
         _panel.slidersound!.Value = 0.3f;
@@ -92,7 +92,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void MusicStopsAtOneTenthAndANewTrackStartsAboveIt()
+    public void Music_StopsAtOneTenth_AndANewTrackStartsAboveIt()
     {
         Build();
         _panel.Open();
@@ -110,7 +110,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void HoldingCancelTogglesAtMostTwiceASecondOfRealTimeEvenWhilePaused()
+    public void HoldingCancel_TogglesAtMostTwiceASecondOfRealTime_EvenWhilePaused()
     {
         Build();
         var toggles = 0;
@@ -126,7 +126,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void QuitClosesThePanel()
+    public void Quit_ClosesThePanel()
     {
         Build();
         _panel.Open();

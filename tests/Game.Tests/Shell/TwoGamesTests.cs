@@ -7,7 +7,7 @@ namespace Game.Tests.Shell;
 public sealed class TwoGamesTests
 {
     [Fact]
-    public void EachGameReadsItsOwnPanelVolumesAndPause()
+    public void EachGame_ReadsItsOwnPanelVolumesAndPause()
     {
         using var a = new ShellHost();
         using var b = new ShellHost();

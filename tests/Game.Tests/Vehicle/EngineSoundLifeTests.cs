@@ -245,7 +245,7 @@ public sealed class EngineSoundLifeTests : IDisposable
     [Theory]
     [InlineData(ShakeLenghtType.Fix)]
     [InlineData(ShakeLenghtType.Random)]
-    public void APress_Shakes_WithinItsGasRange_ForSomeFrames_ThenFollowsThePedal(ShakeLenghtType length)
+    public void Press_ShakesWithinItsGasRangeForSomeFrames_ThenFollowsThePedal(ShakeLenghtType length)
     {
         var rig = Rig();
         var sound = VehicleRig.Authored(new LayeredEngineSound());

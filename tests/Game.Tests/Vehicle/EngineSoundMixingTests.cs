@@ -258,7 +258,7 @@ public sealed class EngineSoundMixingTests : IDisposable
     }
 
     [Fact]
-    public void SourcesAreRoutedToTheMixerGroupSetWhenTheyAreMade()
+    public void Sources_AreRoutedToTheMixerGroupSetWhenTheyAreMade()
     {
         var rig = Rig();
         var sound = VehicleRig.Authored(new LayeredEngineSound());

@@ -272,7 +272,7 @@ public sealed class VehicleEffectsTests : IDisposable
     }
 
     [Fact]
-    public void TheTailTurnsBlueOnASpeedBoost()
+    public void Tail_TurnsBlue_OnASpeedBoost()
     {
         var (car, b) = AirCar();
         car.Move(new Vector3(0, 0, 8));
