@@ -3,77 +3,259 @@ using Engine;
 
 namespace Game.Content.Vehicles;
 
-/// <summary>Vertex-coloured meshes of the cars: bodies of boxes, tyres of cylinders. Sizes in metres, +Z forwards.</summary>
+/// <summary>Vertex-coloured meshes of the cars: lofted bodies with their fittings, tyres with rims. Sizes in metres, +Z forwards.</summary>
 public static class CarMeshes
 {
     private static readonly Color Glass = new(0.12f, 0.16f, 0.24f);
     private static readonly Color Dark = new(0.08f, 0.08f, 0.09f);
     private static readonly Color Lamp = new(1f, 0.97f, 0.8f);
     private static readonly Color RearLamp = new(0.85f, 0.05f, 0.05f);
+    private static readonly Color Sill = new(0.14f, 0.14f, 0.15f);
+    private static readonly Color Plate = new(0.92f, 0.9f, 0.7f);
 
     private static (Mesh, Matrix4x4) BoxAt(Vector3 size, Vector3 center, Color color) =>
         (MeshBuilder.Tinted(MeshBuilder.Box(size), color), Matrix4x4.CreateTranslation(center));
 
-    /// <summary>A wheeled car's body: chassis, cabin with windows, bumpers, lamps, an optional rear wing.</summary>
-    public static Mesh Body(VehicleDesign design, float length, float width, float chassisHeight, float cabinLength, float cabinHeight, float cabinWidth, float cabinOffset, bool spoiler, float bottom)
+    /// <summary>
+    /// A wheeled car's body: a lofted shell with rounded panels shaped by the body style (a short hatch, a long
+    /// bonnet, a wedge, a box), dark wheel arches round the axles, a glass cabin with a raked windscreen and a
+    /// painted roof, lamps, a grille, mirrors, a stripe and door roundels in the accent colour, and a rear wing.
+    /// </summary>
+    public static Mesh Body(VehicleDesign design, float length, float width, float chassisHeight, float cabinLength, float cabinHeight, float cabinWidth, float cabinOffset, bool spoiler, float bottom,
+        float wheelRadius = 0.36f, float axle = 1.4f, float wheelDrop = 0.3f)
     {
+        if (design.Style == BodyStyle.Formula) return FormulaBody(design, length, width, chassisHeight, cabinLength, cabinHeight, cabinWidth, cabinOffset, bottom);
         var parts = new List<(Mesh, Matrix4x4)>();
         var top = bottom + chassisHeight;
-        var midY = bottom + chassisHeight / 2;
         var hl = length / 2;
-        if (design.Style == BodyStyle.Formula)
+        var hw = width / 2;
+        var style = design.Style;
+        // The wheel centres, for the arches.
+        var wheelY = -wheelDrop;
+        var archRadius = wheelRadius + 0.07f;
+        var stripe = StripeOf(design);
+
+        // The hull: sections from the tail to the nose; the roofline of the lower body follows the style.
+        var sections = new List<BodyLoft.Section>();
+        const int stations = 36;
+        for (int k = 0; k <= stations; k++)
         {
-            // Narrow nose and tub, wide wings, the cockpit in the middle.
-            parts.Add(BoxAt(new(width * 0.55f, chassisHeight * 0.7f, length * 0.45f), new(0, bottom + chassisHeight * 0.35f, hl * 0.5f), design.Paint));
-            parts.Add(BoxAt(new(width, chassisHeight, length * 0.55f), new(0, midY, -hl * 0.3f), design.Paint));
-            parts.Add(BoxAt(new(2.0f, 0.08f, 0.5f), new(0, bottom + 0.05f, hl - 0.25f), design.Accent));
-            parts.Add(BoxAt(new(1.9f, 0.08f, 0.45f), new(0, top + 0.45f, -hl + 0.2f), design.Accent));
-            parts.Add(BoxAt(new(0.08f, 0.5f, 0.4f), new(-0.6f, top + 0.2f, -hl + 0.2f), Dark));
-            parts.Add(BoxAt(new(0.08f, 0.5f, 0.4f), new(0.6f, top + 0.2f, -hl + 0.2f), Dark));
-            parts.Add(BoxAt(new(cabinWidth, cabinHeight, cabinLength), new(0, top + cabinHeight / 2, cabinOffset), Dark));
-            parts.Add(MeshPart(MeshBuilder.Sphere(0.22f, 10, 6), new(0, top + cabinHeight + 0.05f, cabinOffset - 0.1f), design.Accent));
-            parts.Add(BoxAt(new(0.5f, 0.35f, 0.7f), new(-width * 0.5f - 0.1f, midY, -0.4f), design.Accent));
-            parts.Add(BoxAt(new(0.5f, 0.35f, 0.7f), new(width * 0.5f + 0.1f, midY, -0.4f), design.Accent));
-            return MeshBuilder.Merge(parts, design.ResourceName);
+            var u = -1f + 2f * k / stations; // −1 tail, +1 nose
+            var (rise, taper, round) = HullShape(style, u);
+            var sectionTop = bottom + chassisHeight * rise;
+            var endRound = 1f - 0.5f * MathF.Pow(MathF.Abs(u), 6);
+            sections.Add(new BodyLoft.Section(u * hl, hw * taper, bottom + (1 - endRound) * chassisHeight * 0.35f, sectionTop, round));
         }
-        parts.Add(BoxAt(new(width, chassisHeight, length), new(0, midY, 0), design.Paint));
-        // Cabin: glass all round, the roof in the body colour.
-        var cabinCenter = new Vector3(0, top + cabinHeight / 2, cabinOffset);
-        parts.Add(BoxAt(new(cabinWidth, cabinHeight - 0.08f, cabinLength), cabinCenter - new Vector3(0, 0.04f, 0), Glass));
-        parts.Add(BoxAt(new(cabinWidth + 0.04f, 0.08f, cabinLength + 0.04f), new(0, top + cabinHeight - 0.04f, cabinOffset), design.Paint));
-        // Pillars between the windows.
-        foreach (var x in new[] { -cabinWidth / 2, cabinWidth / 2 })
-            foreach (var z in new[] { cabinOffset - cabinLength / 2, cabinOffset + cabinLength / 2 })
-                parts.Add(BoxAt(new(0.08f, cabinHeight, 0.08f), new(x, top + cabinHeight / 2, z), design.Paint));
-        // A stripe down the bonnet and roof.
-        parts.Add(BoxAt(new(0.35f, 0.02f, length * 0.98f), new(0, top + 0.005f, 0), design.Accent));
-        // Bumpers, lamps, grille.
-        parts.Add(BoxAt(new(width + 0.04f, 0.16f, 0.18f), new(0, bottom + 0.08f, hl + 0.02f), Dark));
-        parts.Add(BoxAt(new(width + 0.04f, 0.16f, 0.18f), new(0, bottom + 0.08f, -hl - 0.02f), Dark));
-        foreach (var x in new[] { -width * 0.35f, width * 0.35f })
+        Color Paint(Vector3 p, in BodyLoft.Section s)
         {
-            parts.Add(BoxAt(new(0.32f, 0.12f, 0.05f), new(x, top - 0.12f, hl + 0.01f), Lamp));
-            parts.Add(BoxAt(new(0.32f, 0.1f, 0.05f), new(x, top - 0.1f, -hl - 0.01f), RearLamp));
+            // Arch linings: the body round each wheel is dark, as if cut out over the tyre.
+            foreach (var az in new[] { axle, -axle })
+            {
+                var dz = p.Z - az;
+                var dy = p.Y - wheelY;
+                if (MathF.Abs(p.X) > s.HalfWidth * 0.55f && dz * dz + dy * dy < archRadius * archRadius) return Dark;
+            }
+            if (p.Y < bottom + chassisHeight * 0.16f) return Sill;
+            if (stripe && MathF.Abs(p.X) < 0.16f && p.Y > s.Top - 0.08f) return design.Accent;
+            return design.Paint;
         }
-        parts.Add(BoxAt(new(width * 0.4f, 0.12f, 0.04f), new(0, midY, hl + 0.02f), Dark));
-        if (design.Style == BodyStyle.Truck)
+        parts.Add((BodyLoft.Shell(sections, 28, Paint, "Hull"), Matrix4x4.Identity));
+
+        // Cabin: glass all round under a painted roof, the windscreen raked forwards and the rear window back.
+        var cabinRear = cabinOffset - cabinLength / 2;
+        var (frontRake, rearRake) = RakeOf(style);
+        var cabin = new List<BodyLoft.Section>();
+        var roof = new List<BodyLoft.Section>();
+        const int cabinStations = 14;
+        for (int k = 0; k <= cabinStations; k++)
         {
-            // An open bed behind the cab.
-            var bedLength = length * 0.5f - 0.2f;
-            parts.Add(BoxAt(new(width - 0.1f, 0.05f, bedLength), new(0, top + 0.01f, -hl + bedLength / 2 + 0.1f), Dark));
-            parts.Add(BoxAt(new(0.08f, 0.35f, bedLength), new(-width / 2 + 0.04f, top + 0.17f, -hl + bedLength / 2 + 0.1f), design.Paint));
-            parts.Add(BoxAt(new(0.08f, 0.35f, bedLength), new(width / 2 - 0.04f, top + 0.17f, -hl + bedLength / 2 + 0.1f), design.Paint));
-            parts.Add(BoxAt(new(width, 0.35f, 0.08f), new(0, top + 0.17f, -hl + 0.14f), design.Paint));
-            parts.Add(BoxAt(new(width * 0.8f, 0.06f, 0.06f), new(0, top + cabinHeight + 0.1f, cabinOffset + 0.3f), Lamp));
+            var s = k / (float)cabinStations;
+            var z = cabinRear + s * cabinLength;
+            // Height rises over the rear window, holds over the roof, and falls down the windscreen.
+            var h = MathF.Min(Smooth(s / MathF.Max(0.01f, rearRake)), Smooth((1 - s) / MathF.Max(0.01f, frontRake)));
+            var sectionTop = top - 0.04f + MathF.Max(0.04f, h * cabinHeight);
+            var half = cabinWidth / 2 * (0.9f + 0.1f * h);
+            cabin.Add(new BodyLoft.Section(z, half, top - 0.08f, sectionTop, 3.2f));
+            roof.Add(new BodyLoft.Section(z, half * 0.93f + 0.01f, sectionTop - 0.06f, sectionTop + 0.025f * h, 5f));
+        }
+        parts.Add((BodyLoft.Shell(cabin, 24, (_, in _) => Glass, "Cabin"), Matrix4x4.Identity));
+        // The roof panel sits only over the level part (not down the glass).
+        var roofStart = roof.FindIndex(r => r.Top - top > cabinHeight * 0.85f);
+        var roofEnd = roof.FindLastIndex(r => r.Top - top > cabinHeight * 0.85f);
+        if (roofStart >= 0 && roofEnd > roofStart)
+            parts.Add((BodyLoft.Shell(roof.GetRange(roofStart, roofEnd - roofStart + 1), 20,
+                (p, in r) => stripe && MathF.Abs(p.X) < 0.16f ? design.Accent : design.Paint, "Roof"), Matrix4x4.Identity));
+
+        // Mirrors on the doors at the foot of the windscreen.
+        foreach (var x in new[] { -1f, 1f })
+            parts.Add(BoxAt(new(0.12f, 0.09f, 0.16f), new(x * (cabinWidth / 2 + 0.08f), top + 0.12f, cabinOffset + cabinLength / 2 - 0.25f), design.Paint));
+
+        // Lamps, grille, bumpers, number plates.
+        var noseTop = bottom + chassisHeight * HullShape(style, 1f).rise;
+        var tailTop = bottom + chassisHeight * HullShape(style, -1f).rise;
+        foreach (var x in new[] { -hw * 0.62f, hw * 0.62f })
+        {
+            parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.15f, 10, 6), new Vector3(1.3f, 0.55f, 0.6f)), new(x, noseTop - 0.11f, hl - 0.08f), Lamp));
+            parts.Add(BoxAt(new(0.36f, 0.09f, 0.06f), new(x, tailTop - 0.12f, -hl - 0.01f), RearLamp));
+        }
+        parts.Add(BoxAt(new(width * 0.42f, 0.1f, 0.05f), new(0, bottom + chassisHeight * 0.4f, hl + 0.005f), Dark));
+        parts.Add(BoxAt(new(width * 0.96f, 0.13f, 0.14f), new(0, bottom + 0.09f, hl - 0.02f), Dark));
+        parts.Add(BoxAt(new(width * 0.96f, 0.13f, 0.14f), new(0, bottom + 0.09f, -hl + 0.02f), Dark));
+        parts.Add(BoxAt(new(0.42f, 0.11f, 0.03f), new(0, bottom + 0.24f, -hl - 0.005f), Plate));
+        // Exhausts.
+        foreach (var x in style == BodyStyle.Muscle ? new[] { -hw * 0.45f, hw * 0.45f } : new[] { hw * 0.5f })
+            parts.Add(MeshPart(MeshBuilder.Cylinder(0.055f, 0.16f, 8), new(x, bottom + 0.06f, -hl - 0.03f), Dark, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+        // Door roundels: a white disc with an accent ring, on both flanks.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var roundelZ = cabinOffset - 0.05f;
+            var roundelY = bottom + chassisHeight * 0.55f;
+            var x = side * (hw * SideAt(style, roundelZ / hl) + 0.005f);
+            var axisX = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+            parts.Add(MeshPart(MeshBuilder.Cylinder(0.22f, 0.02f, 18), new(x, roundelY, roundelZ), design.Accent, axisX));
+            parts.Add(MeshPart(MeshBuilder.Cylinder(0.17f, 0.03f, 18), new(x, roundelY, roundelZ), Color.White, axisX));
+        }
+
+        if (style == BodyStyle.Truck)
+        {
+            // An open bed behind the cab, a roll bar and a lamp bar on the roof.
+            var bedLength = length * 0.42f;
+            var bedZ = -hl + bedLength / 2 + 0.12f;
+            parts.Add(BoxAt(new(width - 0.2f, 0.06f, bedLength), new(0, top + 0.02f, bedZ), Dark));
+            foreach (var x in new[] { -hw + 0.08f, hw - 0.08f })
+                parts.Add(BoxAt(new(0.1f, 0.3f, bedLength), new(x, top + 0.15f, bedZ), design.Paint));
+            parts.Add(BoxAt(new(width - 0.1f, 0.3f, 0.1f), new(0, top + 0.15f, -hl + 0.17f), design.Paint));
+            parts.Add(BoxAt(new(width * 0.8f, 0.08f, 0.08f), new(0, top + 0.55f, cabinRear - 0.15f), Dark));
+            foreach (var x in new[] { -width * 0.38f, width * 0.38f })
+                parts.Add(BoxAt(new(0.08f, 0.55f, 0.08f), new(x, top + 0.27f, cabinRear - 0.15f), Dark));
+            for (int i = 0; i < 4; i++)
+                parts.Add(MeshPart(MeshBuilder.Cylinder(0.07f, 0.06f, 8), new(-0.45f + i * 0.3f, top + cabinHeight + 0.08f, cabinOffset + 0.35f), Lamp, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+        }
+        if (style == BodyStyle.Van)
+        {
+            // Roof rails and a side window strip behind the cabin.
+            foreach (var x in new[] { -cabinWidth * 0.4f, cabinWidth * 0.4f })
+                parts.Add(BoxAt(new(0.05f, 0.05f, cabinLength * 0.8f), new(x, top + cabinHeight + 0.04f, cabinOffset), Dark));
+        }
+        if (style == BodyStyle.Muscle)
+        {
+            // A bonnet scoop and a ducktail lip.
+            parts.Add((BodyLoft.Shell(new BodyLoft.Section[]
+            {
+                new(hl * 0.05f, 0.28f, top - 0.05f, top + 0.04f, 6),
+                new(hl * 0.45f, 0.3f, top - 0.05f, top + 0.13f, 6),
+                new(hl * 0.5f, 0.3f, top - 0.05f, top + 0.13f, 6),
+            }, 16, (p, in s) => p.Z > hl * 0.49f ? Dark : design.Accent, "Scoop"), Matrix4x4.Identity));
         }
         if (spoiler)
         {
-            parts.Add(BoxAt(new(width * 0.9f, 0.06f, 0.35f), new(0, top + 0.32f, -hl + 0.2f), design.Accent));
-            parts.Add(BoxAt(new(0.06f, 0.3f, 0.2f), new(-width * 0.35f, top + 0.15f, -hl + 0.2f), Dark));
-            parts.Add(BoxAt(new(0.06f, 0.3f, 0.2f), new(width * 0.35f, top + 0.15f, -hl + 0.2f), Dark));
+            var wingY = tailTop + (style == BodyStyle.Muscle ? 0.12f : 0.3f);
+            parts.Add((BodyLoft.Shell(new BodyLoft.Section[]
+            {
+                new(-hl + 0.08f, width * 0.46f, wingY - 0.03f, wingY + 0.01f, 3),
+                new(-hl + 0.25f, width * 0.46f, wingY - 0.02f, wingY + 0.05f, 3),
+                new(-hl + 0.42f, width * 0.46f, wingY - 0.01f, wingY + 0.01f, 3),
+            }, 16, (_, in _) => design.Accent, "Wing"), Matrix4x4.Identity));
+            foreach (var x in new[] { -width * 0.46f, width * 0.46f })
+                parts.Add(BoxAt(new(0.04f, 0.16f, 0.4f), new(x, wingY, -hl + 0.25f), Dark));
+            foreach (var x in new[] { -width * 0.3f, width * 0.3f })
+                parts.Add(BoxAt(new(0.05f, wingY - tailTop + 0.04f, 0.12f), new(x, (wingY + tailTop) / 2 - 0.02f, -hl + 0.25f), Dark));
         }
-        if (design.Style == BodyStyle.Muscle)
-            parts.Add(BoxAt(new(0.6f, 0.12f, 0.9f), new(0, top + 0.06f, hl * 0.45f), Dark));
+        return MeshBuilder.Merge(parts, design.ResourceName);
+    }
+
+    /// <summary>
+    /// The lower body's shape at <paramref name="u"/> (−1 tail .. +1 nose): how high its top stands (share of the
+    /// chassis height), how wide it is (share of the half width), and how square its sections are.
+    /// </summary>
+    private static (float rise, float taper, float round) HullShape(BodyStyle style, float u)
+    {
+        var a = MathF.Abs(u);
+        return style switch
+        {
+            // A wedge: the nose low and sharp, the tail high.
+            BodyStyle.Coupe => (0.62f + 0.38f * Smooth((1 - u) * 0.9f), 1f - 0.14f * MathF.Pow(MathF.Max(0, u), 3) - 0.05f * a * a, 3.4f),
+            // A long flat bonnet with its front edge rounded, a squared tail.
+            BodyStyle.Muscle => (0.82f + 0.18f * Smooth((1 - u) * 4f), 1f - 0.06f * MathF.Pow(a, 5), 5f),
+            // Tall and square, the nose only slightly rounded.
+            BodyStyle.Truck => (0.85f + 0.15f * Smooth((1 - u) * 3f), 1f - 0.04f * MathF.Pow(a, 6), 7f),
+            BodyStyle.Van => (0.8f + 0.2f * Smooth((1 - u) * 3f), 1f - 0.05f * MathF.Pow(a, 6), 6f),
+            // The hatch: a short rounded nose and a steep tail.
+            _ => (0.7f + 0.3f * Smooth((1 - u) * 2.2f), 1f - 0.1f * MathF.Pow(a, 4), 4f),
+        };
+    }
+
+    /// <summary>The hull's half-width share at <paramref name="u"/>, for things stuck on its flanks.</summary>
+    private static float SideAt(BodyStyle style, float u) => HullShape(style, u).taper;
+
+    /// <summary>Shares of the cabin length the windscreen and the rear window slope over.</summary>
+    private static (float front, float rear) RakeOf(BodyStyle style) => style switch
+    {
+        BodyStyle.Coupe => (0.5f, 0.45f),
+        BodyStyle.Muscle => (0.38f, 0.4f),
+        BodyStyle.Truck => (0.22f, 0.08f),
+        BodyStyle.Van => (0.25f, 0.06f),
+        _ => (0.38f, 0.18f),
+    };
+
+    /// <summary>Every other car carries a stripe over the bonnet and roof (the lobby's first car does).</summary>
+    private static bool StripeOf(VehicleDesign design) =>
+        design.Style is BodyStyle.Muscle or BodyStyle.Coupe || design.ResourceName.EndsWith('1');
+
+    private static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * (3 - 2 * x);
+    }
+
+    private static Mesh Squashed(Mesh mesh, Vector3 scale)
+    {
+        var copy = mesh.Clone();
+        copy.Vertices = copy.Vertices.Select(v => v * scale).ToArray();
+        copy.RecalculateNormals();
+        return copy;
+    }
+
+    /// <summary>An open-wheeler: a narrow lofted nose and tub, side pods, the cockpit, wide wings front and rear.</summary>
+    private static Mesh FormulaBody(VehicleDesign design, float length, float width, float chassisHeight, float cabinLength, float cabinHeight, float cabinWidth, float cabinOffset, float bottom)
+    {
+        var parts = new List<(Mesh, Matrix4x4)>();
+        var top = bottom + chassisHeight;
+        var hl = length / 2;
+        var tub = new List<BodyLoft.Section>();
+        const int stations = 28;
+        for (int k = 0; k <= stations; k++)
+        {
+            var u = -1f + 2f * k / stations;
+            // Widest behind the cockpit, a needle nose in front.
+            var half = width * 0.5f * (u < 0.1f ? 0.95f - 0.25f * MathF.Pow(MathF.Abs(u + 0.2f), 2) : 0.85f - 0.62f * Smooth((u - 0.1f) / 0.9f));
+            var sectionTop = top - chassisHeight * (u > 0.1f ? 0.45f * Smooth((u - 0.1f) / 0.9f) : 0.15f * Smooth(-u));
+            tub.Add(new BodyLoft.Section(u * hl, half, bottom + 0.02f + 0.08f * Smooth(u), sectionTop, 3f));
+        }
+        parts.Add((BodyLoft.Shell(tub, 24, (p, in s) => MathF.Abs(p.X) < 0.1f && p.Y > s.Top - 0.05f ? design.Accent : design.Paint, "Tub"), Matrix4x4.Identity));
+        // Side pods.
+        foreach (var side in new[] { -1f, 1f })
+            parts.Add((BodyLoft.Shell(new BodyLoft.Section[]
+            {
+                new(-0.9f, 0.18f, bottom + 0.05f, bottom + 0.3f, 4),
+                new(-0.3f, 0.26f, bottom + 0.04f, bottom + 0.36f, 4),
+                new(0.35f, 0.26f, bottom + 0.04f, bottom + 0.36f, 4),
+                new(0.5f, 0.2f, bottom + 0.08f, bottom + 0.3f, 4),
+            }, 16, (p, in s) => p.Z > 0.47f ? Dark : design.Accent, "Pod"), Matrix4x4.CreateTranslation(side * (width * 0.5f + 0.05f), 0, 0)));
+        // Wings: a wide flat front wing, a tall rear wing on its end plates.
+        parts.Add(BoxAt(new(2.0f, 0.05f, 0.5f), new(0, bottom + 0.05f, hl - 0.25f), design.Accent));
+        foreach (var x in new[] { -1f, 1f })
+            parts.Add(BoxAt(new(0.03f, 0.18f, 0.55f), new(x, bottom + 0.1f, hl - 0.25f), Dark));
+        parts.Add(BoxAt(new(1.9f, 0.06f, 0.45f), new(0, top + 0.45f, -hl + 0.2f), design.Accent));
+        parts.Add(BoxAt(new(1.9f, 0.04f, 0.25f), new(0, top + 0.33f, -hl + 0.15f), design.Accent));
+        foreach (var x in new[] { -0.95f, 0.95f })
+            parts.Add(BoxAt(new(0.03f, 0.55f, 0.5f), new(x, top + 0.2f, -hl + 0.2f), Dark));
+        // Cockpit: the opening, a roll hoop and the driver's helmet.
+        parts.Add(BoxAt(new(cabinWidth, 0.08f, cabinLength), new(0, top - 0.02f, cabinOffset), Dark));
+        parts.Add(BoxAt(new(0.12f, cabinHeight + 0.15f, 0.2f), new(0, top + (cabinHeight + 0.15f) / 2, cabinOffset - cabinLength / 2 - 0.1f), Dark));
+        parts.Add(MeshPart(MeshBuilder.Sphere(0.2f, 12, 8), new(0, top + 0.12f, cabinOffset - 0.05f), design.Accent));
+        parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.2f, 12, 8), new Vector3(0.9f, 0.35f, 0.5f)), new(0, top + 0.14f, cabinOffset + 0.08f), Glass));
+        parts.Add(BoxAt(new(0.3f, 0.08f, 0.03f), new(0, bottom + 0.2f, -hl - 0.01f), RearLamp));
         return MeshBuilder.Merge(parts, design.ResourceName);
     }
 
@@ -90,33 +272,69 @@ public static class CarMeshes
         }, "Tyre");
     }
 
-    /// <summary>A hovering car: a low wedge with side pods, fins and glowing strips.</summary>
+    /// <summary>
+    /// A hovering car: a lofted dart of a fuselage between two reactor pods, a bubble canopy, twin fins with a
+    /// wing between them, glowing strips along the pods, reactor nozzles with a glowing core at the back, and
+    /// hover pads glowing under the corners.
+    /// </summary>
     public static Mesh AirBody(VehicleDesign design)
     {
         var glow = new Color(0.4f, 0.8f, 1f);
-        var parts = new List<(Mesh, Matrix4x4)>
+        var parts = new List<(Mesh, Matrix4x4)>();
+        var fuselage = new List<BodyLoft.Section>();
+        const int stations = 24;
+        for (int k = 0; k <= stations; k++)
         {
-            BoxAt(new(1.3f, 0.4f, 3.6f), new(0, 0, 0), design.Paint),
-            BoxAt(new(1.1f, 0.2f, 0.9f), new(0, -0.05f, 2.1f), design.Paint),
-            BoxAt(new(0.45f, 0.35f, 3.2f), new(-0.85f, -0.1f, -0.1f), design.Accent),
-            BoxAt(new(0.45f, 0.35f, 3.2f), new(0.85f, -0.1f, -0.1f), design.Accent),
-            BoxAt(new(0.8f, 0.3f, 1.3f), new(0, 0.33f, 0.1f), Glass),
-            BoxAt(new(0.06f, 0.5f, 0.7f), new(-0.5f, 0.45f, -1.5f), design.Accent),
-            BoxAt(new(0.06f, 0.5f, 0.7f), new(0.5f, 0.45f, -1.5f), design.Accent),
-            BoxAt(new(1.3f, 0.05f, 0.4f), new(0, 0.72f, -1.6f), design.Paint),
-            BoxAt(new(0.05f, 0.05f, 3.0f), new(-1.09f, -0.1f, -0.1f), glow),
-            BoxAt(new(0.05f, 0.05f, 3.0f), new(1.09f, -0.1f, -0.1f), glow),
-            BoxAt(new(0.35f, 0.3f, 0.15f), new(-0.55f, 0.05f, -1.85f), Dark),
-            BoxAt(new(0.35f, 0.3f, 0.15f), new(0.55f, 0.05f, -1.85f), Dark),
-            BoxAt(new(0.3f, 0.08f, 0.05f), new(-0.4f, 0.05f, 2.56f), Lamp),
-            BoxAt(new(0.3f, 0.08f, 0.05f), new(0.4f, 0.05f, 2.56f), Lamp),
-        };
+            var u = -1f + 2f * k / stations; // tail .. nose
+            // The tail stops short of the reactors, which stand out behind it.
+            var z = u < 0 ? u * 1.7f : u * 2.3f;
+            // A pointed nose, full in the middle, cut square at the tail.
+            var half = 0.68f * (u > 0 ? 1f - 0.75f * Smooth(u) : 1f - 0.12f * u * u);
+            var top = 0.22f - 0.2f * Smooth(u) + 0.05f * Smooth(-u);
+            var bottom = -0.2f + 0.1f * Smooth(u);
+            fuselage.Add(new BodyLoft.Section(z, half, bottom, top, 3f));
+        }
+        parts.Add((BodyLoft.Shell(fuselage, 24, (p, in s) => MathF.Abs(p.X) < 0.12f && p.Y > s.Top - 0.05f ? design.Accent : design.Paint, "Fuselage"), Matrix4x4.Identity));
+        // Reactor pods along the flanks, each ending in a nozzle.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            parts.Add((BodyLoft.Shell(new BodyLoft.Section[]
+            {
+                new(-1.85f, 0.2f, -0.3f, 0.12f, 2.4f),
+                new(-1.2f, 0.24f, -0.34f, 0.14f, 2.4f),
+                new(0.9f, 0.22f, -0.3f, 0.1f, 2.4f),
+                new(1.6f, 0.08f, -0.16f, -0.02f, 2f),
+            }, 18, (p, in s) => p.Y < -0.26f ? Dark : design.Accent, "Pod"), Matrix4x4.CreateTranslation(side * 0.85f, -0.02f, 0)));
+            parts.Add(BoxAt(new(0.04f, 0.04f, 2.6f), new(side * 1.07f, -0.1f, -0.2f), glow));
+        }
+        foreach (var x in new[] { -0.55f, 0.55f })
+        {
+            parts.Add(MeshPart(MeshBuilder.Cylinder(0.2f, 0.3f, 14), new(x, 0.05f, -1.8f), Dark, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+            parts.Add(MeshPart(MeshBuilder.Cylinder(0.13f, 0.32f, 12), new(x, 0.05f, -1.81f), glow, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+        }
+        // Canopy.
+        parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.5f, 16, 10), new Vector3(0.85f, 0.5f, 1.7f)), new(0, 0.22f, 0.15f), Glass));
+        // Twin fins and the wing between them.
+        foreach (var x in new[] { -0.48f, 0.48f })
+            parts.Add((BodyLoft.Shell(new BodyLoft.Section[]
+            {
+                new(-1.75f, 0.03f, 0.1f, 0.75f, 2f),
+                new(-1.25f, 0.03f, 0.1f, 0.62f, 2f),
+                new(-0.7f, 0.02f, 0.1f, 0.2f, 2f),
+            }, 10, (_, in _) => design.Accent, "Fin"), Matrix4x4.CreateTranslation(x, 0, 0)));
+        parts.Add(BoxAt(new(1.3f, 0.05f, 0.42f), new(0, 0.7f, -1.55f), design.Paint));
+        // Lamps in the nose.
+        foreach (var x in new[] { -0.22f, 0.22f })
+            parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.1f, 8, 6), new Vector3(1.4f, 0.5f, 0.8f)), new(x, -0.04f, 1.95f), Lamp));
         // Hover pads glowing under the corners.
         foreach (var x in new[] { -0.85f, 0.85f })
             foreach (var z in new[] { 1.4f, -1.4f })
-                parts.Add(MeshPart(MeshBuilder.Cylinder(0.25f, 0.06f, 10), new(x, -0.3f, z), glow));
+                parts.Add(MeshPart(MeshBuilder.Cylinder(0.25f, 0.06f, 12), new(x, -0.34f, z), glow));
         return MeshBuilder.Merge(parts, design.ResourceName);
     }
 
     private static (Mesh, Matrix4x4) MeshPart(Mesh mesh, Vector3 at, Color color) => (MeshBuilder.Tinted(mesh, color), Matrix4x4.CreateTranslation(at));
+
+    private static (Mesh, Matrix4x4) MeshPart(Mesh mesh, Vector3 at, Color color, Matrix4x4 turn) =>
+        (MeshBuilder.Tinted(mesh, color), turn * Matrix4x4.CreateTranslation(at));
 }

@@ -115,7 +115,9 @@ public static class VehicleTemplates
         var cabinTop = top + shape.CabinHeight;
 
         var body = Child(scene, root, "Body", Vector3.Zero, layer);
-        body.AddMesh(CarMeshes.Body(design, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom),
+        var axle = shape.Length * 0.5f - 0.75f;
+        body.AddMesh(CarMeshes.Body(design, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom,
+                shape.WheelRadius, axle, rest - shape.WheelRadius),
             new Material(design.LobbyName, Color.White), castShadows: true);
 
         var wheels = new List<Wheel>();
@@ -124,7 +126,6 @@ public static class VehicleTemplates
         var tyreMaterial = new Material("Tyre", Color.White);
         // Half of each tyre stands out of the body, under its arch.
         var track = shape.Width * 0.5f + (design.Style == BodyStyle.Formula ? 0.3f : -0.06f);
-        var axle = shape.Length * 0.5f - 0.75f;
         foreach (var (x, z, front, name) in new[] { (-track, axle, true, "Wheel FL"), (track, axle, true, "Wheel FR"), (-track, -axle, false, "Wheel RL"), (track, -axle, false, "Wheel RR") })
         {
             var mount = Child(scene, root, name, new Vector3(x, 0, z), layer);
