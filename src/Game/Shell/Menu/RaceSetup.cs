@@ -151,6 +151,7 @@ public static class RaceSetup
                 car.Transform.LocalPosition = Vector3.Zero;
                 car.Transform.LocalRotation = Quaternion.Identity;
                 StandOnTable(car);
+                StillOnTable(car);
                 var controller = car.GetComponent<VehicleController>();
                 if (controller != null)
                 {
@@ -164,6 +165,15 @@ public static class RaceSetup
             screen.LobbyNames.Add(car?.GetComponent<VehicleLobbyInfo>()?.LobbyName is { Length: > 0 } n ? n : name);
         }
         spin.Speed = 25f;
+    }
+
+    /// <summary>
+    /// Switches off a preview car's tyre smoke, flying rocks and trails: the table turns the car, and its emitters
+    /// would take that for driving. An air car's reactor glow is a sprite and stays lit.
+    /// </summary>
+    private static void StillOnTable(SceneObject car)
+    {
+        foreach (var emitter in car.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) emitter.Enabled = false;
     }
 
     /// <summary>
