@@ -142,26 +142,84 @@ public static class PropMeshes
         return MeshBuilder.Merge(parts, "Mountain");
     });
 
-    /// <summary>Stepped stands for the crowd, <paramref name="length"/> metres long, facing −X (towards the road on their left side... set by the caller's rotation).</summary>
-    public static Mesh Grandstand(float length)
+    /// <summary>
+    /// Stepped stands, <paramref name="length"/> metres long along Z, the steps rising towards +X, under a roof.
+    /// With <paramref name="crowd"/> every step is filled with spectators: shirts in many colours, heads, some
+    /// with an arm or a flag up; without it (where nobody looks) the steps stand empty.
+    /// </summary>
+    public static Mesh Grandstand(float length, bool crowd = true)
     {
         var parts = new List<(Mesh, Matrix4x4)>();
         var concrete = new Color(0.7f, 0.7f, 0.72f);
+        var seatColors = new[] { new Color(0.15f, 0.35f, 0.75f), new Color(0.85f, 0.85f, 0.88f) };
+        var torso = MeshBuilder.Box(new(0.34f, 0.5f, 0.46f));
+        var arm = MeshBuilder.Box(new(0.1f, 0.45f, 0.1f));
+        var head = MeshBuilder.Sphere(0.13f, 7, 4);
+        var flag = MeshBuilder.Box(new(0.02f, 0.3f, 0.45f));
+        Color[] skins = { new(0.96f, 0.8f, 0.66f), new(0.78f, 0.57f, 0.4f), new(0.5f, 0.34f, 0.22f), new(0.9f, 0.72f, 0.56f) };
         for (int step = 0; step < 6; step++)
         {
             var h = 0.8f + step * 0.8f;
             parts.Add(Part(MeshBuilder.Box(new(1.4f, h, length)), step % 2 == 0 ? concrete : Shade(concrete, 0.92f), new(step * 1.4f, h / 2, 0)));
-            // The crowd: blocks of spectators in changing colours along each step.
-            for (float z = -length / 2 + 1.5f; z < length / 2 - 1f; z += 3.2f)
+            // A strip of seats along the step's front edge.
+            parts.Add(Part(MeshBuilder.Box(new(0.5f, 0.25f, length - 1f)), seatColors[step % 2], new(step * 1.4f - 0.3f, h + 0.12f, 0)));
+            if (!crowd) continue;
+            int seat = 0;
+            for (float z = -length / 2 + 0.8f; z < length / 2 - 0.6f; z += 0.62f, seat++)
             {
-                var hue = MathF.Abs(MathF.Sin(z * 12.9898f + step * 78.233f) * 43758.5453f % 1f);
-                var c = new Color(0.35f + 0.6f * hue, 0.3f + 0.5f * (1 - hue), 0.35f + 0.4f * MathF.Abs(MathF.Sin(hue * 9)));
-                parts.Add(Part(MeshBuilder.Box(new(0.6f, 0.7f, 2.8f)), c, new(step * 1.4f - 0.2f, h + 0.35f, z)));
+                var r = Hash(seat * 31 + step * 977);
+                // Some seats are empty.
+                if (r < 0.12f) continue;
+                var shirt = Shirt(Hash(seat * 7 + step * 131));
+                var x = step * 1.4f - 0.25f + (Hash(seat + step * 53) - 0.5f) * 0.12f;
+                var sit = h + 0.25f;
+                // Standing fans stand taller.
+                var up = r > 0.8f ? 0.2f : 0f;
+                parts.Add(Part(torso, shirt, new(x, sit + 0.25f + up, z)));
+                parts.Add(Part(head, skins[(seat + step) % skins.Length], new(x, sit + 0.63f + up, z)));
+                if (r > 0.8f)
+                {
+                    // An arm in the air, now and then with a flag in the stand's colours.
+                    parts.Add(Part(arm, shirt, new(x, sit + 0.8f + up, z + 0.2f)));
+                    if (r > 0.92f) parts.Add(Part(flag, seatColors[seat % 2], new(x, sit + 1.1f + up, z + 0.42f)));
+                }
             }
         }
         parts.Add(Part(MeshBuilder.Box(new(9.5f, 0.3f, length + 1)), new Color(0.85f, 0.2f, 0.15f), new(4, 7.2f, 0)));
         for (float z = -length / 2; z <= length / 2; z += length / 4)
             parts.Add(Part(MeshBuilder.Box(new(0.3f, 7.2f, 0.3f)), new Color(0.5f, 0.5f, 0.55f), new(8.4f, 3.6f, z)));
         return MeshBuilder.Merge(parts, "Grandstand");
+    }
+
+    /// <summary>A shirt colour: bright team colours mostly, now and then white or black.</summary>
+    private static Color Shirt(float h)
+    {
+        if (h < 0.1f) return new Color(0.92f, 0.92f, 0.92f);
+        if (h < 0.18f) return new Color(0.12f, 0.12f, 0.14f);
+        var hue = (h - 0.18f) / 0.82f * 6f;
+        var f = hue - MathF.Floor(hue);
+        var (r, g, b) = ((int)hue % 6) switch
+        {
+            0 => (1f, f, 0f),
+            1 => (1 - f, 1f, 0f),
+            2 => (0f, 1f, f),
+            3 => (0f, 1 - f, 1f),
+            4 => (f, 0f, 1f),
+            _ => (1f, 0f, 1 - f),
+        };
+        return new Color(0.2f + 0.7f * r, 0.2f + 0.7f * g, 0.2f + 0.7f * b);
+    }
+
+    /// <summary>A fixed pseudo-random share 0..1 for a whole number (the same stand every time).</summary>
+    private static float Hash(int n)
+    {
+        unchecked
+        {
+            var x = (uint)n * 2654435761u;
+            x ^= x >> 15;
+            x *= 2246822519u;
+            x ^= x >> 13;
+            return (x & 0xFFFFFF) / (float)0x1000000;
+        }
     }
 }

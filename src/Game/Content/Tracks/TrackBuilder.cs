@@ -391,7 +391,8 @@ public static class TrackBuilder
         gantry.AddMesh(MeshBuilder.Merge(parts, "Start Gantry"), new Material("Start Gantry", Color.White), castShadows: true);
 
         var stand = scene.CreateObject("Grandstand", root);
-        stand.AddMesh(PropMeshes.Grandstand(60f), new Material("Grandstand", Color.White), castShadows: false);
+        // The crowd is thousands of triangles that only a window shows.
+        stand.AddMesh(PropMeshes.Grandstand(60f, crowd: scene.Host.Renderer.IsWindowed), new Material("Grandstand", Color.White), castShadows: false);
         // On the left of the main straight, facing the road.
         stand.Transform.Position = path.PointAt(10f) - right * (layout.BarrierOffset + 9f);
         stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
