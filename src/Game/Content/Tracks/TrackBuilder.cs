@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Content.Audio;
+using Game.Shell;
 using RacingKit;
 
 namespace Game.Content.Tracks;
@@ -391,8 +392,9 @@ public static class TrackBuilder
         gantry.AddMesh(MeshBuilder.Merge(parts, "Start Gantry"), new Material("Start Gantry", Color.White), castShadows: true);
 
         var stand = scene.CreateObject("Grandstand", root);
-        // The crowd is thousands of triangles that only a window shows.
-        stand.AddMesh(PropMeshes.Grandstand(60f, crowd: scene.Host.Renderer.IsWindowed), new Material("Grandstand", Color.White), castShadows: false);
+        // The crowd is thousands of triangles that only a window shows, and the lowest effects quality leaves out.
+        var crowd = scene.Host.Renderer.IsWindowed && GraphicsSettings.Of(scene.Host).EffectsQuality > 0;
+        stand.AddMesh(PropMeshes.Grandstand(60f, crowd), new Material("Grandstand", Color.White), castShadows: false);
         // On the left of the main straight, facing the road.
         stand.Transform.Position = path.PointAt(10f) - right * (layout.BarrierOffset + 9f);
         stand.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
