@@ -162,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The sky goes behind what is drawn: only pixels the scene left empty pass the depth test, so
             // covered ones are never shaded.
-            _sky.Draw(cam, lighting, w / (float)h, x, glY, w, h);
+            _sky.Draw(cam, lighting, light, w / (float)h, x, glY, w, h);
             Rlgl.SetMatrixProjection(projection.ToGl());
             Rlgl.SetMatrixModelView(view.ToGl());
             Rlgl.EnableBackfaceCulling();

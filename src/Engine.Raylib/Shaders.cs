@@ -159,7 +159,17 @@ internal static class Shaders
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
         uniform vec4 fog;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float time;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main()
         {
             // The view ray through this pixel, from the camera's axes scaled to the edges of the view
@@ -168,6 +178,23 @@ internal static class Shaders
             vec3 ray = rayForward + ndc.x * rayRight + ndc.y * rayUp;
             float y = ray.y * inversesqrt(dot(ray, ray));
             vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, sqrt(y)) : mix(skyHorizon, skyGround, sqrt(-y));
+            vec3 dir = ray * inversesqrt(dot(ray, ray));
+            float sunUp = dot(sunDir, sunDir);
+            if (y > 0.0)
+            {
+                // Clouds: three octaves of noise on a layer high above, thinning towards the horizon.
+                vec2 uv = dir.xz / (y + 0.12) * 1.6 + vec2(time * 0.004, time * 0.0015);
+                float n = noise(uv) * 0.55 + noise(uv * 2.3 + 3.1) * 0.3 + noise(uv * 5.1 + 7.7) * 0.15;
+                float cover = smoothstep(0.5, 0.78, n) * smoothstep(0.0, 0.25, y);
+                vec3 cloud = mix(skyHorizon, vec3(1.0), 0.75) * (0.82 + 0.18 * n);
+                c = mix(c, cloud, cover * 0.85);
+            }
+            if (sunUp > 0.5)
+            {
+                // The sun's disc and its glow.
+                float d = max(dot(dir, normalize(sunDir)), 0.0);
+                c += sunColor * (pow(d, 900.0) * 1.6 + pow(d, 24.0) * 0.25);
+            }
             // With fog on, the horizon fades into the fog colour.
             float h = 1.0 - abs(y);
             h *= h; h *= h; h *= h;

@@ -4,13 +4,16 @@ using static Engine.RaylibBackend.ShaderValues;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>A camera's clear (sky, solid colour, depth only or nothing) and the sky drawn behind the scene.</summary>
+/// <summary>
+/// A camera's clear (sky, solid colour, depth only or nothing) and the sky drawn behind the scene: a gradient,
+/// the sun's disc and glow where the main light comes from, and a layer of drifting clouds.
+/// </summary>
 internal sealed class SkyPass : IDisposable
 {
     private const int RlQuads = 0x0007;
 
     private readonly Shader _sky;
-    private readonly int _viewport, _forward, _right, _up, _top, _horizon, _ground, _fog;
+    private readonly int _viewport, _forward, _right, _up, _top, _horizon, _ground, _fog, _sun, _sunColor, _time;
 
     public SkyPass()
     {
@@ -23,6 +26,9 @@ internal sealed class SkyPass : IDisposable
         _horizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
         _ground = Raylib.GetShaderLocation(_sky, "skyGround");
         _fog = Raylib.GetShaderLocation(_sky, "fog");
+        _sun = Raylib.GetShaderLocation(_sky, "sunDir");
+        _sunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _time = Raylib.GetShaderLocation(_sky, "time");
     }
 
     /// <summary>True when the sky shader compiled (and is not the built-in one that stands in for a failed one).</summary>
@@ -59,7 +65,7 @@ internal sealed class SkyPass : IDisposable
     /// Draws the sky gradient over the viewport just in front of the far plane, so that only the pixels the
     /// scene left empty take it. Leaves the projection and model-view matrices at identity and culling off.
     /// </summary>
-    public void Draw(Camera cam, SceneLighting lighting, float aspect, int x, int glY, int w, int h)
+    public void Draw(Camera cam, SceneLighting lighting, Light? light, float aspect, int x, int glY, int w, int h)
     {
         var t = cam.Transform;
         float tan = cam.Orthographic ? 0 : MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2);
@@ -71,6 +77,11 @@ internal sealed class SkyPass : IDisposable
         SetVec3(_sky, _horizon, lighting.SkyHorizon.Rgb());
         SetVec3(_sky, _ground, lighting.SkyGround.Rgb());
         SetVec4(_sky, _fog, new Vector4(lighting.FogColor.Rgb(), lighting.FogEnabled ? 1 : 0));
+        // Towards the sun: against the light's direction; no main light, no sun.
+        var toSun = light != null && light.Intensity > 0 ? -light.Direction : Vector3.Zero;
+        SetVec3(_sky, _sun, toSun);
+        SetVec3(_sky, _sunColor, light != null ? light.Color.Rgb() : Vector3.One);
+        SetFloat(_sky, _time, (float)(Raylib.GetTime() % 3600.0));
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
