@@ -35,6 +35,80 @@ public class SettingsStoreTests
         Assert.False(Open(dir, out _).HasKey("pname"));
     }
 
+    [Fact]
+    public void AFolderThatCannotBeWritten_KeepsTheGameGoing_SaysWhy_AndLosesNothingStored()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = TestHost.NewFolder();
+        var s = Open(dir, out var log);
+        s.SetString("pname", "Ann");
+        s.Save();
+        using (var frozen = ReadOnlyFolder.TryMake(dir))
+        {
+            if (frozen == null) return; // this system cannot make a folder read-only for this user
+            s.SetString("pname", "Bob");
+            s.Save();
+            Assert.Equal("Bob", s.GetString("pname"));
+            var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains("could not be saved", error.Message);
+            Assert.Contains(dir, error.Message);
+            Assert.Equal("Ann", Open(dir, out _).GetString("pname"));
+        }
+        // Once the folder can be written again the change is saved.
+        s.Save();
+        Assert.Equal("Bob", Open(dir, out _).GetString("pname"));
+    }
+
+    /// <summary>A folder made read-only for the test's user (the immutable flag when that user is root), and writable again on dispose.</summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private readonly string _dir;
+        private readonly bool _immutable;
+
+        private ReadOnlyFolder(string dir, bool immutable) => (_dir, _immutable) = (dir, immutable);
+
+        public static ReadOnlyFolder? TryMake(string dir)
+        {
+            var root = Environment.UserName == "root";
+            if (root) { if (!Run("chattr", "+i", dir)) return null; }
+            else File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            var folder = new ReadOnlyFolder(dir, root);
+            try
+            {
+                File.WriteAllText(Path.Combine(dir, "probe"), "");
+                File.Delete(Path.Combine(dir, "probe"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return folder;
+            }
+            folder.Dispose();
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (_immutable) Run("chattr", "-i", _dir);
+            else File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        private static bool Run(string tool, params string[] args)
+        {
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in args) psi.ArgumentList.Add(a);
+                using var p = System.Diagnostics.Process.Start(psi)!;
+                p.WaitForExit(10_000);
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
