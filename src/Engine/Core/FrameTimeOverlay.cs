@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Engine;
 
 /// <summary>
-/// F3 shows or hides the frame times of the last few seconds in the top right corner: frames per second, median,
+/// F3 shows or hides the frame times of the last few seconds at the top of the screen: frames per second, median,
 /// 95th and 99th percentile and worst frame, and the processor time of the whole process per frame. The text is
 /// made again twice a second, so that the overlay costs next to nothing while shown and nothing while hidden.
 /// </summary>
@@ -81,7 +81,8 @@ public sealed class FrameTimeOverlay : EngineSystem
         if (!Visible || Text.Length == 0) return;
         var gui = Host.Gui;
         var size = gui.Measure(Text, 16);
-        var rect = new Rect(Host.Screen.Width - size.X - 16, 8, size.X + 12, size.Y + 6);
+        // Top centre: the corners belong to the race screen's boxes and buttons.
+        var rect = new Rect((Host.Screen.Width - size.X) / 2 - 6, 8, size.X + 12, size.Y + 6);
         gui.DrawRect(rect, new Color(0, 0, 0, 0.6f));
         gui.Label(new Rect(rect.X + 6, rect.Y + 3, size.X, size.Y), Text, 16, Color.White);
     }
