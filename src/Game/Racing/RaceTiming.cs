@@ -24,7 +24,20 @@ public sealed class RaceTiming : Component
     public float WindDownSeconds = 20f;
 
     /// <summary>The race scene's timing, or none.</summary>
-    public static RaceTiming? Find(EngineHost host) => host.FindObjectOfType<RaceTiming>();
+    public static RaceTiming? Find(EngineHost host)
+    {
+        // Asked several times a frame (HUD, results, the headless run's end): the live one is kept on the host,
+        // and the scenes are searched only when it is gone.
+        var slot = HostServices.Of(host).Get<Slot>();
+        if (slot.Timing is { IsActiveAndEnabled: true } live) return live;
+        return slot.Timing = host.FindObjectOfType<RaceTiming>();
+    }
+
+    /// <summary>Where the host keeps its race timing once found.</summary>
+    private sealed class Slot
+    {
+        public RaceTiming? Timing;
+    }
 
     /// <summary>Race time now: the director's clock while the race runs, then going on through the wind-down.</summary>
     public float RaceTime => _ended ? _endTime + _windDown : _manager?.CurrentGameTime ?? 0;

@@ -26,7 +26,22 @@ public sealed class GhostCar : Component
     /// <summary>The ghost's car, or none.</summary>
     public SceneObject? Body => _body;
 
-    public static GhostCar? Find(EngineHost host) => host.FindObjectOfType<GhostCar>();
+    /// <summary>The live ghost of the host's race, or none: each ghost enters itself on the host while enabled,
+    /// so that the timing HUD's question of every frame needs no search of the scenes.</summary>
+    public static GhostCar? Find(EngineHost host) => HostServices.Of(host).Get<Slot>().Ghost is { IsActiveAndEnabled: true } g ? g : null;
+
+    private sealed class Slot
+    {
+        public GhostCar? Ghost;
+    }
+
+    protected override void OnEnabled() => HostServices.Of(Host).Get<Slot>().Ghost = this;
+
+    protected override void OnDisabled()
+    {
+        var slot = HostServices.Of(Host).Get<Slot>();
+        if (slot.Ghost == this) slot.Ghost = null;
+    }
 
     protected override void OnLateUpdate()
     {
