@@ -58,12 +58,12 @@ public sealed class VehicleEffectSounds : SolidVehicleExtension
                 var slide = MathF.Abs(v.SlideSpeed);
                 squeal = MathUtil.Clamp01((slide - SqueakFrom) / (SqueakFull - SqueakFrom));
                 groundClip = GroundSound(v);
-                if (groundClip != null) ground = 0.25f + 0.55f * pace;
+                if (groundClip != null) ground = 0.15f + 0.35f * pace;
             }
-            if (v.Barrier.Scraping) scrape = 0.3f + 0.7f * pace;
-            if (v.Master) wind = 0.55f * pace * pace;
+            if (v.Barrier.Scraping) scrape = 0.25f + 0.45f * pace;
+            if (v.Master) wind = 0.35f * pace * pace;
         }
-        Squeal.Update(this, SkidClip, squeal * 0.8f * level, 0.9f + 0.25f * squeal, dt);
+        Squeal.Update(this, SkidClip, squeal * 0.45f * level, 0.9f + 0.25f * squeal, dt);
         Ground.Update(this, groundClip ?? Ground.ClipName, ground * level, 0.8f + 0.4f * pace, dt);
         Scrape.Update(this, ScrapeClip, scrape * level, 0.85f + 0.3f * pace, dt);
         Wind.Update(this, WindClip, wind * level, 0.8f + 0.5f * pace, dt);
