@@ -69,6 +69,7 @@ public static class Program
             Console.WriteLine($"{target.Name,-22} {inputs,10} {refused,10} {crashes,8} {distinct.Count,8} {sw.Elapsed.TotalSeconds,8:F1}");
             if (crashes > 0) failedTargets++;
         }
+        try { Directory.Delete(Targets.ScratchFolder, recursive: true); } catch (DirectoryNotFoundException) { }
         return failedTargets == 0 ? 0 : 1;
     }
 

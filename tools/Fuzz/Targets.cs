@@ -19,6 +19,10 @@ public static class Targets
 {
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
+    /// <summary>Where the file targets write their inputs (in memory where the system offers it); removed when the run ends.</summary>
+    public static readonly string ScratchFolder =
+        Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "racegame-fuzz-" + Environment.ProcessId);
+
     public static IEnumerable<Target> All(string root)
     {
         yield return WireMessages();
@@ -69,7 +73,7 @@ public static class Targets
                 else _ = JsonSerializer.Deserialize<ScoreRequest>(input, web);
             },
             e => e is JsonException);
-        var folder = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "racegame-fuzz-" + Environment.ProcessId);
+        var folder = ScratchFolder;
         Directory.CreateDirectory(folder);
         var settingsFile = Path.Combine(folder, SettingsStore.FileName);
         yield return new Target("settings-file",
