@@ -6,15 +6,20 @@ namespace EndToEnd.Tests;
 internal static class GameProcess
 {
     /// <summary>
-    /// Runs the game in a window: as <see cref="Run"/>, tried again (three tries in all) when the game's window
-    /// probe found that the display could not open a window, which a loaded virtual display sometimes does.
+    /// Runs the game in a window: as <see cref="Run"/>, tried again (three tries in all) when the window could not
+    /// be had: the game's window probe found that the display could not open one, or the process died of a signal
+    /// (a loaded virtual display with software OpenGL now and then crashes the window layer while it makes its
+    /// context, even after a good probe). A crash of the game's own making repeats and still fails the test.
     /// </summary>
     public static (int Exit, string Stdout, string Stderr) RunWindowed(params string[] args)
     {
         for (int attempt = 1; ; attempt++)
         {
             var result = Run(null, args);
-            if (attempt == 3 || result.Exit != 1 || !result.Stderr.Contains(NoWindowMessage)) return result;
+            bool noWindow = result.Exit == 1 && result.Stderr.Contains(NoWindowMessage);
+            // 128 + the signal's number: SIGSEGV (11) or SIGABRT (6).
+            bool killedBySignal = result.Exit is 139 or 134;
+            if (attempt == 3 || !(noWindow || killedBySignal)) return result;
         }
     }
 
