@@ -428,21 +428,39 @@ public sealed class RoomsBench : IBench
         }
     }
 
-    private static Bots RoomBots(int port, int rooms, int threads) => new RoomServiceBots(port, rooms, threads);
+    private static Bots RoomBots(int port, int rooms, int threads) => new RoomServiceBots([port], rooms, threads);
+
+    /// <summary>
+    /// Bots in rooms of <see cref="PlayersPerRoom"/> spread over the servers at <paramref name="ports"/> (room r's
+    /// players knock at server r modulo their number): the share of streams delivered and their p99 in ms, or
+    /// null when the rooms did not fill in time. The fleet bench compares fleets with it.
+    /// </summary>
+    internal static (double Delivered, double P99, int Lost)? MeasureRooms(int[] ports, int rooms, int seconds, int threads)
+    {
+        using var bots = new RoomServiceBots(ports, rooms, threads);
+        if (!bots.WaitReady(TimeSpan.FromSeconds(60 + rooms / 10))) return null;
+        Thread.Sleep(1500);
+        bots.SetRecording(true);
+        Thread.Sleep(seconds * 1000);
+        bots.SetRecording(false);
+        var (sent, received, hist, _) = bots.Totals();
+        double expected = sent * (PlayersPerRoom - 1);
+        return (expected > 0 ? received / expected : 0, Percentile(hist, 0.99), bots.LostCount);
+    }
 
     private sealed class RoomServiceBots : Bots
     {
         private readonly int _total;
 
-        public RoomServiceBots(int port, int rooms, int threads) : base(threads)
+        public RoomServiceBots(int[] ports, int rooms, int threads) : base(threads)
         {
             _total = rooms * PlayersPerRoom;
-            StartThreads(t => Loop(t, port, rooms));
+            StartThreads(t => Loop(t, ports, rooms));
         }
 
         public override int Total => _total;
 
-        private void Loop(int t, int port, int rooms)
+        private void Loop(int t, int[] ports, int rooms)
         {
             var stats = PerThread[t];
             var mine = new List<RoomClient>();
@@ -478,7 +496,7 @@ public sealed class RoomsBench : IBench
                         MarkLost();
                         if (LostCount <= 3) Console.WriteLine($"bot {r}.{p} lost its connection: {cause}");
                     };
-                    client.Connect("127.0.0.1", port, "Bench/1", $"bot {r}.{p}");
+                    client.Connect("127.0.0.1", ports[r % ports.Length], "Bench/1", $"bot {r}.{p}");
                     mine.Add(client);
                     if (mine.Count % 64 == 0) ServiceAll(mine);
                 }

@@ -29,6 +29,8 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
     private readonly Dictionary<string, ServerEntry> _servers = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Version, string Name), RoomEntry> _rooms = [];
     private readonly HashSet<string> _drain = new(StringComparer.Ordinal);
+    // Open, visible rooms that may have space, oldest first, as random matchmaking takes them.
+    private readonly SortedDictionary<long, RoomEntry> _open = [];
     private long _sequence;
 
     private long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -47,6 +49,7 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
             foreach (var key in entry.Rooms.ToArray())
                 if (_rooms.TryGetValue(key, out var room) && !local.Contains(key.Name) && room.Room.Players == 0 && Count(room, now) == 0)
                     Drop(key);
+                else if (room != null) Relist(room, now);
             return Task.FromResult(drain);
         }
     }
@@ -69,6 +72,7 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
                     _rooms[key] = entry = new RoomEntry { Server = serverAddress, Sequence = ++_sequence };
                 entry.Room = room;
                 server.Rooms.Add(key);
+                Relist(entry, Now);
             }
         }
         return Task.CompletedTask;
@@ -97,22 +101,32 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
                 if (!named.Room.IsOpen) return new(SeatOutcome.RoomClosed);
                 if (Count(named, now) >= named.Room.MaxPlayers) return new(SeatOutcome.RoomFull);
                 named.Holds[request.TicketId] = until;
+                if (Count(named, now) >= named.Room.MaxPlayers) _open.Remove(named.Sequence);
                 return new(SeatOutcome.Seated, named.Server, request.Name);
             case SeatMode.Create:
                 return Create(request, now, until);
         }
+        List<long>? stale = null;
         RoomEntry? best = null;
-        foreach (var room in _rooms.Values)
+        foreach (var (sequence, room) in _open)
         {
             var r = room.Room;
-            if (r.GameVersion != request.GameVersion || !r.IsOpen || !r.IsVisible || !Alive(room.Server, now)) continue;
-            if (Count(room, now) >= r.MaxPlayers || (best != null && best.Sequence < room.Sequence)) continue;
+            if (r.GameVersion != request.GameVersion) continue;
+            if (!r.IsOpen || !Alive(room.Server, now) || Count(room, now) >= r.MaxPlayers)
+            {
+                // Closed, gone or full: listed again when it opens.
+                (stale ??= []).Add(sequence);
+                continue;
+            }
             if (request.Filter != null && request.Filter.Any(f => !r.Properties.TryGetValue(f.Key, out var v) || v != f.Value)) continue;
             best = room;
+            break;
         }
+        foreach (long sequence in stale ?? []) _open.Remove(sequence);
         if (best != null)
         {
             best.Holds[request.TicketId] = until;
+            if (Count(best, now) >= best.Room.MaxPlayers) _open.Remove(best.Sequence);
             return new(SeatOutcome.Seated, best.Server, best.Room.Name);
         }
         return request.Mode == SeatMode.Random ? new(SeatOutcome.NoMatch) : Create(request, now, until);
@@ -139,6 +153,7 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
         };
         entry.Holds[request.TicketId] = until;
         _rooms[key] = entry;
+        Relist(entry, now);
         least.Rooms.Add(key);
         least.RoomCount++;
         return new(SeatOutcome.Created, least.Server.Address, request.Name);
@@ -151,6 +166,7 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
             {
                 entry.Holds.Remove(ticketId);
                 entry.Room = entry.Room with { Players = players };
+                Relist(entry, Now);
             }
         return Task.CompletedTask;
     }
@@ -186,6 +202,14 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
     private bool Alive(string server, long now) =>
         _servers.TryGetValue(server, out var s) && s.ExpiresAt > now && !s.Server.Draining;
 
+    /// <summary>Lists the room for random matchmaking while it is open, visible and has space; takes it off otherwise.</summary>
+    private void Relist(RoomEntry room, long now)
+    {
+        var r = room.Room;
+        if (r.IsOpen && r.IsVisible && Count(room, now) < r.MaxPlayers) _open[room.Sequence] = room;
+        else _open.Remove(room.Sequence);
+    }
+
     private static int Count(RoomEntry room, long now)
     {
         foreach (var (id, until) in room.Holds.ToArray())
@@ -196,12 +220,14 @@ public sealed class InMemoryRoomDirectory(TimeProvider? time = null) : IRoomDire
     private void Drop((string Version, string Name) key)
     {
         if (!_rooms.Remove(key, out var room)) return;
+        _open.Remove(room.Sequence);
         if (_servers.TryGetValue(room.Server, out var s)) s.Rooms.Remove(key);
     }
 
     private void DropServer(string address)
     {
         if (!_servers.Remove(address, out var s)) return;
-        foreach (var key in s.Rooms) _rooms.Remove(key);
+        foreach (var key in s.Rooms)
+            if (_rooms.Remove(key, out var room)) _open.Remove(room.Sequence);
     }
 }
