@@ -108,7 +108,7 @@ public sealed class FleetTests
     }
 
     [RedisFact]
-    public void ARoomIsJoinedByNameFromAnyServer()
+    public void ARoom_IsJoinedByName_FromAnyServer()
     {
         using var fleet = new Fleet();
         var clients = Connect(fleet.Servers, 4);
