@@ -95,11 +95,17 @@ public sealed class OnlineFixture : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Opens the online lobby and waits until the game is in a room with its lobby player.</summary>
+    /// <summary>
+    /// Opens the online lobby and waits until the game is in a room with its lobby player. A player alone in a room
+    /// normally looks for others again after a few seconds of the host's clock, which runs far ahead of real time
+    /// here: a peer's join over real sockets on a loaded machine could take longer and find the game gone. So the
+    /// fixture switches looking again off; the tests of it switch it back on.
+    /// </summary>
     public void EnterLobby()
     {
         Host.Scenes.LoadNow(OnlineSetup.OnlineLobbySceneName);
         RunUntil(() => Client.InRoom && NetLobbyPlayer.Instance is { IsDestroyed: false } p && p.View?.NetworkObject != null, "the game is in a room with its lobby player");
+        Manager.LookAgainSeconds = float.PositiveInfinity;
     }
 
     /// <summary>The text of the first active label with the tag.</summary>

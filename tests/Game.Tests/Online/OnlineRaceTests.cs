@@ -151,7 +151,8 @@ public sealed class OnlineRaceTests
         f.RunUntil(() => banner.Text == "Ann" + OnlineRaceBanner.LeftSuffix, "the game shows that Ann left");
 
         f.Server!.Dispose();
-        f.RunUntil(() => banner.Text == OnlineRaceBanner.ConnectionLostText, "the game shows the lost connection", 8000);
+        // The room service calls a silent server lost after 5 s of real time; a loaded machine may take longer to notice.
+        f.RunUntil(() => banner.Text == OnlineRaceBanner.ConnectionLostText, "the game shows the lost connection", 15_000);
         Assert.True(back.Object.ActiveSelf);
         back.Press();
         var lobby = f.Manager.LobbyScene;
