@@ -56,11 +56,11 @@ public static class ShowcaseScene
 
     private static void BuildGround(Scene scene)
     {
-        // Wide enough that the fog hides its edge; one checker square per metre.
-        var groundTexture = TextureFactory.Checker(256, 256, 64, new Color(0.55f, 0.62f, 0.5f), new Color(0.47f, 0.55f, 0.43f), "ShowcaseGround");
-        var ground = scene.CreateMeshObject("Ground", MeshBuilder.Plane(400, 400, 16, 16, uvTile: 4f),
-            new Material("Ground", Color.White, groundTexture), Vector3.Zero, castShadows: false);
+        // Wide enough that the fog hides its edge; the painted pad repeats every few metres.
+        var ground = scene.CreateMeshObject("Ground", MeshBuilder.Plane(400, 400, 16, 16, uvTile: StageSet.PadTile),
+            StageSet.GroundMaterial(scene.Host), Vector3.Zero, castShadows: false);
         ground.AddComponent(new BoxCollider { Size = new Vector3(400, 1, 400), Center = new Vector3(0, -0.5f, 0) });
+        StageSet.AddSurroundings(scene, 30, 80);
     }
 
     private static void BuildProps(Scene scene)

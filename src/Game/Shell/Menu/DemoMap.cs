@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Content.Showcase;
 using RacingKit;
 
 namespace Game.Shell.Menu;
@@ -28,8 +29,7 @@ public static class DemoMap
         sun.AddComponent(new Light { Intensity = 1.05f, Shadows = LightShadows.Soft, ShadowDistance = 50 });
 
         var groundLayer = host.Layers.Ensure("Ground");
-        var texture = TextureFactory.Checker(256, 256, 32, new Color(0.42f, 0.45f, 0.5f), new Color(0.36f, 0.39f, 0.44f), "YardGround");
-        var ground = scene.CreateMeshObject("Ground", MeshBuilder.Plane(240, 240, 12, 12, uvTile: 6f), new Material("Yard", Color.White, texture), Vector3.Zero, castShadows: false);
+        var ground = scene.CreateMeshObject("Ground", MeshBuilder.Plane(240, 240, 12, 12, uvTile: StageSet.PadTile), StageSet.GroundMaterial(host), Vector3.Zero, castShadows: false);
         ground.Layer = groundLayer;
         ground.AddComponent(new BoxCollider { Size = new Vector3(240, 1, 240), Center = new Vector3(0, -0.5f, 0) });
         var kerb = new Material("Kerb", new Color(0.85f, 0.2f, 0.18f));
@@ -41,6 +41,8 @@ public static class DemoMap
             wall.Transform.Rotation = MathUtil.Euler(0, a * MathUtil.Rad2Deg, 0);
             wall.AddComponent(new BoxCollider { Size = new Vector3(240, 1.2f, 1) });
         }
+        // Outside the wall (the yard's corners reach 170 m), so no car drives through them.
+        StageSet.AddSurroundings(scene, 124, 200);
 
         // The cars' wheels lay their marks through the scene's skid marks.
         scene.CreateObject("Skidmarks").AddComponent<Skidmarks>();
