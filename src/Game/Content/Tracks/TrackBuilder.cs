@@ -172,7 +172,7 @@ public static class TrackBuilder
         terrain.Layer = groundLayer;
         terrain.Tag = "Terrain";
         // Drawn in tiles, so that the renderer skips the ground out of view; the collider is one piece.
-        var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look));
+        var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look, scene.Host.Renderer.IsWindowed));
         const int tileCells = 16;
         for (int tj = 0; tj < sz; tj += tileCells)
             for (int ti = 0; ti < sx; ti += tileCells)

@@ -29,16 +29,31 @@ public static class TrackTextures
                 float u = (x + 0.5f) / 128f, v = (y + 0.5f) / 256f;
                 bool edge = (u > 0.035f && u < 0.06f) || (u > 0.94f && u < 0.965f);
                 bool dash = u > 0.49f && u < 0.51f && v < 0.45f;
-                if (!edge && !dash) continue;
                 int i = (y * 128 + x) * 4;
+                if (!edge && !dash)
+                {
+                    // Wear: the tyres of every car before have darkened two lanes either side of the centre.
+                    float lane = MathF.Min(MathF.Min(MathF.Abs(u - 0.2f), MathF.Abs(u - 0.36f)), MathF.Min(MathF.Abs(u - 0.64f), MathF.Abs(u - 0.8f)));
+                    if (lane < 0.05f)
+                    {
+                        float k = 1 - 0.16f * (1 - lane / 0.05f);
+                        px[i] = (byte)(px[i] * k); px[i + 1] = (byte)(px[i + 1] * k); px[i + 2] = (byte)(px[i + 2] * k);
+                    }
+                    continue;
+                }
                 px[i] = line.R; px[i + 1] = line.G; px[i + 2] = line.B; px[i + 3] = 255;
             }
         t.SetPixels(px);
         return t;
     });
 
-    public static Texture Ground(ThemeLook look) => Cached("ground-" + look.Theme, () =>
-        TextureFactory.Noise(256, 256, 3 + (int)look.Theme, 48, look.GroundLow, look.GroundHigh, 5, "Ground"));
+    /// <summary>
+    /// The terrain's picture: with <paramref name="detailed"/> (a window shows it) the close-up grass, sand or
+    /// snow of <see cref="GroundTextures"/>; without, a plain noise that costs little to make.
+    /// </summary>
+    public static Texture Ground(ThemeLook look, bool detailed) => detailed
+        ? Cached("ground-detail-" + look.Theme, () => GroundTextures.For(look))
+        : Cached("ground-" + look.Theme, () => TextureFactory.Noise(256, 256, 3 + (int)look.Theme, 48, look.GroundLow, look.GroundHigh, 5, "Ground"));
 
     /// <summary>Kerb stripes: two colours, one stripe per half of V.</summary>
     public static Texture Kerb(ThemeLook look) => Cached("kerb-" + look.Theme, () =>
