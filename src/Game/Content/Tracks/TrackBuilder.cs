@@ -72,6 +72,7 @@ public static class TrackBuilder
         BuildStart(scene, root, layout, look);
         BuildBoosts(scene, root, layout);
         Scenery.Build(scene, root, layout, look, surface);
+        Trackside.Build(scene, root, layout, look, surface);
 
         // ---- race data: checkpoints and the AI line ----
         var checkpointRoot = scene.CreateObject("Checkpoints", root);
