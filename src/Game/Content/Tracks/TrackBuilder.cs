@@ -57,7 +57,7 @@ public static class TrackBuilder
         }
 
         // ---- ground ----
-        var (terrain, surface) = BuildTerrain(scene, root, layout, look, height, groundLayer);
+        var (terrain, surface, drawnSurface) = BuildTerrain(scene, root, layout, look, height, groundLayer);
 
         if (look.WaterLevel is float sea)
         {
@@ -71,8 +71,8 @@ public static class TrackBuilder
         BuildBridges(scene, root, layout, surface);
         BuildStart(scene, root, layout, look);
         BuildBoosts(scene, root, layout);
-        Scenery.Build(scene, root, layout, look, surface);
-        Trackside.Build(scene, root, layout, look, surface);
+        Scenery.Build(scene, root, layout, look, drawnSurface);
+        Trackside.Build(scene, root, layout, look, drawnSurface);
 
         // ---- race data: checkpoints and the AI line ----
         var checkpointRoot = scene.CreateObject("Checkpoints", root);
@@ -156,8 +156,27 @@ public static class TrackBuilder
         };
     }
 
-    /// <summary>The ground mesh and its collider; also returns the height of the drawn surface (its triangles) at a point.</summary>
-    private static (SceneObject, Func<float, float, float>) BuildTerrain(Scene scene, SceneObject root, TrackLayout layout, ThemeLook look, Func<float, float, float> height, int groundLayer)
+    /// <summary>
+    /// In a window the coast's land falls to the sea soon past the southern barrier, so that the sea is in view
+    /// from the road. The collider keeps the gentler ground: no car reaches that far past the barrier.
+    /// </summary>
+    private static Func<float, float, float> MakeShoreHeight(TrackLayout layout, ThemeLook look, Func<float, float, float> height)
+    {
+        if (look.WaterLevel is not float sea) return height;
+        var shoreStart = layout.Path.Min.Z - (layout.BarrierOffset + 1.5f) - 6f;
+        return (x, z) =>
+        {
+            var h = height(x, z);
+            var shore = MathUtil.Clamp01((shoreStart - z) / 30f);
+            return MathF.Min(h, MathUtil.LerpUnclamped(h, sea - 4f, shore));
+        };
+    }
+
+    /// <summary>
+    /// The ground mesh and its collider; also returns the height of the collider's surface (its triangles) at a
+    /// point, and the height of the ground as drawn (the same but on the coast in a window).
+    /// </summary>
+    private static (SceneObject, Func<float, float, float>, Func<float, float, float>) BuildTerrain(Scene scene, SceneObject root, TrackLayout layout, ThemeLook look, Func<float, float, float> height, int groundLayer)
     {
         var path = layout.Path;
         const float margin = 170f;
@@ -173,13 +192,18 @@ public static class TrackBuilder
         terrain.Layer = groundLayer;
         terrain.Tag = "Terrain";
         // Drawn in tiles, so that the renderer skips the ground out of view; the collider is one piece.
-        var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look, scene.Host.Renderer.IsWindowed));
+        var windowed = scene.Host.Renderer.IsWindowed;
+        var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look, windowed));
+        var shore = MakeShoreHeight(layout, look, height);
+        var drawn = windowed && look.WaterLevel != null
+            ? MeshBuilder.Plane(width, depth, sx, sz, (x, z) => shore(x + cx, z + cz), uvTile: 12f)
+            : mesh;
         const int tileCells = 16;
         for (int tj = 0; tj < sz; tj += tileCells)
             for (int ti = 0; ti < sx; ti += tileCells)
             {
                 var tile = scene.CreateObject($"Ground {ti / tileCells},{tj / tileCells}", terrain);
-                tile.AddMesh(GridTile(mesh, sx, ti, tj, Math.Min(tileCells, sx - ti), Math.Min(tileCells, sz - tj)), groundMaterial, castShadows: false);
+                tile.AddMesh(GridTile(drawn, sx, ti, tj, Math.Min(tileCells, sx - ti), Math.Min(tileCells, sz - tj)), groundMaterial, castShadows: false);
             }
         terrain.AddComponent(new MeshCollider { Vertices = mesh.Vertices, Indices = ReachableTriangles(mesh, new Vector3(cx, 0, cz), layout), Material = new PhysicsMaterial("Ground", 0.7f, 0.6f) });
         terrain.AddComponent(new Surface
@@ -188,9 +212,8 @@ public static class TrackBuilder
             Sound = look.Theme == TrackTheme.Arctic ? VehicleSounds.SnowClip : VehicleSounds.RockClip,
         });
 
-        var vertices = mesh.Vertices;
         float cellX = width / sx, cellZ = depth / sz;
-        float Surface(float x, float z)
+        Func<float, float, float> SurfaceOf(Vector3[] vertices) => (x, z) =>
         {
             // The grid's quads are split from corner (i, j) to corner (i + 1, j + 1), as the plane builder does.
             var fx = Math.Clamp((x - cx + width / 2) / cellX, 0, sx - 1e-3f);
@@ -201,8 +224,9 @@ public static class TrackBuilder
             float a = vertices[j * stride + i].Y, b = vertices[j * stride + i + 1].Y;
             float c = vertices[(j + 1) * stride + i + 1].Y, d = vertices[(j + 1) * stride + i].Y;
             return v > u ? a + (c - d) * u + (d - a) * v : a + (b - a) * u + (c - b) * v;
-        }
-        return (terrain, Surface);
+        };
+        var surface = SurfaceOf(mesh.Vertices);
+        return (terrain, surface, drawn == mesh ? surface : SurfaceOf(drawn.Vertices));
     }
 
     /// <summary>Part of a grid mesh: <paramref name="cellsX"/> × <paramref name="cellsZ"/> cells from cell (i0, j0), split as the whole grid is.</summary>
