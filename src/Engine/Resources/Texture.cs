@@ -53,7 +53,10 @@ public sealed class Texture
         return new Texture(Path.GetFileNameWithoutExtension(path), w, h) { SourcePath = path };
     }
 
-    /// <summary>Width and height from a PNG header.</summary>
+    /// <summary>The largest side of an image file this engine reads.</summary>
+    public const int MaxFileSize = 16384;
+
+    /// <summary>Width and height from a PNG header; throws when the header is not a PNG's or gives no usable size.</summary>
     public static (int Width, int Height) ReadPngSize(string path)
     {
         Span<byte> header = stackalloc byte[24];
@@ -62,6 +65,8 @@ public sealed class Texture
             throw new InvalidDataException($"'{Path.GetFileName(path)}' is not a PNG image.");
         int w = header[16] << 24 | header[17] << 16 | header[18] << 8 | header[19];
         int h = header[20] << 24 | header[21] << 16 | header[22] << 8 | header[23];
+        if (w <= 0 || h <= 0 || w > MaxFileSize || h > MaxFileSize)
+            throw new InvalidDataException($"'{Path.GetFileName(path)}' gives an image size of {w}x{h} (at most {MaxFileSize} a side).");
         return (w, h);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Racing;
+using TestSupport;
 
 namespace Game.Tests.Racing;
 
@@ -254,5 +255,64 @@ public sealed class PlayerRecordsTests : IDisposable
         Assert.Null(CupStore.Of(host).Load());
         Assert.Empty(SetAside(CupStore.FileName));
         Assert.True(host.MemoryLog.Contains("file version 2", LogLevel.Warning));
+    }
+
+    // ---- a data folder that cannot be written ----
+
+    public static TheoryData<string> Stores => new() { "bests", "ghost", "cup" };
+
+    /// <summary>
+    /// Saves the n-th version of a store's record, reads back what a new run finds (0 when nothing) and names the
+    /// record's file.
+    /// </summary>
+    private (Action<int> Save, Func<int> StoredVersion, string File) Store(string kind)
+    {
+        switch (kind)
+        {
+            case "bests":
+                var bests = PersonalBests.Of(NewRun());
+                return (n => bests.Submit("asia1", "NCar01", 60f - n, null),
+                        () => PersonalBests.Of(NewRun()).Get("asia1", "NCar01").BestLap is float lap ? (int)MathF.Round(60f - lap) : 0,
+                        bests.FilePath);
+            case "ghost":
+                var ghosts = GhostStore.Of(NewRun());
+                return (n => ghosts.Save(Lap(samples: 10 + n)),
+                        () => GhostStore.Of(NewRun()).Load("asia1", "NCar01") is GhostLap g ? g.Samples.Count - 10 : 0,
+                        ghosts.PathOf("asia1", "NCar01"));
+            default:
+                var cups = CupStore.Of(NewRun());
+                var cup = NewCup();
+                return (_ => { cup.AddResult(new[] { "Ann", "You" }); cups.Save(cup); },
+                        () => CupStore.Of(NewRun()).Load()?.RacesRun ?? 0,
+                        cups.FilePath);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void AFolderThatCannotBeWritten_KeepsTheGameGoing_SaysWhy_AndLosesNothingStored(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (save, stored, file) = Store(kind);
+        save(1);
+        Assert.Equal(1, stored());
+        var before = File.ReadAllBytes(file);
+        var log = _hosts[0].MemoryLog;
+
+        using (var frozen = ReadOnlyFolder.TryMake(Path.GetDirectoryName(file)!))
+        {
+            if (frozen == null) return; // this system cannot make a folder read-only for this user
+            save(2);
+            var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains("could not be saved", error.Message);
+            Assert.Contains(file, error.Message);
+            Assert.Equal(before, File.ReadAllBytes(file));
+            Assert.Equal(1, stored());
+            Assert.Equal(new[] { Path.GetFileName(file) }, Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName));
+        }
+
+        // Once the folder can be written again the next save goes through.
+        save(3);
+        Assert.Equal(3, stored());
     }
 }
