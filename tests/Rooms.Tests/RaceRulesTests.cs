@@ -197,4 +197,26 @@ public sealed class RaceRulesTests
         room.Net.PumpUntil(() => room.Events[room.C].Any(e => e.Code == 1), "c hears b's start");
         room.Net.PumpUntil(() => room.Net.Server.Status.MastersMoved == 1, "the status counts the move", 3000);
     }
+
+    [Fact]
+    public void AMasterRoleThatIsNeverUsed_GoesRoundThePlayersInActorOrder_AndBackToTheFirst()
+    {
+        using var room = new RaceRoom(o => o.Rules = new RoomRules
+        {
+            Events = RaceRules.Create().Events,
+            MasterStartDeadline = TimeSpan.FromMilliseconds(700),
+        });
+        var names = new Dictionary<int, string>
+        {
+            [room.A.LocalPlayer!.ActorNumber] = "a", [room.B.LocalPlayer!.ActorNumber] = "b", [room.C.LocalPlayer!.ActorNumber] = "c",
+        };
+        var masters = new List<string> { "a" };
+        room.Net.PumpUntil(() =>
+        {
+            var now = names[room.C.CurrentRoom!.MasterClientActorNumber];
+            if (now != masters[^1]) masters.Add(now);
+            return masters.Count == 4;
+        }, "the role has moved three times", 8000);
+        Assert.Equal(new[] { "a", "b", "c", "a" }, masters);
+    }
 }
