@@ -296,10 +296,13 @@ public sealed class CountryDetectionTests : IDisposable
     [InlineData("D", "DE", true)]     // too short: "XX", then the IP service
     [InlineData("", "DE", true)]      // no sixth component
     [InlineData("{broken", "DE", true)]
-    public void LocationRoute_ReverseGeocodesTheFix(string sixth, string code, bool ipAsked)
+    [InlineData("EC", "EC", false, 0f, -78.5f, "0,-78.5")]    // a fix on the equator is a fix
+    [InlineData("GB", "GB", false, 51.48f, 0f, "51.48,0")]    // and so is one on the prime meridian
+    public void LocationRoute_ReverseGeocodesTheFix(string sixth, string code, bool ipAsked,
+                                                    float lat = 52.52f, float lng = 13.405f, string latLng = "52.52,13.405")
     {
         _location.IsEnabledByUser = true;
-        _location.LastData = new LocationInfo(52.52f, 13.405f, 34, 5, 1700000000);
+        _location.LastData = new LocationInfo(lat, lng, 34, 5, 1700000000);
         var body = sixth switch
         {
             "" => Geocode("1", "2", "3"),
@@ -311,10 +314,10 @@ public sealed class CountryDetectionTests : IDisposable
         var d = Detector();
         RunDetection(d, d.Locate(), answers: ipAsked ? 2 : 1);
         Assert.Equal(code, CountryDetection.countryCode);
-        Assert.Equal("/maps/api/geocode/json?latlng=52.52,13.405&sensor=false", _server.Requests[0]);
+        Assert.Equal($"/maps/api/geocode/json?latlng={latLng}&sensor=false", _server.Requests[0]);
         Assert.Equal(ipAsked, _server.Requests.Contains("/json.gp"));
         Assert.Equal((1, 1), (_location.Starts, _location.Stops));
-        Assert.True(_host.MemoryLog.Contains("Location found: 52.52 13.405 34 5 1700000000"));
+        Assert.True(_host.MemoryLog.Contains($"Location found: {latLng.Replace(',', ' ')} 34 5 1700000000"));
     }
 
     [Theory]
@@ -417,6 +420,8 @@ public sealed class CountryDetectionTests : IDisposable
     [InlineData("""{"countryCode":"DE","longitude":"13.4","latitude":"52.5",}""", "DE", 13.4f, 52.5f)]
     [InlineData("""{"latitude":"52.5","longitude":"13.4","countryCode":"DE"}""", "DE", 13.4f, 52.5f)]
     [InlineData("""{"countryCode":"DE","longitude":"13.4","latitude":"52.5"}""", "DE", 13.4f, 0f)]   // no comma after the last value
+    [InlineData("""{"countryCode":"F1","longitude":"13.4","latitude":"52.5",}""", "XX", 13.4f, 52.5f)]  // a letter and a digit is no code
+    [InlineData("""{"countryCode":"FR""", "FR", 0f, 0f)]                                            // cut right after the code
     [InlineData("countryCode", "XX", 0f, 0f)]
     [InlineData("longitude", "XX", 0f, 0f)]
     [InlineData("", "XX", 0f, 0f)]
