@@ -1,10 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Engine;
-using Game.Platform.Json;
-using Game.Platform.Location;
-using Game.Platform.Web;
-using Game.Shell;
 
 namespace Game.Country;
 
