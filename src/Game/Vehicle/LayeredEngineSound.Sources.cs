@@ -35,11 +35,17 @@ public partial class LayeredEngineSound
     private AudioSource? CreateBandSource(AudioClip? clip, AnimationCurve? volume, AnimationCurve? pitch, float gas) =>
         CreateSource(clip, Read(volume, clipsValue) * masterVolume * gas * VolumeScale, Read(pitch, clipsValue) * pitchMultiplier);
 
-    /// <summary>Adds, configures and starts one looping source on this object; none without a clip.</summary>
+    /// <summary>
+    /// Sources of layers that went silent, switched off and kept on this object for the next layer that comes
+    /// in: layers come and go many times a second, and a race must not make and throw away a component each time.
+    /// </summary>
+    private readonly Stack<AudioSource> _spareSources = new();
+
+    /// <summary>Configures and starts one looping source on this object (a spare one, or a new one); none without a clip.</summary>
     private protected AudioSource? CreateSource(AudioClip? clip, float volume, float pitch, bool loop = true)
     {
         if (clip == null) return null;
-        var source = Object.AddComponent<AudioSource>();
+        var source = TakeSpareSource() ?? Object.AddComponent<AudioSource>();
         source.SpatialBlend = spatialBlend;
         source.RolloffMode = audioRolloffMode;
         source.DopplerLevel = dopplerLevel;
@@ -53,17 +59,36 @@ public partial class LayeredEngineSound
         source.FadeIn = loop;
         source.Play();
         // Routing follows the group set at the moment of creation; older sources keep theirs.
-        if (audioMixer != null) source.OutputGroup = audioMixer;
+        source.OutputGroup = audioMixer;
         return source;
     }
 
-    private protected static void DestroySource(ref AudioSource? source)
+    private AudioSource? TakeSpareSource()
+    {
+        while (_spareSources.Count > 0)
+        {
+            var spare = _spareSources.Pop();
+            if (spare.IsDestroyed) continue;
+            spare.Enabled = true;
+            return spare;
+        }
+        return null;
+    }
+
+    /// <summary>Silences a layer's source at once and takes the layer off it: the source is switched off and kept as a spare.</summary>
+    private protected void DestroySource(ref AudioSource? source)
     {
         if (source == null) return;
-        // Silent at once: the component itself goes at the end of the frame.
         source.Stop();
-        Destroy(source);
+        source.Enabled = false;
+        if (!source.IsDestroyed) _spareSources.Push(source);
         source = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The spares leave with the sound.
+        while (_spareSources.Count > 0) Destroy(_spareSources.Pop());
     }
 
     /// <summary>The reverb zone this component made, if it still lives.</summary>

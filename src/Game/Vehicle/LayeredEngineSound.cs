@@ -6,7 +6,8 @@ namespace Game.Vehicle;
 /// A vehicle's engine sound made of up to nine looping layers (idle; low, medium and high bands with a gas-on
 /// and a gas-off loop each; rev limiter; reverse), one sound source each. Every frame it reads each layer's
 /// volume and pitch curves at the revolution ratio and cross-fades each band's loops by the gas pedal value;
-/// sources exist only while audible, and none while the listening camera is farther than <see cref="maxDistance"/>.
+/// a layer has a source only while audible, and none while the listening camera is farther than
+/// <see cref="maxDistance"/> (a silent layer's source is switched off and kept for the next layer that comes in).
 /// Everything runs on the main loop. This file holds the data and the mixing; the sources, the reverb zone and
 /// the start-up are in LayeredEngineSound.Sources.cs.
 /// </summary>
@@ -18,7 +19,7 @@ public partial class LayeredEngineSound : Component
     /// <summary>When set, every source created is routed to this group.</summary>
     public AudioMixerGroup? audioMixer;
 
-    /// <summary>Destroy inaudible sources, and all sources of a far vehicle; when false they are only left alone.</summary>
+    /// <summary>Take inaudible layers' sources off, and all sources of a far vehicle; when false they are only left alone.</summary>
     public bool destroyAudioSources = true;
 
     /// <summary>Input: engine revolutions per minute.</summary>

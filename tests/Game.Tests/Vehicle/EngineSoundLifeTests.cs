@@ -14,7 +14,8 @@ public sealed class EngineSoundLifeTests : IDisposable
 
     public void Dispose() => _rig?.Dispose();
 
-    private static int Sources(LayeredEngineSound s) => s.Object.GetComponents<AudioSource>().Count;
+    /// <summary>Sources that are on: a silent layer's source is switched off and kept as a spare, not destroyed.</summary>
+    private static int Sources(LayeredEngineSound s) => s.Object.GetComponents<AudioSource>().Count(a => a.Enabled);
 
     [Theory]
     [InlineData(false, 50f, false, true)]
@@ -37,7 +38,6 @@ public sealed class EngineSoundLifeTests : IDisposable
         rig.Frames(3);
         Assert.Equal(near, sound.isCameraNear);
         Assert.Equal(near, sound.lowOn != null);
-        rig.Frames(1); // destroyed sources leave at the end of their frame
         if (!near) Assert.Equal(0, Sources(sound));
 
         // Back near: the mixing makes the sources again.
@@ -45,6 +45,37 @@ public sealed class EngineSoundLifeTests : IDisposable
         rig.Frames(3);
         Assert.True(sound.isCameraNear);
         Assert.NotNull(sound.lowOn);
+    }
+
+    [Fact]
+    public void LayersThatComeBack_PlayAgainFromTheSourcesTheyLeft_AndTheSpareLeavesWithTheSound()
+    {
+        var rig = Rig();
+        var sound = VehicleRig.Authored(new RaceEngineSound());
+        sound.gasPedalValue = 0.5f;
+        rig.Place(sound, new Vector3(0, 0, 10));
+        rig.Frames(3);
+        var components = sound.Object.GetComponents<AudioSource>().Count;
+        var low = sound.lowOn!;
+        for (int lap = 0; lap < 5; lap++)
+        {
+            sound.Transform.Position = new Vector3(0, 0, 500);
+            rig.Frames(2);
+            Assert.False(low.IsPlaying);
+            Assert.Equal(0, Sources(sound));
+            sound.Transform.Position = new Vector3(0, 0, 10);
+            rig.Frames(2);
+            // Every layer plays again, from the start, on a source it had before: the object does not grow.
+            Assert.True(sound.lowOn!.IsPlaying);
+            Assert.Equal(0.8f * 0.5f, sound.lowOn.Volume, 4);
+            Assert.Equal(components, sound.Object.GetComponents<AudioSource>().Count);
+        }
+
+        sound.Transform.Position = new Vector3(0, 0, 500);
+        rig.Frames(2);
+        Component.Destroy(sound);
+        rig.Frames(1);
+        Assert.Empty(sound.Object.GetComponents<AudioSource>());
     }
 
     [Fact]
