@@ -11,8 +11,43 @@ public sealed class UiText : UiWidget
 
     public UiText() => RaycastTarget = false;
 
+    private string _text = "";
+    // Text given by SetText: kept in these characters, made a string only when someone reads Text.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _inChars;
+
     /// <summary>The text; "\n" or "\r\n" start new lines.</summary>
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get
+        {
+            if (_inChars)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _inChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _inChars = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a copy of <paramref name="text"/>. Nothing changes when the label shows it already, and a label whose
+    /// text changes every frame (a clock) makes no new string until <see cref="Text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(_inChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan())) return;
+        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length * 2)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _inChars = true;
+    }
 
     /// <summary>Font size in reference units (pixels at a scale of 1).</summary>
     public float FontSize { get; set; } = 24;

@@ -19,6 +19,28 @@ public partial class RaceManager
     /// <summary>The registered vehicles in registration (lobby) order.</summary>
     public virtual List<VehicleController> UpdatePlayersList() => new(_players.Values);
 
+    /// <summary>Fills <paramref name="into"/> with the registered vehicles in registration (lobby) order, as <see cref="UpdatePlayersList"/> lists them.</summary>
+    public void FillPlayersList(List<VehicleController> into)
+    {
+        into.Clear();
+        foreach (var v in _players.Values) into.Add(v);
+    }
+
+    /// <summary>The list the race loop ranks the vehicles in, kept from frame to frame.</summary>
+    private readonly List<VehicleController> _ranking = new();
+
+    /// <summary>The players list as set up, so that the race loop can fill its own list instead of asking for a new one.</summary>
+    private OnUpdatePlayersListDelegate? _ownPlayersList;
+
+    /// <summary>This frame's vehicles to rank: from <see cref="OnUpdatePlayersList"/> when something else was plugged in.</summary>
+    private List<VehicleController> PlayersToRank()
+    {
+        var source = OnUpdatePlayersList;
+        if (source != null && !ReferenceEquals(source, _ownPlayersList)) return source();
+        FillPlayersList(_ranking);
+        return _ranking;
+    }
+
     /// <summary>
     /// Sorts vehicles in race order, stably: finished ones first in finishing order, then by progress score
     /// (more first) and, on the same checkpoint, by the distance to the next one.
@@ -71,7 +93,7 @@ public partial class RaceManager
             return;
         }
 
-        var ranked = OnUpdatePlayersList?.Invoke() ?? UpdatePlayersList();
+        var ranked = PlayersToRank();
         SortByRank(ranked);
         if (ranked.Count == 0) return;
 

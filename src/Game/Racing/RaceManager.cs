@@ -211,7 +211,7 @@ public partial class RaceManager : Component, IRaceDirector, IPausedRace
         OnEnableControlForPlayers = EnableControlForPlayers;
         OnUpdateCountdownText = UpdateCountdownText;
         OnShowEndGameScreen = ShowEndGameScreen;
-        OnUpdatePlayersList = UpdatePlayersList;
+        OnUpdatePlayersList = _ownPlayersList = UpdatePlayersList;
 
         if (Registry.Count == 0) InitTestMode();
 

@@ -9,7 +9,8 @@ namespace Game.Vehicle;
 /// out with what the vehicle does: tyres that squeal louder and higher the faster they slide, the crunch of the
 /// ground the tyres roll on off the road (its surface names the loop: gravel, snow), a scrape while the body
 /// grinds along a barrier, and, for the car the player drives, wind that grows with speed. Only vehicles near
-/// the listening camera play; sources are made when a sound starts and removed once it has faded out.
+/// the listening camera play; a sound's source plays from when it starts until it has faded out, and is then
+/// switched off and kept for the next time.
 /// </summary>
 public sealed class VehicleEffectSounds : SolidVehicleExtension
 {
@@ -73,26 +74,32 @@ public sealed class VehicleEffectSounds : SolidVehicleExtension
     private static string? GroundSound(VehicleController v)
     {
         if (v is not CarController car) return null;
-        foreach (var w in car.Wheels)
-            if (w.IsGrounded && w.GroundSurface?.Sound is { } s) return s;
+        var wheels = car.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+            if (wheels[i] is { IsGrounded: true, GroundSurface.Sound: { } s }) return s;
         return null;
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        Squeal.Remove();
-        Ground.Remove();
-        Scrape.Remove();
-        Wind.Remove();
+        Squeal.Drop();
+        Ground.Drop();
+        Scrape.Drop();
+        Wind.Drop();
     }
 
-    /// <summary>One effect loop: its source while it sounds, and the level it fades from.</summary>
+    /// <summary>
+    /// One effect loop: its source while it sounds, and the level it fades from. A loop that has faded out keeps
+    /// its source's object switched off, and plays the same clip from it again when it comes back: tyres squeal
+    /// and stop many times a lap, and a race must not make and throw away an object each time.
+    /// </summary>
     internal sealed class Loop
     {
         public AudioSource? Source;
         public string? ClipName;
         public float Level;
+        private AudioSource? _spare;
 
         public void Update(VehicleEffectSounds owner, string? clip, float target, float pitch, float dt)
         {
@@ -109,7 +116,9 @@ public sealed class VehicleEffectSounds : SolidVehicleExtension
             if (Source == null || Source.IsDestroyed)
             {
                 if (target <= 0 || clip == null || owner._manager == null) return;
-                Source = owner._manager.PlayLooped(owner._manager.GetClip(clip), owner.Transform.Position, owner.Object, 0f);
+                var manager = owner._manager;
+                var audio = manager.GetClip(clip);
+                Source = PlaySpare(manager, audio) ?? manager.PlayLooped(audio, owner.Transform.Position, owner.Object, 0f);
                 ClipName = clip;
                 if (Source == null) return;
             }
@@ -117,16 +126,50 @@ public sealed class VehicleEffectSounds : SolidVehicleExtension
             Source.Pitch = pitch;
         }
 
+        /// <summary>The spare source playing <paramref name="clip"/> again from its start, silent; none when there is no spare of that clip.</summary>
+        private AudioSource? PlaySpare(SoundManager manager, AudioClip? clip)
+        {
+            var spare = _spare;
+            if (spare == null || clip == null || !manager.EffectsOn) return null;
+            if (spare.IsDestroyed || spare.Object.IsDestroyed || spare.Clip != clip)
+            {
+                DropSpare();
+                return null;
+            }
+            _spare = null;
+            spare.Object.SetActive(true);
+            spare.Volume = 0f;
+            spare.OutputGroup = manager.Host.Audio.Effects;
+            spare.Play();
+            return spare;
+        }
+
+        /// <summary>Silences the loop at once and switches its source's object off, kept for the loop's return.</summary>
         public void Remove()
         {
             if (Source == null) return;
-            if (!Source.IsDestroyed)
+            if (!Source.IsDestroyed && !Source.Object.IsDestroyed)
             {
                 Source.Stop();
-                if (!Source.Object.IsDestroyed) SceneObject.Destroy(Source.Object);
+                Source.Object.SetActive(false);
+                DropSpare();
+                _spare = Source;
             }
             Source = null;
             ClipName = null;
+        }
+
+        /// <summary>Removes the loop's source and its spare for good (the vehicle's sounds are going).</summary>
+        public void Drop()
+        {
+            Remove();
+            DropSpare();
+        }
+
+        private void DropSpare()
+        {
+            if (_spare is { IsDestroyed: false } spare && !spare.Object.IsDestroyed) SceneObject.Destroy(spare.Object);
+            _spare = null;
         }
     }
 }

@@ -52,7 +52,7 @@ public sealed class VehicleEffectSoundsTests
     }
 
     [Fact]
-    public void TheSqueal_FollowsTheSlide_FadesInAndOut_AndLeavesNoSource()
+    public void TheSqueal_FollowsTheSlide_FadesInAndOut_AndComesBackOnTheSameSource()
     {
         using var f = new Fixture(new Vector3(0, 0, 5));
         f.Car.Move(new Vector3(6, 0, 10));
@@ -73,6 +73,18 @@ public sealed class VehicleEffectSoundsTests
         Assert.True(mild.Volume > 0, "the squeal dies away instead of stopping dead");
         f.Rig.Frames(20);
         Assert.Null(f.Sounds.Squeal.Source);
+        // Faded out, its source is silent and switched off, kept for the next slide.
+        Assert.False(mild.IsPlaying);
+        Assert.False(mild.Object.ActiveSelf);
+
+        f.Car.Move(new Vector3(8, 0, 10));
+        f.Rig.Frames(1);
+        Assert.Same(mild, f.Sounds.Squeal.Source);
+        Assert.True(mild.IsPlaying && mild.Object.ActiveSelf);
+        Assert.True(mild.Volume > 0 && mild.Volume < 0.2f, "the squeal rises again from silence");
+
+        Component.Destroy(f.Sounds);
+        f.Rig.Frames(1);
         Assert.True(mild.Object.IsDestroyed);
     }
 

@@ -9,7 +9,7 @@ namespace Game.Content.Race;
 /// <summary>
 /// The race HUD around the rank, name and lap texts: race time, the current lap's time, the last and best lap,
 /// the speedometer (km/h, with a bar), the gaps to the cars ahead and behind and the wrong-way warning, for the
-/// car of human view 0. The texts are rewritten only when what they show changes. Once the race is over all of
+/// car of human view 0. The texts are rewritten only when what they show changes, in place (no new text a frame). Once the race is over all of
 /// it (with the respawn button and the minimap) makes way for the results.
 /// </summary>
 public sealed class TimingHud : Component
@@ -38,27 +38,31 @@ public sealed class TimingHud : Component
     public static readonly Color AheadColor = new(1f, 0.7f, 0.55f);
     public static readonly Color BehindColor = new(0.6f, 1f, 0.7f);
 
-    private readonly Dictionary<UiText, string> _shown = new();
+    private readonly List<VehicleController> _ranking = new();
     private readonly TimeLine _raceLine = new(""), _lapLine = new("Lap  "), _lastLine = new("Last "), _bestLine = new("Best ");
     private readonly TimeLine _ghostLine = new("Ghost  "), _aheadLine = new("Ahead  ", gap: true), _behindLine = new("Behind ", gap: true);
-    private static readonly string?[] SpeedTexts = new string?[1000];
 
     /// <summary>
-    /// A line that shows a time (or a gap) after a fixed prefix: its text is made again only when the hundredths
-    /// shown change, so that the lines that stand still cost nothing a frame.
+    /// A line that shows a time (or a gap) after a fixed prefix, in characters of its own: written again only when
+    /// the hundredths shown change, and a running clock makes no new text a frame.
     /// </summary>
     private sealed class TimeLine(string prefix, bool gap = false)
     {
         private long _key = long.MinValue;
-        private string _text = "";
+        private readonly char[] _chars = new char[prefix.Length + RaceClockText.MaxLength];
+        private int _length;
 
-        public string For(float? seconds)
+        public ReadOnlySpan<char> For(float? seconds)
         {
             long key = seconds is float s && float.IsFinite(s) ? (long)MathF.Round(s * 100f) * 2 + (s < 0 ? 1 : 0) : long.MaxValue;
-            if (key == _key) return _text;
-            _key = key;
-            _text = prefix + (gap && seconds is float g ? RaceClockText.Gap(g) : RaceClockText.Time(seconds));
-            return _text;
+            if (key != _key)
+            {
+                _key = key;
+                prefix.CopyTo(_chars);
+                var rest = _chars.AsSpan(prefix.Length);
+                _length = prefix.Length + (gap && seconds is float g ? RaceClockText.WriteGap(g, rest) : RaceClockText.Write(seconds, rest));
+            }
+            return _chars.AsSpan(0, _length);
         }
     }
     private bool _hidden;
@@ -85,24 +89,26 @@ public sealed class TimingHud : Component
         Put(LastLap, _lastLine.For(t?.Clock.LastLap));
         Put(BestLap, _bestLine.For(t?.Clock.BestLap));
 
-        var ranking = manager.UpdatePlayersList();
+        var ranking = _ranking;
+        manager.FillPlayersList(ranking);
         RaceManager.SortByRank(ranking);
         var ahead = timing.GapAhead(car, ranking);
         var behind = timing.GapBehind(car, ranking);
         // Alone in a time trial, the ghost's lap is the time to beat.
         var ghost = GhostCar.Find(Host)?.Lap;
         // The lines fill from the top, so that the leader's gap behind does not sit under an empty line.
-        var first = ghost != null ? _ghostLine.For(ghost.LapTime) : ahead is float a ? _aheadLine.For(-a) : null;
-        var second = behind is float b ? _behindLine.For(b) : null;
-        Put(Ahead, first ?? second ?? "");
-        if (Ahead != null) Ahead.Color = first != null ? AheadColor : BehindColor;
-        Put(Behind, first != null ? second ?? "" : "");
+        bool hasFirst = ghost != null || ahead != null, hasSecond = behind != null;
+        var first = ghost != null ? _ghostLine.For(ghost.LapTime) : ahead is float a ? _aheadLine.For(-a) : default;
+        var second = behind is float b ? _behindLine.For(b) : default;
+        Put(Ahead, hasFirst ? first : second);
+        if (Ahead != null) Ahead.Color = hasFirst ? AheadColor : BehindColor;
+        Put(Behind, hasFirst ? second : default);
 
         var kmh = car.Speed * 3.6f;
         var shownKmh = (int)MathF.Round(kmh);
-        Put(Speed, shownKmh is >= 0 and < 1000
-            ? SpeedTexts[shownKmh] ??= shownKmh.ToString(CultureInfo.InvariantCulture)
-            : shownKmh.ToString(CultureInfo.InvariantCulture));
+        Span<char> digits = stackalloc char[12];
+        shownKmh.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        Put(Speed, digits[..length]);
         if (SpeedBar != null)
         {
             var fill = Math.Clamp(kmh / BarTopSpeed, 0f, 1f);
@@ -120,13 +126,7 @@ public sealed class TimingHud : Component
         }
     }
 
-    private void Put(UiText? label, string text)
-    {
-        if (label == null) return;
-        if (_shown.TryGetValue(label, out var old) && old == text) return;
-        _shown[label] = text;
-        label.Text = text;
-    }
+    private static void Put(UiText? label, ReadOnlySpan<char> text) => label?.SetText(text);
 
     private void Hide(RaceManager? manager)
     {
