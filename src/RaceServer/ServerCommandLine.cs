@@ -77,6 +77,7 @@ public sealed class ServerCommandLine
         ("max-connections-per-address", "most connections from one IP address (default 16)"),
         ("max-rooms-per-address", "most rooms one IP address may open in a minute (default 20)"),
         ("max-address-rate", "messages per second from all connections of one IP address (default 2000)"),
+        ("socket-buffer-kb", $"receive and send buffer of the UDP socket in KB, 0 for the transport's own (default {RoomServerOptions.DefaultSocketBufferBytes / 1024}; Linux caps it at net.core.rmem_max unless run with CAP_NET_ADMIN)"),
         ("race-rules", "on (default): the master client alone starts and drives a race, one car per driver and race; off: events unchecked"),
     ];
 
@@ -189,6 +190,7 @@ public sealed class ServerCommandLine
                 case "max-connections-per-address": o.MaxConnectionsPerAddress = Int(source, value, 1, 1_000_000); break;
                 case "max-rooms-per-address": o.MaxRoomsPerAddressPerMinute = Int(source, value, 1, 1_000_000); break;
                 case "max-address-rate": o.MaxMessagesPerAddressPerSecond = Int(source, value, 1, 10_000_000); break;
+                case "socket-buffer-kb": o.SocketBufferBytes = Int(source, value, 0, SocketBufferSizes.MaxBytes / 1024) * 1024; break;
                 case "race-rules":
                     o.Rules = value switch
                     {

@@ -12,9 +12,10 @@ public sealed class RaceServerTests
     [Fact]
     public void Settings_ComeFromFlagsOverVariablesOverDefaults()
     {
-        var env = new Dictionary<string, string> { ["RACESERVER_PORT"] = "9000", ["RACESERVER_MAX_ROOMS"] = "12" };
+        var env = new Dictionary<string, string> { ["RACESERVER_PORT"] = "9000", ["RACESERVER_MAX_ROOMS"] = "12", ["RACESERVER_SOCKET_BUFFER_KB"] = "4096" };
         var config = ServerCommandLine.Parse(["--port", "9100", "--templates", "NetLobbyPlayer, Kart*"], k => env.GetValueOrDefault(k));
         Assert.Equal(9100, config.Rooms.Port);
+        Assert.Equal(4 * 1024 * 1024, config.Rooms.SocketBufferBytes);
         Assert.Equal(12, config.Rooms.MaxRooms);
         Assert.Equal(["NetLobbyPlayer", "Kart*"], config.Rooms.Templates);
         Assert.Equal("0.0.0.0", config.Rooms.BindAddress);
@@ -22,6 +23,7 @@ public sealed class RaceServerTests
         var defaults = ServerCommandLine.Parse([], _ => null);
         Assert.Equal(RoomServerOptions.DefaultPort, defaults.Rooms.Port);
         Assert.Equal(ServerCommandLine.DefaultTemplates, defaults.Rooms.Templates);
+        Assert.Equal(RoomServerOptions.DefaultSocketBufferBytes, defaults.Rooms.SocketBufferBytes);
         Assert.Equal(RoomServerOptions.DefaultPort + 2, defaults.ServicesPort);
         Assert.Null(defaults.Services.PostgresConnectionString);
     }
@@ -57,6 +59,8 @@ public sealed class RaceServerTests
     [InlineData("--max-rate", "-3", "--max-rate")]
     [InlineData("--services-port", "x", "--services-port")]
     [InlineData("--services-rate-token", "-1", "--services-rate-token")]
+    [InlineData("--socket-buffer-kb", "-1", "--socket-buffer-kb")]
+    [InlineData("--socket-buffer-kb", "999999999", "--socket-buffer-kb")]
     [InlineData("--bogus", "1", "unknown option")]
     [InlineData("--redis", "127.0.0.1:6379", "needs the fleet's secret")]
     [InlineData("--fleet-secret", "too short", "at least 16 bytes")]

@@ -186,6 +186,7 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
             _local.Enqueue(() => Raise(Disconnected, DisconnectCause.NetworkError, nameof(Disconnected)));
             return false;
         }
+        if (_settings.SocketBufferBytes > 0) SocketBuffers.Apply(manager, Math.Min(_settings.SocketBufferBytes, SocketBufferSizes.MaxBytes));
         var hello = new ConnectRequest { GameVersion = GameVersion, Nickname = Nickname, RejoinToken = RejoinToken };
         _writer.Reset();
         hello.Write(_writer);

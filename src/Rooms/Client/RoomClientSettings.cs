@@ -24,6 +24,12 @@ public sealed class RoomClientSettings
     /// <summary>Silence after which the connection counts as lost, in milliseconds.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5_000;
 
+    /// <summary>
+    /// Receive and send buffer of the client's UDP socket, in bytes; 0 (the default) keeps the transport's own
+    /// 1 MB, plenty for one player. Load generators whose threads serve thousands of clients ask for more.
+    /// </summary>
+    public int SocketBufferBytes { get; init; }
+
     /// <summary>Secret this client shows to take back a kept seat; a fresh random one when null.</summary>
     public string? RejoinToken { get; init; }
 }

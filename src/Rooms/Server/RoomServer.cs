@@ -42,6 +42,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>Prepares a server; nothing is bound until <see cref="Start"/>.</summary>
     public RoomServer(RoomServerOptions options)
     {
+        if (options.SocketBufferBytes is < 0 or > SocketBufferSizes.MaxBytes)
+            throw new ArgumentOutOfRangeException(nameof(options), $"the socket buffer must be 0 to {SocketBufferSizes.MaxBytes} bytes, not {options.SocketBufferBytes}");
         _options = options;
         _templates = new TemplateSet(options.Templates);
         _addresses = new AddressLimits(options);
@@ -67,6 +69,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The transport's running totals of datagrams and bytes (benchmarks read them from any thread).</summary>
     internal NetStatistics TransportStatistics => _manager.Statistics;
 
+    /// <summary>The socket buffers the kernel granted at <see cref="Start"/>; null before, or when the transport's own sizes stayed.</summary>
+    public SocketBufferSizes? SocketBuffers { get; private set; }
+
     /// <summary>The latest status snapshot (any thread).</summary>
     public ServerStatus Status => _status;
 
@@ -80,10 +85,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var address = IPAddress.Parse(_options.BindAddress);
         if (!_manager.Start(address, IPAddress.IPv6None, _options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        SocketBuffers = Rooms.SocketBuffers.Apply(_manager, _options.SocketBufferBytes);
         _clock.Start();
         _running = true;
         TransportLog.Attach(this);
-        Log($"room server listening on {_options.BindAddress}:{Port}");
+        Log($"room server listening on {_options.BindAddress}:{Port}, socket buffers "
+            + (SocketBuffers?.ToString() ?? "left at the transport's own size"));
         StartFleet();
         _thread = new Thread(Run) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();

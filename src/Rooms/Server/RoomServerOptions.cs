@@ -82,6 +82,17 @@ public sealed class RoomServerOptions
     /// </summary>
     public int StreamFlushMs { get; set; }
 
+    /// <summary>
+    /// Receive and send buffer of the server's UDP socket, in bytes (0: the transport's own 1 MB). A larger
+    /// receive buffer rides out longer pauses of the receiving thread before the kernel drops datagrams; the
+    /// memory is taken only while datagrams wait. Linux caps what an unprivileged process gets at
+    /// net.core.rmem_max and wmem_max; <see cref="RoomServer.SocketBuffers"/> says what was granted.
+    /// </summary>
+    public int SocketBufferBytes { get; set; } = DefaultSocketBufferBytes;
+
+    /// <summary>Default of <see cref="SocketBufferBytes"/>: 16 MB, about 200 ms of 1,000 full rooms' streams.</summary>
+    public const int DefaultSocketBufferBytes = 16 * 1024 * 1024;
+
     /// <summary>Interval of room-list updates to clients in the lobby.</summary>
     public TimeSpan RoomListInterval { get; set; } = TimeSpan.FromSeconds(1);
 
