@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Rooms;
+using Rooms.Wire;
+
+namespace Bench;
+
+public sealed partial class RoomsBench
+{
+    // ---- Bots ----
+
+    /// <summary>Bots in this process, on threads of their own.</summary>
+    private abstract class Bots : ILoad
+    {
+        protected readonly Thread[] Threads;
+        protected readonly Stats[] PerThread;
+        protected volatile bool Running = true;
+        private int _ready;
+        private int _lost;
+
+        public int LostCount => Volatile.Read(ref _lost);
+        protected void MarkLost() => Interlocked.Increment(ref _lost);
+
+        protected Bots(int threads)
+        {
+            Threads = new Thread[threads];
+            PerThread = new Stats[threads];
+            for (int i = 0; i < threads; i++) PerThread[i] = new Stats();
+        }
+
+        public int ReadyCount => Volatile.Read(ref _ready);
+        protected void MarkReady() => Interlocked.Increment(ref _ready);
+        public abstract int Total { get; }
+
+        public bool WaitReady(TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (ReadyCount < Total)
+            {
+                if (clock.Elapsed > timeout) return false;
+                Thread.Sleep(50);
+            }
+            return true;
+        }
+
+        public void SetRecording(bool on)
+        {
+            foreach (var s in PerThread) Volatile.Write(ref s.Recording, on);
+        }
+
+        public (long sent, long received, long[] histogram, long passes) Totals()
+        {
+            Thread.Sleep(100);
+            var hist = new long[PerThread[0].Histogram.Length];
+            long sent = 0, received = 0, passes = 0;
+            foreach (var s in PerThread)
+            {
+                passes = passes == 0 ? s.Passes : Math.Min(passes, s.Passes);
+                sent += s.Sent;
+                received += s.Received;
+                for (int i = 0; i < hist.Length; i++) hist[i] += s.Histogram[i];
+            }
+            return (sent, received, hist, passes);
+        }
+
+        protected void StartThreads(Action<int> loop)
+        {
+            for (int t = 0; t < Threads.Length; t++)
+            {
+                int index = t;
+                Threads[t] = new Thread(() => loop(index)) { IsBackground = true, Name = $"bots {index}" };
+                Threads[t].Start();
+            }
+        }
+
+        /// <summary>The whole process's processor time: the bots are all it runs while measuring.</summary>
+        public TimeSpan Cpu => Process.GetCurrentProcess().TotalProcessorTime;
+
+        public TimeSpan GcPause => GC.GetTotalPauseDuration();
+
+        public IEnumerable<int> ProcessIds => [Environment.ProcessId];
+
+        public virtual void Dispose()
+        {
+            Running = false;
+            foreach (var t in Threads) t?.Join();
+        }
+    }
+
+    /// <summary>A bot's car: 2 floats of input and a transform, after the latency probe.</summary>
+    private sealed class CarStream(Stats stats, Func<bool> counting) : IStreamObserver
+    {
+        private float _phase;
+
+        public void OnStream(RoomStream stream)
+        {
+            if (stream.IsWriting)
+            {
+                _phase += 0.05f;
+                stream.Write(NowMicros);
+                stream.Write(MathF.Sin(_phase));
+                stream.Write(1f);
+                stream.Write(new NetVector3(_phase, 0, MathF.Cos(_phase)));
+                stream.Write(new NetQuaternion(0, MathF.Sin(_phase / 2), 0, MathF.Cos(_phase / 2)));
+                if (counting() && stats.Recording) stats.Sent++;
+                return;
+            }
+            int sent = stream.ReadInt();
+            stream.ReadFloat();
+            stream.ReadFloat();
+            stream.ReadVector3();
+            stream.ReadQuaternion();
+            stats.Record(sent);
+        }
+    }
+
+    /// <summary>The bots of <paramref name="roomIds"/> for a server of <paramref name="kind"/>, in this process.</summary>
+    private static Bots LocalBots(string kind, int port, int[] roomIds, int threads, int bufferBytes) => kind == "bare"
+        ? new BareRelayBots(port, roomIds, threads, bufferBytes)
+        : new RoomServiceBots([port], roomIds, threads, bufferBytes);
+
+    /// <summary>
+    /// Bots in rooms of <see cref="PlayersPerRoom"/> spread over the servers at <paramref name="ports"/> (room r's
+    /// players knock at server r modulo their number): the share of streams delivered and their p99 in ms, or
+    /// null when the rooms did not fill in time. The fleet bench compares fleets with it.
+    /// </summary>
+    internal static (double Delivered, double P99, int Lost)? MeasureRooms(int[] ports, int rooms, int seconds, int threads)
+    {
+        using var bots = new RoomServiceBots(ports, [.. Enumerable.Range(0, rooms)], threads, _botBufferKb * 1024);
+        if (!bots.WaitReady(TimeSpan.FromSeconds(60 + rooms / 10))) return null;
+        Thread.Sleep(1500);
+        bots.SetRecording(true);
+        Thread.Sleep(seconds * 1000);
+        bots.SetRecording(false);
+        var (sent, received, hist, _) = bots.Totals();
+        double expected = sent * (PlayersPerRoom - 1);
+        return (expected > 0 ? received / expected : 0, Percentile(hist, 0.99), bots.LostCount);
+    }
+
+    private sealed class RoomServiceBots : Bots
+    {
+        private readonly int _total;
+
+        public RoomServiceBots(int[] ports, int[] roomIds, int threads, int bufferBytes) : base(threads)
+        {
+            _total = roomIds.Length * PlayersPerRoom;
+            StartThreads(t => Loop(t, ports, roomIds, bufferBytes));
+        }
+
+        public override int Total => _total;
+
+        private void Loop(int t, int[] ports, int[] roomIds, int bufferBytes)
+        {
+            var stats = PerThread[t];
+            var mine = new List<RoomClient>();
+            // Rooms are dealt to threads whole, so that each room's creator is serviced by the same thread as its guests.
+            for (int i = t; i < roomIds.Length; i += Threads.Length)
+                for (int p = 0; p < PlayersPerRoom; p++)
+                {
+                    int r = roomIds[i];
+                    var client = new RoomClient(new RoomClientSettings { ManualUpdate = true, SendRate = SendRate, DisconnectTimeoutMs = 15_000, SocketBufferBytes = bufferBytes });
+                    string roomName = $"bench-{r}";
+                    bool creator = p == 0;
+                    client.ConnectedToMaster += () =>
+                    {
+                        if (creator) client.CreateRoom(roomName);
+                        else client.JoinRoom(roomName);
+                    };
+                    // A guest that comes before the room exists tries again.
+                    client.JoinRoomFailed += (_, _) => client.JoinRoom(roomName);
+                    // As in the game: the master starts the race when the room is full, and every bot creates its car at the start.
+                    client.PlayerEntered += _ =>
+                    {
+                        if (client.IsMasterClient && client.CurrentRoom!.PlayerCount == PlayersPerRoom) client.RaiseEvent(1, "bench");
+                    };
+                    client.EventReceived += e =>
+                    {
+                        if (e.Code != 1 || e.Payload is not string) return;
+                        var car = client.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+                        car.Observers.Add(new CarStream(stats, () => true));
+                        MarkReady();
+                    };
+                    client.ObjectInstantiated += o => o.Observers.Add(new CarStream(stats, () => false));
+                    client.Disconnected += cause =>
+                    {
+                        if (!Running) return; // closing down at the end
+                        MarkLost();
+                        if (LostCount <= 3) Console.WriteLine($"bot {r}.{p} lost its connection: {cause}");
+                    };
+                    client.Connect("127.0.0.1", ports[r % ports.Length], "Bench/1", $"bot {r}.{p}");
+                    mine.Add(client);
+                    if (mine.Count % 64 == 0) ServiceAll(mine);
+                }
+            while (Running)
+            {
+                ServiceAll(mine);
+                if (stats.Recording) stats.Passes++;
+                Thread.Sleep(1);
+            }
+            foreach (var c in mine) c.Dispose();
+        }
+
+        private static void ServiceAll(List<RoomClient> clients)
+        {
+            foreach (var c in clients) c.Service();
+        }
+    }
+
+    /// <summary>Bots of the bare relay: the same packet as the room service's stream batch, at the same rate.</summary>
+    private sealed class BareRelayBots : Bots
+    {
+        private readonly int _total;
+
+        public BareRelayBots(int port, int[] roomIds, int threads, int bufferBytes) : base(threads)
+        {
+            _total = roomIds.Length * PlayersPerRoom;
+            StartThreads(t => Loop(t, port, roomIds, bufferBytes));
+        }
+
+        public override int Total => _total;
+
+        private sealed class Bot : INetEventListener
+        {
+            public required Stats Stats;
+            public required Action Ready;
+            public NetManager Manager = null!;
+            public NetPeer? Peer;
+            public long NextSend;
+            public float Phase;
+            public uint Tick;
+
+            public void OnPeerConnected(NetPeer peer) => Ready();
+
+            public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+            {
+                // kind, tick, timestamp, item count, view id, length, then the int probe's tag and value.
+                var r = new WireReader();
+                r.SetSource(reader.RawData, reader.Position, reader.AvailableBytes);
+                r.Skip(1 + 4 + 4 + 1 + 4 + 2 + 1);
+                Stats.Record(r.ReadInt());
+            }
+
+            public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+            public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+            public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+            public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+            public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+            public void OnMessageDelivered(NetPeer peer, object userData) { }
+            public void OnNtpResponse(NtpPacket packet) { }
+            public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        }
+
+        private void Loop(int t, int port, int[] roomIds, int bufferBytes)
+        {
+            var stats = PerThread[t];
+            var bots = new List<Bot>();
+            var writer = new NetDataWriter();
+            var values = new NetDataWriter();
+            for (int i = t; i < roomIds.Length; i += Threads.Length)
+                for (int p = 0; p < PlayersPerRoom; p++)
+                {
+                    int r = roomIds[i];
+                    var bot = new Bot { Stats = stats, Ready = MarkReady };
+                    bot.Manager = new NetManager(bot) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, DisconnectTimeout = 15_000 };
+                    bot.Manager.StartInManualMode(0);
+                    if (bufferBytes > 0) SocketBuffers.Apply(bot.Manager, bufferBytes);
+                    var hello = new NetDataWriter();
+                    hello.Put(r);
+                    bot.Peer = bot.Manager.Connect("127.0.0.1", port, hello);
+                    bots.Add(bot);
+                }
+            long last = Clock.ElapsedMilliseconds;
+            var batch = new StreamBatchMessage();
+            while (Running)
+            {
+                long now = Clock.ElapsedMilliseconds;
+                foreach (var bot in bots)
+                {
+                    bot.Manager.ManualUpdate(now - last);
+                    bot.Manager.PollEvents();
+                    if (bot.Peer is not { ConnectionState: ConnectionState.Connected } peer || now < bot.NextSend) continue;
+                    bot.NextSend = Math.Max(bot.NextSend + 1000 / SendRate, now - 1000 / SendRate);
+                    bot.Phase += 0.05f;
+                    values.Reset();
+                    values.PutValue(NowMicros);
+                    values.PutValue(MathF.Sin(bot.Phase));
+                    values.PutValue(1f);
+                    foreach (var f in new[] { bot.Phase, 0, MathF.Cos(bot.Phase), 0, MathF.Sin(bot.Phase / 2), 0, MathF.Cos(bot.Phase / 2) }) values.PutValue(f);
+                    batch.Tick = ++bot.Tick;
+                    batch.Items.Items.Clear();
+                    batch.Items.Source = values.Data;
+                    batch.Items.Items.Add(new StreamItem(1001, 0, values.Length));
+                    writer.Put(batch);
+                    peer.Send(writer, Delivery.StreamChannel, DeliveryMethod.Sequenced);
+                    bot.Manager.ManualUpdate(0);
+                    if (stats.Recording) stats.Sent++;
+                }
+                last = now;
+                if (stats.Recording) stats.Passes++;
+                Thread.Sleep(1);
+            }
+            foreach (var bot in bots) bot.Manager.Stop();
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Rooms;
+using Rooms.Wire;
+
+namespace Bench;
+
+public sealed partial class RoomsBench
+{
+    // ---- The server side, in a child process ----
+
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        private long[] _totals = new long[6];
+
+        private ServerProcess(Process process, int port, string buffers)
+        {
+            _process = process;
+            Port = port;
+            Buffers = buffers;
+            new Thread(() =>
+            {
+                while (process.StandardOutput.ReadLine() is { } line)
+                {
+                    var parts = line.Split(' ');
+                    if (parts[0] == "totals" && parts.Length == 7)
+                        Volatile.Write(ref _totals, parts.Skip(1).Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray());
+                }
+            }) { IsBackground = true }.Start();
+        }
+
+        /// <summary>Datagrams in, datagrams out, bytes in, bytes out, garbage collections and their pauses in ms, as the server last reported them.</summary>
+        public long[] Totals => Volatile.Read(ref _totals);
+
+        public int Port { get; }
+
+        /// <summary>The socket buffers the kernel granted the server, as it reported them.</summary>
+        public string Buffers { get; }
+
+        public TimeSpan Cpu
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public double MemoryMb
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.WorkingSet64 / (1024.0 * 1024.0);
+            }
+        }
+
+        public static ServerProcess Start(string kind)
+        {
+            var path = Environment.ProcessPath!;
+            var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
+            foreach (var a in new[] { "rooms", "--serve", kind, "--flush", _flushMs.ToString(CultureInfo.InvariantCulture), "--update", _updateMs.ToString(CultureInfo.InvariantCulture),
+                "--socket-buffer-kb", _serverBufferKb.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+            // Both servers run with the throughput garbage collector, as a deployment would.
+            info.Environment["DOTNET_gcServer"] = "1";
+            if (Environment.GetEnvironmentVariable("BENCH_SERVER_GC_HEAPS") is { Length: > 0 } heaps) info.Environment["DOTNET_GCHeapCount"] = heaps;
+            var process = Process.Start(info)!;
+            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended at once");
+            var parts = line.Split(' ', 3);
+            return new ServerProcess(process, int.Parse(parts[1], CultureInfo.InvariantCulture), parts.Length > 2 ? parts[2] : "");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(5000)) _process.Kill();
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>The child process: a server until its standard input closes.</summary>
+    private static int Serve(string kind, int flushMs, int updateMs, int bufferKb)
+    {
+        IDisposable server;
+        int port;
+        SocketBufferSizes? buffers;
+        if (kind is "rooms" or "unchecked")
+        {
+            var rooms = new RoomServer(new RoomServerOptions
+            {
+                Port = 0,
+                Templates = ["NCar*"],
+                Rules = kind == "rooms" ? Game.Online.OnlineRules.Race : RoomRules.None,
+                MaxClients = 100_000,
+                MaxRooms = 100_000,
+                MaxConnectionsPerAddress = 1_000_000,
+                MaxRoomsPerAddressPerMinute = 1_000_000,
+                MaxMessagesPerAddressPerSecond = 100_000_000,
+                NetworkUpdateMs = updateMs,
+                StreamFlushMs = flushMs,
+                SocketBufferBytes = bufferKb * 1024,
+                // Only trouble is worth a line here: a bot cut off means the figures are off.
+                Log = line =>
+                {
+                    if (line.Contains("dropped", StringComparison.Ordinal) || line.Contains("disconnecting", StringComparison.Ordinal)) Console.Error.WriteLine(line);
+                },
+            });
+            rooms.Start();
+            (server, port, buffers) = (rooms, rooms.Port, rooms.SocketBuffers);
+        }
+        else
+        {
+            var bare = new BareRelay(updateMs, bufferKb * 1024);
+            (server, port, buffers) = (bare, bare.Port, bare.Buffers);
+        }
+        Console.WriteLine($"ready {port} {buffers?.ToString() ?? "transport's own buffers"}");
+        var closed = new ManualResetEventSlim();
+        new Thread(() =>
+        {
+            Console.In.ReadToEnd();
+            closed.Set();
+        }) { IsBackground = true }.Start();
+        // The transport's running totals, so that the parent can take the traffic of its measuring window.
+        while (!closed.Wait(250))
+        {
+            var t = server is RoomServer r ? r.TransportStatistics : ((BareRelay)server).Statistics;
+            Console.WriteLine($"totals {t.PacketsReceived} {t.PacketsSent} {t.BytesReceived} {t.BytesSent} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds}");
+        }
+        server.Dispose();
+        return 0;
+    }
+
+    /// <summary>
+    /// The smallest relay that does the same job: peers are put in rooms of 8 by the room number in their
+    /// connection request, and every packet is passed on to the sender's room-mates unchanged.
+    /// </summary>
+    private sealed class BareRelay : INetEventListener, IDisposable
+    {
+        private readonly NetManager _manager;
+        private readonly Dictionary<int, List<NetPeer>> _rooms = [];
+        private readonly Thread _thread;
+        private volatile bool _running = true;
+
+        public BareRelay(int updateMs, int bufferBytes)
+        {
+            _manager = new NetManager(this) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, UpdateTime = updateMs, DisconnectTimeout = 10_000, EnableStatistics = true };
+            _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
+            Buffers = SocketBuffers.Apply(_manager, bufferBytes);
+            _thread = new Thread(() =>
+            {
+                while (_running)
+                {
+                    _manager.PollEvents();
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public int Port => _manager.LocalPort;
+
+        /// <summary>The same socket buffers as the room server's, so that the baseline drops no more than it.</summary>
+        public SocketBufferSizes? Buffers { get; }
+
+        public NetStatistics Statistics => _manager.Statistics;
+
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            int room = request.Data.GetInt();
+            var peer = request.Accept();
+            peer.Tag = room;
+            if (!_rooms.TryGetValue(room, out var list)) _rooms[room] = list = [];
+            list.Add(peer);
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (peer.Tag is not int room) return;
+            foreach (var other in _rooms[room])
+                if (other != peer) other.Send(reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
+        }
+
+        public void OnPeerConnected(NetPeer peer) { }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (peer.Tag is int room) _rooms[room].Remove(peer);
+        }
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+        public void Dispose()
+        {
+            _running = false;
+            _thread.Join();
+            _manager.Stop();
+        }
+    }
+}
