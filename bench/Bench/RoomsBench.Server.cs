@@ -70,7 +70,6 @@ public sealed partial class RoomsBench
                 "--socket-buffer-kb", _serverBufferKb.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
             // Both servers run with the throughput garbage collector, as a deployment would.
             info.Environment["DOTNET_gcServer"] = "1";
-            if (Environment.GetEnvironmentVariable("BENCH_SERVER_GC_HEAPS") is { Length: > 0 } heaps) info.Environment["DOTNET_GCHeapCount"] = heaps;
             var process = Process.Start(info)!;
             var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended at once");
             var parts = line.Split(' ', 3);
