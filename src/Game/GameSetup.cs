@@ -51,6 +51,7 @@ public static class GameSetup
         if (!isRace) return;
         var hasPanel = false;
         scene.Visit(obj => hasPanel |= obj.GetComponent<Settings>() != null);
-        if (!hasPanel) SettingsPanelBuilder.Build(scene);
+        // A race scene made without its panel plays the valley's music.
+        if (!hasPanel) SettingsPanelBuilder.Build(scene, MusicTracks.For(Content.Tracks.TrackTheme.Forest));
     }
 }

@@ -31,8 +31,8 @@ public sealed partial class Settings
 
     private SceneObject? zikgo;
 
-    /// <summary>Music tracks.</summary>
-    public List<AudioClip> ziks = new();
+    /// <summary>The race's music (the track's own), or none.</summary>
+    public AudioClip? music;
 
     /// <summary>The music player, when one plays.</summary>
     public SceneObject? MusicPlayer => zikgo is { IsDestroyed: false } ? zikgo : null;
@@ -90,7 +90,14 @@ public sealed partial class Settings
                     var source = zikgo.AddComponent<AudioSource>();
                     source.Loop = true;
                     source.Group = Host.Audio.Music;
-                    if (ziks.Count > 0) source.Clip = ziks[Host.Random.Range(0, ziks.Count)];
+                    if (music != null)
+                    {
+                        source.Clip = music;
+                        // The loop starts at one of its bars. This is the one draw the music takes from the
+                        // host's random source, at the race's start as it always has been, so a seeded race
+                        // runs as before.
+                        source.Time = Host.Random.Range(0, MusicTracks.Bars) * music.Length / MusicTracks.Bars;
+                    }
                     source.Play();
                 }
                 zikgo!.GetComponent<AudioSource>()!.Volume = zik;

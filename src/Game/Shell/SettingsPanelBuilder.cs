@@ -6,13 +6,14 @@ namespace Game.Shell;
 /// <summary>
 /// Builds a race scene's settings panel: the shadows button with its two pictures, the effects and music
 /// sliders, resume and quit, the button to the graphics and controls page, and the <see cref="Settings"/>
-/// component with the race music.
+/// component with the race's music.
 /// </summary>
 public static class SettingsPanelBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static Settings Build(Scene scene)
+    /// <summary>The panel for <paramref name="scene"/>, playing <paramref name="music"/> (none: silent).</summary>
+    public static Settings Build(Scene scene, AudioClip? music = null)
     {
         var canvas = UiBuild.Canvas(scene, "SettingsCanvas", sortOrder: 50);
         var panel = UiBuild.Panel(canvas, "SettingsPanel", Centre, Vector2.Zero, new Vector2(520, 400), new Color(0.04f, 0.05f, 0.09f, 0.9f));
@@ -23,7 +24,7 @@ public static class SettingsPanelBuilder
             panel = panel,
             scked = CheckTexture(true),
             suncked = CheckTexture(false),
-            ziks = MusicTracks.All(),
+            music = music,
         };
 
         // The shadows button is the check picture itself, so the focus lands on a control when the panel opens.

@@ -52,7 +52,7 @@ public sealed class ShellReviewTests : IDisposable
     {
         _host.ActiveScene.CreateObject("Directional Light").AddComponent<Light>();
         var panel = SettingsPanelBuilder.Build(_host.ActiveScene);
-        panel.ziks.Clear();
+        panel.music = null;
         _host.RunFrame();
         panel.ZStart();
         Assert.Equal(0.8f, panel.sliderzik!.Value);

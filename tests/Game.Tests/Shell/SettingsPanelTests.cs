@@ -15,7 +15,7 @@ public sealed class SettingsPanelTests : IDisposable
         _host = new EngineHost(new HostOptions { Headless = true, FixedFrameTime = 0.02, SettingsDirectory = _settings, ConsoleLog = false, Seed = 3 });
         stored?.Invoke(_host.Settings);
         if (withSun) _sun = _host.ActiveScene.CreateObject("Directional Light").AddComponent<Light>();
-        _panel = SettingsPanelBuilder.Build(_host.ActiveScene);
+        _panel = SettingsPanelBuilder.Build(_host.ActiveScene, MusicTracks.For(Game.Content.Tracks.TrackTheme.Coast));
         _host.RunFrame();
         _panel.ZStart();
     }

@@ -37,7 +37,7 @@ public static class RaceScene
 
         var rigs = CameraRigs.Build(scene, layout);
         var hud = RaceHud.Build(scene, layout, GameContent.TracksOf(scene.Host).FirstOrDefault(t => t.SceneName == layout.Data.Name)?.Picture ?? TrackPictures.Draw(layout));
-        SettingsPanelBuilder.Build(scene);
+        SettingsPanelBuilder.Build(scene, MusicTracks.For(layout.Data.Theme));
 
         var templates = new List<ObjectTemplate>();
         foreach (var name in new[] { "NCar01", "NCar02", "NCar03", "NCar04", "NCar05", "NCar06", "NCar07" })
