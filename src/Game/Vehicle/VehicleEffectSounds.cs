@@ -8,9 +8,9 @@ namespace Game.Vehicle;
 /// The sounds of a vehicle besides its engine, each a loop of the race scene's sound manager that fades in and
 /// out with what the vehicle does: tyres that squeal louder and higher the faster they slide, the crunch of the
 /// ground the tyres roll on off the road (its surface names the loop: gravel, snow), a scrape while the body
-/// grinds along a barrier, and, for the car the player drives, wind that grows with speed. Only vehicles near
-/// the listening camera play; a sound's source plays from when it starts until it has faded out, and is then
-/// switched off and kept for the next time.
+/// grinds along a barrier, and, for every car driven from this machine's own view (each local player's car, an
+/// online client's own car), wind that grows with speed. Only vehicles near the listening camera play; a sound's
+/// source plays from when it starts until it has faded out, and is then switched off and kept for the next time.
 /// </summary>
 public sealed class VehicleEffectSounds : SolidVehicleExtension
 {
@@ -35,6 +35,12 @@ public sealed class VehicleEffectSounds : SolidVehicleExtension
     internal readonly Loop Squeal = new(), Ground = new(), Scrape = new(), Wind = new();
 
     private SoundManager? _manager;
+
+    /// <summary>
+    /// True for a car that has a camera of its own here: a local player's, or an online client's own car. The
+    /// others (AI drivers, online opponents' copies) rush past with no wind of their own.
+    /// </summary>
+    internal bool HearsWind => VehicleController is { CameraIndex: >= 0 };
 
     protected override void Initialization() => _manager = SoundManager.Instance ?? Host.FindObjectOfType<SoundManager>();
 
@@ -62,7 +68,7 @@ public sealed class VehicleEffectSounds : SolidVehicleExtension
                 if (groundClip != null) ground = 0.15f + 0.35f * pace;
             }
             if (v.Barrier.Scraping) scrape = 0.25f + 0.45f * pace;
-            if (v.Master) wind = 0.35f * pace * pace;
+            if (HearsWind) wind = 0.35f * pace * pace;
         }
         Squeal.Update(this, SkidClip, squeal * 0.45f * level, 0.9f + 0.25f * squeal, dt);
         Ground.Update(this, groundClip ?? Ground.ClipName, ground * level, 0.8f + 0.4f * pace, dt);

@@ -45,6 +45,9 @@ public sealed class RealContentTests
         Assert.Same(f.Host.ActiveScene, copy.Object.Scene);
         Assert.True(copy.Object.ActiveInHierarchy);
         f.RunUntil(() => copy.Steering == 0.3f, "Ann's inputs reach her copy");
+        // The game hears the wind on its own car, not on Ann's copy.
+        Assert.True(mine.GetComponent<Game.Vehicle.VehicleEffectSounds>()!.HearsWind);
+        Assert.False(copy.GetComponent<Game.Vehicle.VehicleEffectSounds>()!.HearsWind);
         Assert.Empty(f.Host.MemoryLog.Entries.Where(e => e.Level != LogLevel.Information && !e.Message.Contains("audio")).Select(e => e.Message));
 
         // Ann goes: her car goes with her; the game's race goes on.

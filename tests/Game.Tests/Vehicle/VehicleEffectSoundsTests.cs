@@ -15,7 +15,7 @@ public sealed class VehicleEffectSoundsTests
         public readonly TestVehicle Car;
         public readonly VehicleEffectSounds Sounds;
 
-        public Fixture(Vector3 at, bool master = false)
+        public Fixture(Vector3 at, int cameraIndex = -1)
         {
             var manager = Rig.Host.ActiveScene.CreateObject("Sounds").AddComponent<SoundManager>();
             manager.Clips[VehicleSounds.SkidClip] = VehicleClips.Skid;
@@ -23,7 +23,7 @@ public sealed class VehicleEffectSoundsTests
             manager.Clips[VehicleSounds.ScrapeClip] = VehicleClips.Scrape;
             RaceEngineSound.mainCamera = Rig.Camera;
             Car = Rig.Vehicle(at: at);
-            Car.Master = master;
+            Car.CameraIndex = cameraIndex;
             Sounds = Car.Object.AddComponent<VehicleEffectSounds>();
         }
 
@@ -31,17 +31,18 @@ public sealed class VehicleEffectSoundsTests
     }
 
     [Theory]
-    // sideways, forwards (m/s), the player's car, distance to the camera, grounded → squeal, wind
-    [InlineData(0f, 20f, true, 5f, true, false, true)]      // straight at speed: wind only, for the player
-    [InlineData(0f, 20f, false, 5f, true, false, false)]    // another car makes no wind
-    [InlineData(8f, 20f, false, 5f, true, true, false)]     // a slide squeals
-    [InlineData(2f, 20f, false, 5f, true, false, false)]    // a slight drift does not
-    [InlineData(8f, 20f, false, 5f, false, false, false)]   // sliding in the air is silent
-    [InlineData(8f, 20f, true, 80f, true, false, false)]    // too far from the camera: nothing
-    public void EachSound_PlaysWhenItsCauseIsThere(float sideways, float forwards, bool master, float distance,
+    // sideways, forwards (m/s), the car's own view (-1: none), distance to the camera, grounded → squeal, wind
+    [InlineData(0f, 20f, 0, 5f, true, false, true)]      // straight at speed: wind only, for the player
+    [InlineData(0f, 20f, 1, 5f, true, false, true)]      // a second local player's car has wind too
+    [InlineData(0f, 20f, -1, 5f, true, false, false)]    // a car without a view of its own makes no wind
+    [InlineData(8f, 20f, -1, 5f, true, true, false)]     // a slide squeals
+    [InlineData(2f, 20f, -1, 5f, true, false, false)]    // a slight drift does not
+    [InlineData(8f, 20f, -1, 5f, false, false, false)]   // sliding in the air is silent
+    [InlineData(8f, 20f, 0, 80f, true, false, false)]    // too far from the camera: nothing
+    public void EachSound_PlaysWhenItsCauseIsThere(float sideways, float forwards, int view, float distance,
         bool grounded, bool squeal, bool wind)
     {
-        using var f = new Fixture(new Vector3(0, 0, distance), master);
+        using var f = new Fixture(new Vector3(0, 0, distance), view);
         f.Car.Grounded = grounded;
         f.Car.Move(new Vector3(sideways, 0, forwards));
         f.Rig.Frames(20);
@@ -91,7 +92,7 @@ public sealed class VehicleEffectSoundsTests
     [Fact]
     public void TheWind_GrowsWithSpeed()
     {
-        using var f = new Fixture(new Vector3(0, 0, 5), master: true);
+        using var f = new Fixture(new Vector3(0, 0, 5), cameraIndex: 0);
         f.Car.Move(new Vector3(0, 0, 12));
         f.Rig.Frames(30);
         var slow = (f.Sounds.Wind.Source!.Volume, f.Sounds.Wind.Source.Pitch);
