@@ -162,6 +162,7 @@ internal static class Shaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform float time;
+        uniform float cloudDetail;
         out vec4 finalColor;
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
@@ -184,7 +185,10 @@ internal static class Shaders
             {
                 // Clouds: three octaves of noise on a layer high above, thinning towards the horizon.
                 vec2 uv = dir.xz / (y + 0.12) * 1.6 + vec2(time * 0.004, time * 0.0015);
-                float n = noise(uv) * 0.55 + noise(uv * 2.3 + 3.1) * 0.3 + noise(uv * 5.1 + 7.7) * 0.15;
+                // Fewer octaves at a lower detail, each left out standing in at its mean.
+                float n = noise(uv) * 0.55;
+                n += cloudDetail > 0.5 ? noise(uv * 2.3 + 3.1) * 0.3 : 0.15;
+                n += cloudDetail > 1.5 ? noise(uv * 5.1 + 7.7) * 0.15 : 0.075;
                 float cover = smoothstep(0.5, 0.78, n) * smoothstep(0.0, 0.25, y);
                 vec3 cloud = mix(skyHorizon, vec3(1.0), 0.75) * (0.82 + 0.18 * n);
                 c = mix(c, cloud, cover * 0.85);

@@ -13,7 +13,7 @@ internal sealed class SkyPass : IDisposable
     private const int RlQuads = 0x0007;
 
     private readonly Shader _sky;
-    private readonly int _viewport, _forward, _right, _up, _top, _horizon, _ground, _fog, _sun, _sunColor, _time;
+    private readonly int _viewport, _forward, _right, _up, _top, _horizon, _ground, _fog, _sun, _sunColor, _time, _clouds;
 
     public SkyPass()
     {
@@ -29,6 +29,7 @@ internal sealed class SkyPass : IDisposable
         _sun = Raylib.GetShaderLocation(_sky, "sunDir");
         _sunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _time = Raylib.GetShaderLocation(_sky, "time");
+        _clouds = Raylib.GetShaderLocation(_sky, "cloudDetail");
     }
 
     /// <summary>True when the sky shader compiled (and is not the built-in one that stands in for a failed one).</summary>
@@ -82,6 +83,7 @@ internal sealed class SkyPass : IDisposable
         SetVec3(_sky, _sun, toSun);
         SetVec3(_sky, _sunColor, light != null ? light.Color.Rgb() : Vector3.One);
         SetFloat(_sky, _time, (float)(Raylib.GetTime() % 3600.0));
+        SetFloat(_sky, _clouds, lighting.CloudDetail);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();

@@ -40,6 +40,12 @@ public sealed partial class SceneLighting
     /// <summary>Sky colour at the horizon.</summary>
     public Color SkyHorizon { get; set; } = new(0.7f, 0.8f, 0.9f);
 
+    /// <summary>
+    /// How finely the sky's clouds are drawn: 0 one layer of noise, 1 two, 2 (the default) three. Fewer layers
+    /// cost less on a slow machine and look softer.
+    /// </summary>
+    public int CloudDetail { get; set; } = 2;
+
     /// <summary>Colour below the horizon (seen where there is no ground).</summary>
     public Color SkyGround { get; set; } = new(0.35f, 0.33f, 0.3f);
 

@@ -4,10 +4,12 @@ namespace Game.Shell;
 
 /// <summary>
 /// The player's graphics choices, kept in the settings store: window size, full screen, vsync, shadow quality
-/// (the size of the shadow map), effects quality (how many smoke and dust particles) and the frame-rate display.
+/// (the size of the shadow map), effects quality (how many smoke and dust particles, how fine the clouds, and,
+/// for the scenes built after the choice, how detailed the car bodies and which extras the tracks and stages
+/// carry) and the frame-rate display.
 /// Applied at start-up and whenever the settings panel changes them; the windowed backend carries them out
 /// through the screen, headless runs only keep them. The "Fast" preset is for slow machines: small shadow map,
-/// shadows off, few particles. One per host.
+/// shadows off, few particles, soft clouds, plain car bodies, no crowd or track-side extras. One per host.
 /// </summary>
 public sealed class GraphicsSettings : EngineSystem
 {
@@ -153,6 +155,7 @@ public sealed class GraphicsSettings : EngineSystem
 
     private void ApplyEffects()
     {
+        foreach (var scene in Host.LoadedScenes) scene.Lighting.CloudDetail = EffectsQuality;
         var scale = EffectsScales[EffectsQuality];
         foreach (var e in Host.FindObjectsOfType<ParticleEmitter>())
             if (e.RateScale != scale) e.RateScale = scale;
@@ -164,5 +167,9 @@ public sealed class GraphicsSettings : EngineSystem
         if (++_frames % 30 == 0 && EffectsQuality < 2) ApplyEffects();
     }
 
-    protected override void OnSceneLoaded(Scene scene, LoadMode mode) => ApplyEffects();
+    protected override void OnSceneLoaded(Scene scene, LoadMode mode)
+    {
+        scene.Lighting.CloudDetail = EffectsQuality;
+        ApplyEffects();
+    }
 }

@@ -34,6 +34,9 @@ public sealed partial class Settings
     /// <summary>The race's music (the track's own), or none.</summary>
     public AudioClip? music;
 
+    /// <summary>Bars in a loop of race music; the music starts at one of them.</summary>
+    public const int MusicBars = 8;
+
     /// <summary>The music player, when one plays.</summary>
     public SceneObject? MusicPlayer => zikgo is { IsDestroyed: false } ? zikgo : null;
 
@@ -96,7 +99,7 @@ public sealed partial class Settings
                         // The loop starts at one of its bars. This is the one draw the music takes from the
                         // host's random source, at the race's start as it always has been, so a seeded race
                         // runs as before.
-                        source.Time = Host.Random.Range(0, MusicTracks.Bars) * music.Length / MusicTracks.Bars;
+                        source.Time = Host.Random.Range(0, MusicBars) * music.Length / MusicBars;
                     }
                     source.Play();
                 }

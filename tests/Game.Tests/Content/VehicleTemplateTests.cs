@@ -61,6 +61,26 @@ public sealed class VehicleTemplateTests
         foreach (var c in car.GetComponentsInChildren<Collider>(includeInactive: true)) Assert.Equal(car.Layer, c.Object.Layer);
     }
 
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void LowEffectsQuality_MakesAPlainerBody_OfTheSameSize(string name)
+    {
+        // The body of the car (the one mesh named after it), built at an effects quality.
+        static Mesh BodyAt(string name, int quality)
+        {
+            using var host = ContentHost.Create();
+            host.Settings.SetInt("gfx.effects", quality);
+            var car = host.Instantiate(host.Resources.Load<ObjectTemplate>(name)!, Vector3.Zero, Quaternion.Identity);
+            return car.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.Mesh!).Single(m => m.Name == name);
+        }
+        var high = BodyAt(name, 2);
+        var low = BodyAt(name, 0);
+        Assert.True(low.Indices.Length < high.Indices.Length * 0.6, $"{low.Indices.Length / 3} triangles at Low against {high.Indices.Length / 3} at High");
+        // The same silhouette: the coarser body fills the same box, short only of the mirrors and exhausts it leaves out.
+        Assert.True(Vector3.Distance(low.Bounds.Min, high.Bounds.Min) < 0.15f && Vector3.Distance(low.Bounds.Max, high.Bounds.Max) < 0.15f,
+            $"Low {low.Bounds} against High {high.Bounds}");
+    }
+
     [Fact]
     public void Garage_HasDistinctCars_WithHandlingTheRaceRetunesSensibly()
     {

@@ -36,7 +36,7 @@ public sealed class GraphicsSettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheFastPreset_TurnsShadowsOffAndThinsTheParticles()
+    public void TheFastPreset_TurnsShadowsOff_ThinsTheParticles_AndSoftensTheClouds()
     {
         var g = GraphicsSettings.Of(Host);
         Host.Scenes.Register("Smoke", scene => scene.CreateObject("Emitter").AddComponent<ParticleEmitter>());
@@ -50,6 +50,7 @@ public sealed class GraphicsSettingsTests : IDisposable
         Assert.Equal(0, Host.Settings.GetInt("shadows", 1));
         Assert.Equal(GraphicsSettings.ShadowMapSizes[0], Host.Screen.ShadowMapSizeRequested);
         Assert.Equal(GraphicsSettings.EffectsScales[0], emitter.RateScale);
+        Assert.Equal(0, Host.ActiveScene.Lighting.CloudDetail);
 
         // A car that comes later gets the same quality within half a second.
         var later = Host.ActiveScene.CreateObject("Later").AddComponent<ParticleEmitter>();
@@ -59,6 +60,9 @@ public sealed class GraphicsSettingsTests : IDisposable
         g.SetEffectsQuality(1);
         Assert.Null(g.CurrentPreset);
         Assert.Equal(1, GraphicsSettings.Of(Host).EffectsQuality);
+        // The next scene's sky takes the chosen quality too.
+        Host.Scenes.LoadNow("Smoke");
+        Assert.Equal(1, Host.ActiveScene.Lighting.CloudDetail);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Game.Content.Audio;
 using Engine;
 using Game.Shell;
 

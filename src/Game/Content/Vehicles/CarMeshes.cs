@@ -20,11 +20,15 @@ public static class CarMeshes
     /// A wheeled car's body: a lofted shell with rounded panels shaped by the body style (a short hatch, a long
     /// bonnet, a wedge, a box), dark wheel arches round the axles, a glass cabin with a raked windscreen and a
     /// painted roof, lamps, a grille, mirrors, a stripe and door roundels in the accent colour, and a rear wing.
+    /// At a lower <paramref name="detail"/> (the effects quality, 0..2) the panels have fewer sections, and at 0
+    /// the small fittings (mirrors, roundels, plates, exhausts) are left out.
     /// </summary>
     public static Mesh Body(VehicleDesign design, float length, float width, float chassisHeight, float cabinLength, float cabinHeight, float cabinWidth, float cabinOffset, bool spoiler, float bottom,
-        float wheelRadius = 0.36f, float axle = 1.4f, float wheelDrop = 0.3f)
+        float wheelRadius = 0.36f, float axle = 1.4f, float wheelDrop = 0.3f, int detail = FullDetail)
     {
-        if (design.Style == BodyStyle.Formula) return FormulaBody(design, length, width, chassisHeight, cabinLength, cabinHeight, cabinWidth, cabinOffset, bottom);
+        if (design.Style == BodyStyle.Formula) return FormulaBody(design, length, width, chassisHeight, cabinLength, cabinHeight, cabinWidth, cabinOffset, bottom, detail);
+        var fine = Fineness(detail);
+        var fittings = detail > 0;
         var parts = new List<(Mesh, Matrix4x4)>();
         var top = bottom + chassisHeight;
         var hl = length / 2;
@@ -37,7 +41,7 @@ public static class CarMeshes
 
         // The hull: sections from the tail to the nose; the roofline of the lower body follows the style.
         var sections = new List<BodyLoft.Section>();
-        const int stations = 36;
+        var stations = Steps(36, fine);
         for (int k = 0; k <= stations; k++)
         {
             var u = -1f + 2f * k / stations; // −1 tail, +1 nose
@@ -59,14 +63,14 @@ public static class CarMeshes
             if (stripe && MathF.Abs(p.X) < 0.16f && p.Y > s.Top - 0.08f) return design.Accent;
             return design.Paint;
         }
-        parts.Add((BodyLoft.Shell(sections, 28, Paint, "Hull"), Matrix4x4.Identity));
+        parts.Add((BodyLoft.Shell(sections, Steps(28, fine), Paint, "Hull"), Matrix4x4.Identity));
 
         // Cabin: glass all round under a painted roof, the windscreen raked forwards and the rear window back.
         var cabinRear = cabinOffset - cabinLength / 2;
         var (frontRake, rearRake) = RakeOf(style);
         var cabin = new List<BodyLoft.Section>();
         var roof = new List<BodyLoft.Section>();
-        const int cabinStations = 14;
+        var cabinStations = Steps(14, fine);
         for (int k = 0; k <= cabinStations; k++)
         {
             var s = k / (float)cabinStations;
@@ -78,35 +82,39 @@ public static class CarMeshes
             cabin.Add(new BodyLoft.Section(z, half, top - 0.08f, sectionTop, 3.2f));
             roof.Add(new BodyLoft.Section(z, half * 0.93f + 0.01f, sectionTop - 0.06f, sectionTop + 0.025f * h, 5f));
         }
-        parts.Add((BodyLoft.Shell(cabin, 24, (_, in _) => Glass, "Cabin"), Matrix4x4.Identity));
+        parts.Add((BodyLoft.Shell(cabin, Steps(24, fine), (_, in _) => Glass, "Cabin"), Matrix4x4.Identity));
         // The roof panel sits only over the level part (not down the glass).
         var roofStart = roof.FindIndex(r => r.Top - top > cabinHeight * 0.85f);
         var roofEnd = roof.FindLastIndex(r => r.Top - top > cabinHeight * 0.85f);
         if (roofStart >= 0 && roofEnd > roofStart)
-            parts.Add((BodyLoft.Shell(roof.GetRange(roofStart, roofEnd - roofStart + 1), 20,
+            parts.Add((BodyLoft.Shell(roof.GetRange(roofStart, roofEnd - roofStart + 1), Steps(20, fine),
                 (p, in r) => stripe && MathF.Abs(p.X) < 0.16f ? design.Accent : design.Paint, "Roof"), Matrix4x4.Identity));
 
         // Mirrors on the doors at the foot of the windscreen.
-        foreach (var x in new[] { -1f, 1f })
-            parts.Add(BoxAt(new(0.12f, 0.09f, 0.16f), new(x * (cabinWidth / 2 + 0.08f), top + 0.12f, cabinOffset + cabinLength / 2 - 0.25f), design.Paint));
+        if (fittings)
+            foreach (var x in new[] { -1f, 1f })
+                parts.Add(BoxAt(new(0.12f, 0.09f, 0.16f), new(x * (cabinWidth / 2 + 0.08f), top + 0.12f, cabinOffset + cabinLength / 2 - 0.25f), design.Paint));
 
         // Lamps, grille, bumpers, number plates.
         var noseTop = bottom + chassisHeight * HullShape(style, 1f).rise;
         var tailTop = bottom + chassisHeight * HullShape(style, -1f).rise;
         foreach (var x in new[] { -hw * 0.62f, hw * 0.62f })
         {
-            parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.15f, 10, 6), new Vector3(1.3f, 0.55f, 0.6f)), new(x, noseTop - 0.11f, hl - 0.08f), Lamp));
+            parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.15f, Steps(10, fine), Steps(6, fine)), new Vector3(1.3f, 0.55f, 0.6f)), new(x, noseTop - 0.11f, hl - 0.08f), Lamp));
             parts.Add(BoxAt(new(0.36f, 0.09f, 0.06f), new(x, tailTop - 0.12f, -hl - 0.01f), RearLamp));
         }
         parts.Add(BoxAt(new(width * 0.42f, 0.1f, 0.05f), new(0, bottom + chassisHeight * 0.4f, hl + 0.005f), Dark));
         parts.Add(BoxAt(new(width * 0.96f, 0.13f, 0.14f), new(0, bottom + 0.09f, hl - 0.02f), Dark));
         parts.Add(BoxAt(new(width * 0.96f, 0.13f, 0.14f), new(0, bottom + 0.09f, -hl + 0.02f), Dark));
-        parts.Add(BoxAt(new(0.42f, 0.11f, 0.03f), new(0, bottom + 0.24f, -hl - 0.005f), Plate));
-        // Exhausts.
-        foreach (var x in style == BodyStyle.Muscle ? new[] { -hw * 0.45f, hw * 0.45f } : new[] { hw * 0.5f })
-            parts.Add(MeshPart(MeshBuilder.Cylinder(0.055f, 0.16f, 8), new(x, bottom + 0.06f, -hl - 0.03f), Dark, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+        if (fittings)
+        {
+            parts.Add(BoxAt(new(0.42f, 0.11f, 0.03f), new(0, bottom + 0.24f, -hl - 0.005f), Plate));
+            // Exhausts.
+            foreach (var x in style == BodyStyle.Muscle ? new[] { -hw * 0.45f, hw * 0.45f } : new[] { hw * 0.5f })
+                parts.Add(MeshPart(MeshBuilder.Cylinder(0.055f, 0.16f, 8), new(x, bottom + 0.06f, -hl - 0.03f), Dark, Matrix4x4.CreateRotationX(MathF.PI / 2)));
+        }
         // Door roundels: a white disc with an accent ring, on both flanks.
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in fittings ? new[] { -1f, 1f } : Array.Empty<float>())
         {
             var roundelZ = cabinOffset - 0.05f;
             var roundelY = bottom + chassisHeight * 0.55f;
@@ -145,7 +153,7 @@ public static class CarMeshes
                 new(hl * 0.05f, 0.28f, top - 0.05f, top + 0.04f, 6),
                 new(hl * 0.45f, 0.3f, top - 0.05f, top + 0.13f, 6),
                 new(hl * 0.5f, 0.3f, top - 0.05f, top + 0.13f, 6),
-            }, 16, (p, in s) => p.Z > hl * 0.49f ? Dark : design.Accent, "Scoop"), Matrix4x4.Identity));
+            }, Steps(16, fine), (p, in s) => p.Z > hl * 0.49f ? Dark : design.Accent, "Scoop"), Matrix4x4.Identity));
         }
         if (spoiler)
         {
@@ -155,7 +163,7 @@ public static class CarMeshes
                 new(-hl + 0.08f, width * 0.46f, wingY - 0.03f, wingY + 0.01f, 3),
                 new(-hl + 0.25f, width * 0.46f, wingY - 0.02f, wingY + 0.05f, 3),
                 new(-hl + 0.42f, width * 0.46f, wingY - 0.01f, wingY + 0.01f, 3),
-            }, 16, (_, in _) => design.Accent, "Wing"), Matrix4x4.Identity));
+            }, Steps(16, fine), (_, in _) => design.Accent, "Wing"), Matrix4x4.Identity));
             foreach (var x in new[] { -width * 0.46f, width * 0.46f })
                 parts.Add(BoxAt(new(0.04f, 0.16f, 0.4f), new(x, wingY, -hl + 0.25f), Dark));
             foreach (var x in new[] { -width * 0.3f, width * 0.3f })
@@ -202,6 +210,15 @@ public static class CarMeshes
     private static bool StripeOf(VehicleDesign design) =>
         design.Style is BodyStyle.Muscle or BodyStyle.Coupe || design.ResourceName.EndsWith('1');
 
+    /// <summary>The finest detail, the default.</summary>
+    public const int FullDetail = 2;
+
+    /// <summary>The share of the full section counts a detail level keeps.</summary>
+    private static float Fineness(int detail) => detail switch { <= 0 => 0.4f, 1 => 0.7f, _ => 1f };
+
+    /// <summary>A section or segment count scaled down by <paramref name="fine"/>, never below four.</summary>
+    private static int Steps(int full, float fine) => Math.Max(4, (int)MathF.Round(full * fine));
+
     private static float Smooth(float x)
     {
         x = Math.Clamp(x, 0f, 1f);
@@ -217,13 +234,14 @@ public static class CarMeshes
     }
 
     /// <summary>An open-wheeler: a narrow lofted nose and tub, side pods, the cockpit, wide wings front and rear.</summary>
-    private static Mesh FormulaBody(VehicleDesign design, float length, float width, float chassisHeight, float cabinLength, float cabinHeight, float cabinWidth, float cabinOffset, float bottom)
+    private static Mesh FormulaBody(VehicleDesign design, float length, float width, float chassisHeight, float cabinLength, float cabinHeight, float cabinWidth, float cabinOffset, float bottom, int detail)
     {
+        var fine = Fineness(detail);
         var parts = new List<(Mesh, Matrix4x4)>();
         var top = bottom + chassisHeight;
         var hl = length / 2;
         var tub = new List<BodyLoft.Section>();
-        const int stations = 28;
+        var stations = Steps(28, fine);
         for (int k = 0; k <= stations; k++)
         {
             var u = -1f + 2f * k / stations;
@@ -232,7 +250,7 @@ public static class CarMeshes
             var sectionTop = top - chassisHeight * (u > 0.1f ? 0.45f * Smooth((u - 0.1f) / 0.9f) : 0.15f * Smooth(-u));
             tub.Add(new BodyLoft.Section(u * hl, half, bottom + 0.02f + 0.08f * Smooth(u), sectionTop, 3f));
         }
-        parts.Add((BodyLoft.Shell(tub, 24, (p, in s) => MathF.Abs(p.X) < 0.1f && p.Y > s.Top - 0.05f ? design.Accent : design.Paint, "Tub"), Matrix4x4.Identity));
+        parts.Add((BodyLoft.Shell(tub, Steps(24, fine), (p, in s) => MathF.Abs(p.X) < 0.1f && p.Y > s.Top - 0.05f ? design.Accent : design.Paint, "Tub"), Matrix4x4.Identity));
         // Side pods.
         foreach (var side in new[] { -1f, 1f })
             parts.Add((BodyLoft.Shell(new BodyLoft.Section[]
@@ -241,7 +259,7 @@ public static class CarMeshes
                 new(-0.3f, 0.26f, bottom + 0.04f, bottom + 0.36f, 4),
                 new(0.35f, 0.26f, bottom + 0.04f, bottom + 0.36f, 4),
                 new(0.5f, 0.2f, bottom + 0.08f, bottom + 0.3f, 4),
-            }, 16, (p, in s) => p.Z > 0.47f ? Dark : design.Accent, "Pod"), Matrix4x4.CreateTranslation(side * (width * 0.5f + 0.05f), 0, 0)));
+            }, Steps(16, fine), (p, in s) => p.Z > 0.47f ? Dark : design.Accent, "Pod"), Matrix4x4.CreateTranslation(side * (width * 0.5f + 0.05f), 0, 0)));
         // Wings: a wide flat front wing, a tall rear wing on its end plates.
         parts.Add(BoxAt(new(2.0f, 0.05f, 0.5f), new(0, bottom + 0.05f, hl - 0.25f), design.Accent));
         foreach (var x in new[] { -1f, 1f })
@@ -253,8 +271,8 @@ public static class CarMeshes
         // Cockpit: the opening, a roll hoop and the driver's helmet.
         parts.Add(BoxAt(new(cabinWidth, 0.08f, cabinLength), new(0, top - 0.02f, cabinOffset), Dark));
         parts.Add(BoxAt(new(0.12f, cabinHeight + 0.15f, 0.2f), new(0, top + (cabinHeight + 0.15f) / 2, cabinOffset - cabinLength / 2 - 0.1f), Dark));
-        parts.Add(MeshPart(MeshBuilder.Sphere(0.2f, 12, 8), new(0, top + 0.12f, cabinOffset - 0.05f), design.Accent));
-        parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.2f, 12, 8), new Vector3(0.9f, 0.35f, 0.5f)), new(0, top + 0.14f, cabinOffset + 0.08f), Glass));
+        parts.Add(MeshPart(MeshBuilder.Sphere(0.2f, Steps(12, fine), Steps(8, fine)), new(0, top + 0.12f, cabinOffset - 0.05f), design.Accent));
+        parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.2f, Steps(12, fine), Steps(8, fine)), new Vector3(0.9f, 0.35f, 0.5f)), new(0, top + 0.14f, cabinOffset + 0.08f), Glass));
         parts.Add(BoxAt(new(0.3f, 0.08f, 0.03f), new(0, bottom + 0.2f, -hl - 0.01f), RearLamp));
         return MeshBuilder.Merge(parts, design.ResourceName);
     }
@@ -275,14 +293,15 @@ public static class CarMeshes
     /// <summary>
     /// A hovering car: a lofted dart of a fuselage between two reactor pods, a bubble canopy, twin fins with a
     /// wing between them, glowing strips along the pods, reactor nozzles with a glowing core at the back, and
-    /// hover pads glowing under the corners.
+    /// hover pads glowing under the corners. A lower <paramref name="detail"/> makes the shapes coarser.
     /// </summary>
-    public static Mesh AirBody(VehicleDesign design)
+    public static Mesh AirBody(VehicleDesign design, int detail = FullDetail)
     {
+        var fine = Fineness(detail);
         var glow = new Color(0.4f, 0.8f, 1f);
         var parts = new List<(Mesh, Matrix4x4)>();
         var fuselage = new List<BodyLoft.Section>();
-        const int stations = 24;
+        var stations = Steps(24, fine);
         for (int k = 0; k <= stations; k++)
         {
             var u = -1f + 2f * k / stations; // tail .. nose
@@ -294,7 +313,7 @@ public static class CarMeshes
             var bottom = -0.2f + 0.1f * Smooth(u);
             fuselage.Add(new BodyLoft.Section(z, half, bottom, top, 3f));
         }
-        parts.Add((BodyLoft.Shell(fuselage, 24, (p, in s) => MathF.Abs(p.X) < 0.12f && p.Y > s.Top - 0.05f ? design.Accent : design.Paint, "Fuselage"), Matrix4x4.Identity));
+        parts.Add((BodyLoft.Shell(fuselage, Steps(24, fine), (p, in s) => MathF.Abs(p.X) < 0.12f && p.Y > s.Top - 0.05f ? design.Accent : design.Paint, "Fuselage"), Matrix4x4.Identity));
         // Reactor pods along the flanks, each ending in a nozzle.
         foreach (var side in new[] { -1f, 1f })
         {
@@ -304,7 +323,7 @@ public static class CarMeshes
                 new(-1.2f, 0.24f, -0.34f, 0.14f, 2.4f),
                 new(0.9f, 0.22f, -0.3f, 0.1f, 2.4f),
                 new(1.6f, 0.08f, -0.16f, -0.02f, 2f),
-            }, 18, (p, in s) => p.Y < -0.26f ? Dark : design.Accent, "Pod"), Matrix4x4.CreateTranslation(side * 0.85f, -0.02f, 0)));
+            }, Steps(18, fine), (p, in s) => p.Y < -0.26f ? Dark : design.Accent, "Pod"), Matrix4x4.CreateTranslation(side * 0.85f, -0.02f, 0)));
             parts.Add(BoxAt(new(0.04f, 0.04f, 2.6f), new(side * 1.07f, -0.1f, -0.2f), glow));
         }
         foreach (var x in new[] { -0.55f, 0.55f })
@@ -313,7 +332,7 @@ public static class CarMeshes
             parts.Add(MeshPart(MeshBuilder.Cylinder(0.13f, 0.32f, 12), new(x, 0.05f, -1.81f), glow, Matrix4x4.CreateRotationX(MathF.PI / 2)));
         }
         // Canopy.
-        parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.5f, 16, 10), new Vector3(0.85f, 0.5f, 1.7f)), new(0, 0.22f, 0.15f), Glass));
+        parts.Add(MeshPart(Squashed(MeshBuilder.Sphere(0.5f, Steps(16, fine), Steps(10, fine)), new Vector3(0.85f, 0.5f, 1.7f)), new(0, 0.22f, 0.15f), Glass));
         // Twin fins and the wing between them.
         foreach (var x in new[] { -0.48f, 0.48f })
             parts.Add((BodyLoft.Shell(new BodyLoft.Section[]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Shell;
 using Game.Vehicle;
 using RacingKit;
 
@@ -117,7 +118,7 @@ public static class VehicleTemplates
         var body = Child(scene, root, "Body", Vector3.Zero, layer);
         var axle = shape.Length * 0.5f - 0.75f;
         body.AddMesh(CarMeshes.Body(design, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom,
-                shape.WheelRadius, axle, rest - shape.WheelRadius),
+                shape.WheelRadius, axle, rest - shape.WheelRadius, GraphicsSettings.Of(scene.Host).EffectsQuality),
             new Material(design.LobbyName, Color.White), castShadows: true);
 
         var wheels = new List<Wheel>();
@@ -172,7 +173,7 @@ public static class VehicleTemplates
     private static VehicleParts BuildAirCar(Scene scene, SceneObject root, VehicleDesign design, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
     {
         var mesh = Child(scene, root, "Mesh", Vector3.Zero, layer);
-        mesh.AddMesh(CarMeshes.AirBody(design), new Material(design.LobbyName, Color.White) { Emission = new Color(0.05f, 0.05f, 0.08f) }, castShadows: true);
+        mesh.AddMesh(CarMeshes.AirBody(design, GraphicsSettings.Of(scene.Host).EffectsQuality), new Material(design.LobbyName, Color.White) { Emission = new Color(0.05f, 0.05f, 0.08f) }, castShadows: true);
 
         var windLeft = Emitters.Wind(Child(scene, root, "WindLeft", new Vector3(-1.05f, 0f, -0.6f), layer));
         var windRight = Emitters.Wind(Child(scene, root, "WindRight", new Vector3(1.05f, 0f, -0.6f), layer));

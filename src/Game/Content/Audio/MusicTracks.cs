@@ -1,7 +1,8 @@
 using Engine;
 using Game.Content.Tracks;
+using Game.Shell;
 
-namespace Game.Shell;
+namespace Game.Content.Audio;
 
 /// <summary>
 /// The race music: one synthesised loop per track theme (bass, a lead voice, a pad and drums over a four-chord
@@ -46,7 +47,7 @@ public static class MusicTracks
     public static IReadOnlyDictionary<TrackTheme, AudioClip> All => Made;
 
     /// <summary>Bars in every loop (four chords of two bars); the music may start at any of them.</summary>
-    public const int Bars = 8;
+    public const int Bars = Settings.MusicBars;
 
     private static int BeatFrames(Track t) => (int)MathF.Round(60f / t.Bpm * Rate);
 
