@@ -287,6 +287,18 @@ public sealed class EngineSoundBench : IBench
         Console.WriteLine($"wrote {path}: 15 s of a race on {track}, rms {rms:0.000}, clipped {clipped}, effects volume {Settings.sound:0.00}");
         Console.WriteLine($"  {live} engine sounds live ({near} near the listening camera), revolutions {rpmMin:0}..{rpmMax:0}; sources playing {sourcesSum / frames:0.0} on average, {sourcesMax} at most");
         Console.WriteLine($"  whole game frame (8 cars, physics, AI, engine sounds, mix): {wall / frames * 1000:0.00} ms");
+        // The track's own music under the race: its loop's level and peak, and its share of the mix.
+        var music = Settings.instance?.MusicPlayer?.GetComponent<AudioSource>();
+        if (music?.Clip is AudioClip clip)
+        {
+            var loop = new float[clip.Samples * clip.Channels];
+            clip.GetData(loop);
+            var loopRms = Rms(loop, 0, loop.Length);
+            var gain = music.Volume * (music.Group?.Volume ?? 1f);
+            Console.WriteLine($"  music '{clip.Name}' ({clip.Length:0.0} s loop): loop rms {loopRms:0.000}, peak {loop.Max(MathF.Abs):0.000}; " +
+                $"played at volume {music.Volume:0.00}, about {loopRms * gain:0.000} rms in the mix against the mix's {rms:0.000}");
+        }
+        else Console.WriteLine("  music: none playing");
         return rms > 0.005;
     }
 
