@@ -38,6 +38,7 @@ public sealed class GameRunner
         var hostOptions = new HostOptions
         {
             Headless = _options.Headless,
+            Unwatched = _options.Headless,
             Seed = _options.Seed,
             WaitForOutsideAnswers = _options.Headless,
             SettingsDirectory = _options.SettingsDir,

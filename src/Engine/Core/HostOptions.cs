@@ -6,6 +6,13 @@ public sealed class HostOptions
     /// <summary>Headless hosts run without a window, with a fixed frame time and no pacing.</summary>
     public bool Headless { get; set; } = true;
 
+    /// <summary>
+    /// Nobody sees or hears this run (the game's own headless runs): components whose only work is a picture or a
+    /// sound (particles, skid marks, engine and effect sounds) skip it. Off unless set, so that hosts made by code
+    /// still run their effects.
+    /// </summary>
+    public bool Unwatched { get; set; }
+
     /// <summary>Seconds each headless frame counts (default 1/60).</summary>
     public double FixedFrameTime { get; set; } = 1.0 / 60.0;
 

@@ -266,5 +266,8 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnDisabled() => RenderRegistry.For(Host).EmitterList.Remove(this);
 
-    protected override void OnUpdate() => Simulate(Time.DeltaTime);
+    protected override void OnUpdate()
+    {
+        if (!Host.Options.Unwatched) Simulate(Time.DeltaTime);
+    }
 }

@@ -127,6 +127,7 @@ public class CarBehaviour : Component
         if (_carController == null) return;
         CarBodyRoll();
         TurnWheels();
+        if (Host.Options.Unwatched) return;
         ManageSounds();
         // In the air the ground effects keep the state of the last grounded frame.
         if (_carController.IsGrounded)

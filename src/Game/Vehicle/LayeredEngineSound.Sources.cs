@@ -176,10 +176,15 @@ public partial class LayeredEngineSound
         UpdateStartRange();
     }
 
-    protected override void OnStart() => StartUp();
+    // Unwatched runs make no engine sound at all: no layers, no mixing.
+    protected override void OnStart()
+    {
+        if (!Host.Options.Unwatched) StartUp();
+    }
 
     protected override void OnEnabled()
     {
+        if (Host.Options.Unwatched) return;
         StartRoutine(WaitForStart());
         SetReverbZone();
     }

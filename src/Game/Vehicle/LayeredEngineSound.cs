@@ -192,6 +192,7 @@ public partial class LayeredEngineSound : Component
 
     protected override void OnUpdate()
     {
+        if (Host.Options.Unwatched) return;
         BeforeMixing();
 
         if (!isCameraNear)
@@ -456,6 +457,7 @@ public partial class LayeredEngineSound : Component
 
     protected override void OnFixedStep()
     {
+        if (Host.Options.Unwatched) return;
         var camera = ListenerCamera;
         if (camera == null || camera.IsDestroyed)
         {

@@ -33,7 +33,7 @@ public class SolidWheelSkidmarks : Component
 
     protected override void OnUpdate()
     {
-        if (SkidMarksObject == null || SkidMarksObject.IsDestroyed) return;
+        if (SkidMarksObject == null || SkidMarksObject.IsDestroyed || Host.Options.Unwatched) return;
         var vehicle = _wheel?.Vehicle;
         if (_wheel == null || vehicle == null)
         {

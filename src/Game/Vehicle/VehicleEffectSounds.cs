@@ -47,7 +47,7 @@ public sealed class VehicleEffectSounds : SolidVehicleExtension
     protected override void OnUpdate()
     {
         var v = VehicleController;
-        if (v == null || _manager == null || _manager.IsDestroyed) return;
+        if (v == null || _manager == null || _manager.IsDestroyed || Host.Options.Unwatched) return;
         var camera = RaceEngineSound.mainCamera;
         var near = camera != null && !camera.IsDestroyed
             && Vector3.Distance(camera.Transform.Position, Transform.Position) <= MaxDistance;

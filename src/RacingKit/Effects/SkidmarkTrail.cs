@@ -31,7 +31,7 @@ public sealed class SkidmarkTrail : Component
 
     protected override void OnLateUpdate()
     {
-        if (_marks == null || _marks.IsDestroyed) { _last = -1; return; }
+        if (_marks == null || _marks.IsDestroyed || Host.Options.Unwatched) { _last = -1; return; }
         var p = Transform.Position;
         if (Host.Physics.Raycast(p + Vector3.UnitY * Reach, -Vector3.UnitY, 2 * Reach, PhysicsWorld.DefaultRaycastLayers, out var hit, _ignore)
             && hit.Normal != Vector3.Zero && hit.Distance > 0)

@@ -9,7 +9,8 @@ namespace Game.Tests.Racing;
 /// <summary>
 /// The same race, run on several hosts in one process with the same flags and input, moves every car along
 /// the same path, step for step. The player's car is held at full throttle, straight on into the barriers, so
-/// that its crashes and the AI cars that meet it try the physics' contact solving, not just a clean drive.
+/// that its crashes and the AI cars that meet it try the physics' contact solving, not just a clean drive. A race
+/// nobody watches (the headless game's: no particles, skid marks or sounds) drives the same as one that is watched.
 /// </summary>
 public sealed class RepeatableRaceTests
 {
@@ -26,10 +27,11 @@ public sealed class RepeatableRaceTests
         }
     }
 
-    private static (EngineHost Host, PathRecorder Recorder) NewRace(string script)
+    private static (EngineHost Host, PathRecorder Recorder) NewRace(string script, bool unwatched = false)
     {
         var host = new EngineHost(new HostOptions
         {
+            Unwatched = unwatched,
             ConsoleLog = false,
             SettingsDirectory = ContentHost.NewFolder(),
             AssetsDirectory = ContentHost.AssetsFolder,
@@ -42,7 +44,7 @@ public sealed class RepeatableRaceTests
     }
 
     [Fact]
-    public void TheSameScriptedRaceTwice_PutsEveryCarInTheSamePlaceAtEveryPhysicsStep()
+    public void TheSameScriptedRaceAgain_WatchedOrNot_PutsEveryCarInTheSamePlaceAtEveryPhysicsStep()
     {
         const string script = "hold key:W\nwait 100\n";
         // One race alone, then two at once, frame by frame: no race may leave anything behind for another.
@@ -51,7 +53,7 @@ public sealed class RepeatableRaceTests
         using (host1)
             for (int frame = 0; frame < frames; frame++) host1.RunFrame();
         var (host2, recorder2) = NewRace(script);
-        var (host3, recorder3) = NewRace(script);
+        var (host3, recorder3) = NewRace(script, unwatched: true);
         using (host2)
         using (host3)
             for (int frame = 0; frame < frames; frame++)
