@@ -21,10 +21,13 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayCollect = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private Func<RigidBodyShape, bool> _acceptShape = null!;
+    private readonly SceneryRayGrid _scenery = new();
 
     private void SetupQueries()
     {
         _rayPre = AcceptProxy;
+        _acceptShape = AcceptProxy;
         _rayCollect = CollectRayHit;
         _sweepPre = AcceptProxy;
     }
@@ -66,7 +69,17 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!Prepare(direction, maxDistance, layerMask, ignoreBody, out var dir)) return false;
-        var found = _world.DynamicTree.RayCast(origin, dir, Limit(maxDistance), _rayPre, null, out var proxy, out var normal, out var lambda);
+        var limit = Limit(maxDistance);
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (SceneryGrid && CastThroughGrid(origin, dir, limit, out var shape, out normal, out lambda))
+        {
+            found = shape != null;
+            proxy = shape;
+        }
+        else found = _world.DynamicTree.RayCast(origin, dir, limit, _rayPre, null, out proxy, out normal, out lambda);
         _queryIgnore = null;
         if (!found || MakeHit(proxy!, origin + (Vector3)dir * lambda, normal, lambda) is not RaycastHit h) return false;
         hit = h;
@@ -111,6 +124,39 @@ public sealed partial class PhysicsWorld
         hit = h;
         return true;
     }
+
+    /// <summary>
+    /// The nearest hit of a short ray: the scenery through its grid, the bodies that move one by one, each shape
+    /// with the engine's own ray test. False when the ray is too long for the grid (the tree casts it).
+    /// </summary>
+    private bool CastThroughGrid(Vector3 origin, JVector dir, float limit, out RigidBodyShape? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = limit;
+        if (!_scenery.IsCurrent) _scenery.Build(_bodies);
+        JVector from = origin;
+        if (!_scenery.TryCast(from, dir, limit, _acceptShape, ref proxy, ref normal, ref lambda)) return false;
+        var ray = new SceneryRayGrid.RayBounds(from, from + dir * limit);
+        foreach (var b in _movers)
+            foreach (var s in b.Jitter.Shapes)
+                if (ray.Overlaps(s.WorldBoundingBox, SceneryRayGrid.Margin) && AcceptProxy(s) && s.RayCast(from, dir, out var n, out var l) && l < lambda)
+                {
+                    proxy = s;
+                    normal = n;
+                    lambda = l;
+                }
+        return true;
+    }
+
+    /// <summary>Short ray casts go through the scenery grid (on by default); off, every cast walks the engine's tree. Tests and the bench compare the two.</summary>
+    internal bool SceneryGrid { get; set; } = true;
+
+    /// <summary>The static bodies changed (added, removed, moved, a collider changed): the scenery grid is built again.</summary>
+    internal void SceneryChanged() => _scenery.Invalidate();
+
+    /// <summary>How many times the scenery grid of short ray casts was built.</summary>
+    internal int SceneryGridBuilds => _scenery.Builds;
 
     private bool Prepare(Vector3 direction, float maxDistance, int layerMask, RigidBody? ignoreBody, out JVector dir)
     {

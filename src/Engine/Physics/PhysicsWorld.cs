@@ -112,7 +112,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.Owner.Transform.Version != b.SyncedVersion) b.SyncFromTransform();
+            if (b.Owner.Transform.Version != b.SyncedVersion)
+            {
+                b.SyncFromTransform();
+                if (b.IsStatic) SceneryChanged();
+            }
         }
         _syncedChanges = changes;
     }
@@ -214,6 +218,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var body = c.Body;
         if (body == null) return;
+        if (body.IsStatic) SceneryChanged();
         body.Detach(c);
         if (body.IsStatic && body.Colliders.Count == 0) RemoveBody(body);
     }
@@ -264,12 +269,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void Attach(Collider c, PhysicsBody body)
     {
+        if (body.IsStatic) SceneryChanged();
         if (!body.Attach(c) && body.IsStatic && body.Colliders.Count == 0) RemoveBody(body);
     }
 
     private void Move(Collider c, PhysicsBody to)
     {
         var from = c.Body!;
+        if (from.IsStatic) SceneryChanged();
         from.Detach(c);
         if (from.IsStatic && from.Colliders.Count == 0) RemoveBody(from);
         Attach(c, to);
@@ -278,6 +285,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void RemoveBody(PhysicsBody body)
     {
         if (_stepping) throw new InvalidOperationException("Bodies cannot be removed while the physics world steps.");
+        if (body.IsStatic) SceneryChanged();
         body.Jitter.BeginCollide -= OnBeginCollide;
         _world.Remove(body.Jitter);
         _bodies.Remove(body);
