@@ -7,6 +7,7 @@ namespace Engine;
 public sealed class Texture
 {
     private byte[]? _pixels;
+    private Func<byte[]>? _make;
 
     public Texture(string name, int width, int height, byte[]? rgbaPixels = null)
     {
@@ -23,8 +24,30 @@ public sealed class Texture
     /// <summary>The file the image comes from, when it comes from one.</summary>
     public string? SourcePath { get; private set; }
 
+    /// <summary>
+    /// A texture whose pixels are made by <paramref name="make"/> when they are first asked for: a picture made in
+    /// code costs nothing in a run that never draws it (a headless one).
+    /// </summary>
+    public static Texture Deferred(string name, int width, int height, Func<byte[]> make) =>
+        new(name, width, height) { _make = make };
+
     /// <summary>RGBA, 4 bytes a pixel, rows top to bottom; none for file images.</summary>
-    public byte[]? Pixels => _pixels;
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_make != null)
+                lock (this)
+                    if (_make is { } make)
+                    {
+                        var px = make();
+                        if (px.Length != Width * Height * 4) throw new InvalidOperationException($"Texture '{Name}': its pixels do not match its size.");
+                        _pixels = px;
+                        _make = null;
+                    }
+            return _pixels;
+        }
+    }
 
     /// <summary>Bumped when the pixels change, so the renderer re-uploads.</summary>
     public int Version { get; private set; }
@@ -42,6 +65,7 @@ public sealed class Texture
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != Width * Height * 4) throw new ArgumentException("Pixel data does not match the texture size.");
+        lock (this) _make = null;
         _pixels = rgba;
         Version++;
     }

@@ -101,7 +101,8 @@ public static class GameContent
 
     private static Texture PictureOf(TrackLayout layout)
     {
-        return Pictures.GetValue(layout, TrackPictures.Draw);
+        // Drawn when a chooser first shows it: a headless race never does.
+        return Pictures.GetValue(layout, l => Texture.Deferred(l.Data.Name, TrackPictures.Size, TrackPictures.Size, () => TrackPictures.Draw(l).Pixels!));
     }
 
     /// <summary>The scene of a track given by its id ("asia1") or its name in any case ("asia 1"); none when unknown.</summary>

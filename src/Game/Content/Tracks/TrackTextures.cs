@@ -2,23 +2,24 @@ using Engine;
 
 namespace Game.Content.Tracks;
 
-/// <summary>Textures of the tracks, made once and shared by every scene.</summary>
+/// <summary>Textures of the tracks, made once and shared by every scene, their pixels when first drawn (never in a headless run).</summary>
 public static class TrackTextures
 {
     private static readonly Dictionary<string, Texture> Cache = new();
     private static readonly object Gate = new();
 
-    private static Texture Cached(string key, Func<Texture> make)
+    private static Texture Cached(string key, string name, int width, int height, Func<Texture> make, bool smooth = true)
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = make();
+            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = Texture.Deferred(name, width, height, () => make().Pixels!);
+            t.Smooth = smooth;
             return t;
         }
     }
 
     /// <summary>Road surface across the road (U, 0 left edge to 1 right edge) and 10 m along it (V): edge lines and a dashed centre line.</summary>
-    public static Texture Road(ThemeLook look) => Cached("road-" + look.Theme, () =>
+    public static Texture Road(ThemeLook look) => Cached("road-" + look.Theme, "Road", 128, 256, () =>
     {
         var t = TextureFactory.Noise(128, 256, 7 + (int)look.Theme, 24, look.AsphaltLow, look.AsphaltHigh, 4, "Road");
         var px = t.Pixels!;
@@ -52,11 +53,11 @@ public static class TrackTextures
     /// snow of <see cref="GroundTextures"/>; without, a plain noise that costs little to make.
     /// </summary>
     public static Texture Ground(ThemeLook look, bool detailed) => detailed
-        ? Cached("ground-detail-" + look.Theme, () => GroundTextures.For(look))
-        : Cached("ground-" + look.Theme, () => TextureFactory.Noise(256, 256, 3 + (int)look.Theme, 48, look.GroundLow, look.GroundHigh, 5, "Ground"));
+        ? Cached("ground-detail-" + look.Theme, "Ground", GroundTextures.Size, GroundTextures.Size, () => GroundTextures.For(look))
+        : Cached("ground-" + look.Theme, "Ground", 256, 256, () => TextureFactory.Noise(256, 256, 3 + (int)look.Theme, 48, look.GroundLow, look.GroundHigh, 5, "Ground"));
 
     /// <summary>Kerb stripes: two colours, one stripe per half of V.</summary>
-    public static Texture Kerb(ThemeLook look) => Cached("kerb-" + look.Theme, () =>
+    public static Texture Kerb(ThemeLook look) => Cached("kerb-" + look.Theme, "Kerb", 2, 2, () =>
     {
         var t = TextureFactory.Checker(2, 2, 1, look.KerbA, look.KerbB, "Kerb");
         var px = t.Pixels!;
@@ -64,21 +65,16 @@ public static class TrackTextures
         for (int y = 0; y < 2; y++)
             for (int c = 0; c < 4; c++) px[(y * 2 + 1) * 4 + c] = px[(y * 2) * 4 + c];
         t.SetPixels(px);
-        t.Smooth = false;
         return t;
-    });
+    }, smooth: false);
 
-    public static Texture Shoulder(ThemeLook look) => Cached("shoulder-" + look.Theme, () =>
+    public static Texture Shoulder(ThemeLook look) => Cached("shoulder-" + look.Theme, "Shoulder", 64, 64, () =>
         TextureFactory.Noise(64, 64, 19, 8, (look.Shoulder * 0.85f) with { A = 1 }, look.Shoulder, 3, "Shoulder"));
 
-    public static Texture StartLine() => Cached("startline", () =>
-    {
-        var t = TextureFactory.Checker(16, 4, 2, Color.White, new Color(0.08f, 0.08f, 0.08f), "StartLine");
-        t.Smooth = false;
-        return t;
-    });
+    public static Texture StartLine() => Cached("startline", "StartLine", 16, 4, () =>
+        TextureFactory.Checker(16, 4, 2, Color.White, new Color(0.08f, 0.08f, 0.08f), "StartLine"), smooth: false);
 
-    public static Texture Boost() => Cached("boost", () =>
+    public static Texture Boost() => Cached("boost", "Boost", 64, 64, () =>
     {
         // Chevrons pointing along +V (the driving direction).
         const int w = 64, h = 64;
@@ -97,9 +93,9 @@ public static class TrackTextures
         return new Texture("Boost", w, h, px);
     });
 
-    public static Texture Water() => Cached("water", () =>
+    public static Texture Water() => Cached("water", "Water", 128, 128, () =>
         TextureFactory.Noise(128, 128, 91, 32, new Color(0.12f, 0.3f, 0.5f), new Color(0.2f, 0.45f, 0.65f), 4, "Water"));
 
-    public static Texture Crowd() => Cached("crowd", () =>
+    public static Texture Crowd() => Cached("crowd", "Crowd", 64, 16, () =>
         TextureFactory.Noise(64, 16, 5, 2, new Color(0.3f, 0.25f, 0.5f), new Color(0.95f, 0.75f, 0.4f), 2, "Crowd"));
 }
