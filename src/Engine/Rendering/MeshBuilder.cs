@@ -134,14 +134,23 @@ public static class MeshBuilder
     /// facing +Y. <paramref name="height"/> (x, z) → y lifts each vertex; normals follow the surface. Texture
     /// coordinates repeat every <paramref name="uvTile"/> metres (0 stretches the texture once over the grid).
     /// </summary>
-    public static Mesh Plane(float width, float depth, int segmentsX = 1, int segmentsZ = 1, Func<float, float, float>? height = null, float uvTile = 0)
+    /// <remarks>
+    /// With <paramref name="parallel"/> the rows are worked out on several threads (the height function must allow
+    /// that); every vertex comes out the same as on one thread.
+    /// </remarks>
+    public static Mesh Plane(float width, float depth, int segmentsX = 1, int segmentsZ = 1, Func<float, float, float>? height = null, float uvTile = 0,
+        bool parallel = false)
     {
         if (segmentsX < 1 || segmentsZ < 1) throw new ArgumentOutOfRangeException(nameof(segmentsX), "A grid needs at least one segment per side.");
         if ((long)(segmentsX + 1) * (segmentsZ + 1) > 4_000_000) throw new ArgumentOutOfRangeException(nameof(segmentsX), "The grid is too fine.");
         var w = new MeshWriter(height == null ? "Plane" : "Terrain");
         float dx = width / segmentsX, dz = depth / segmentsZ;
         float H(float x, float z) => height?.Invoke(x, z) ?? 0;
-        for (int j = 0; j <= segmentsZ; j++)
+        int stride = segmentsX + 1;
+        var points = new Vector3[stride * (segmentsZ + 1)];
+        var normals = new Vector3[points.Length];
+        var uvs = new Vector2[points.Length];
+        void Row(int j)
         {
             float z = -depth / 2 + j * dz;
             for (int i = 0; i <= segmentsX; i++)
@@ -155,11 +164,15 @@ public static class MeshBuilder
                     float hz = (H(x, z + dz * 0.5f) - H(x, z - dz * 0.5f)) / dz;
                     n = Vector3.Normalize(new Vector3(-hx, 1, -hz));
                 }
-                var uv = uvTile > 0 ? new Vector2(x / uvTile, -z / uvTile) : new Vector2(i / (float)segmentsX, 1 - j / (float)segmentsZ);
-                w.Vertex(new Vector3(x, H(x, z), z), n, uv);
+                var k = j * stride + i;
+                uvs[k] = uvTile > 0 ? new Vector2(x / uvTile, -z / uvTile) : new Vector2(i / (float)segmentsX, 1 - j / (float)segmentsZ);
+                points[k] = new Vector3(x, H(x, z), z);
+                normals[k] = n;
             }
         }
-        int stride = segmentsX + 1;
+        if (parallel && height != null) Parallel.For(0, segmentsZ + 1, Row);
+        else for (int j = 0; j <= segmentsZ; j++) Row(j);
+        for (int k = 0; k < points.Length; k++) w.Vertex(points[k], normals[k], uvs[k]);
         for (int j = 0; j < segmentsZ; j++)
             for (int i = 0; i < segmentsX; i++)
             {

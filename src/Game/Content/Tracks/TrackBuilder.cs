@@ -128,10 +128,12 @@ public static class TrackBuilder
         for (int i = 0; i < path.Count; i++) averageY += path.Point(i).Y;
         averageY /= path.Count;
         var seed = layout.Data.Seed * 0.37f;
-        var scratch = new List<int>();
+        // The terrain is worked out on several threads: each has its own list of nearby points.
+        var scratches = new ThreadLocal<List<int>>(() => new List<int>());
         var southEdge = path.Min.Z;
         return (x, z) =>
         {
+            var scratch = scratches.Value!;
             path.Near(x, z, radius, scratch);
             float best = averageY - GroundBelowRoad + rise;
             float nearest = radius;
@@ -186,7 +188,7 @@ public static class TrackBuilder
         var width = path.Max.X - path.Min.X + 2 * margin;
         var depth = path.Max.Z - path.Min.Z + 2 * margin;
         int sx = Math.Max(1, (int)(width / cell)), sz = Math.Max(1, (int)(depth / cell));
-        var mesh = MeshBuilder.Plane(width, depth, sx, sz, (x, z) => height(x + cx, z + cz), uvTile: 12f);
+        var mesh = MeshBuilder.Plane(width, depth, sx, sz, (x, z) => height(x + cx, z + cz), uvTile: 12f, parallel: true);
         var terrain = scene.CreateObject("Terrain", root);
         terrain.Transform.LocalPosition = new Vector3(cx, 0, cz);
         terrain.Layer = groundLayer;
@@ -196,7 +198,7 @@ public static class TrackBuilder
         var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look, windowed));
         var shore = MakeShoreHeight(layout, look, height);
         var drawn = windowed && look.WaterLevel != null
-            ? MeshBuilder.Plane(width, depth, sx, sz, (x, z) => shore(x + cx, z + cz), uvTile: 12f)
+            ? MeshBuilder.Plane(width, depth, sx, sz, (x, z) => shore(x + cx, z + cz), uvTile: 12f, parallel: true)
             : mesh;
         const int tileCells = 16;
         for (int tj = 0; tj < sz; tj += tileCells)
