@@ -202,7 +202,7 @@ public sealed class EngineHost : IDisposable
             profile.Mark("settings");
             profile.Frames++;
         }
-        FrameTimes.Record(Stopwatch.GetTimestamp() - frameStart);
+        FrameTimes.Record(Stopwatch.GetTimestamp() - frameStart, Renderer.DrawCalls);
     }
 
     /// <summary>The game-wide services of this host (see <see cref="HostServices.Of"/>).</summary>

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// F3 shows or hides the frame times of the last few seconds at the top of the screen: frames per second, median,
-/// 95th and 99th percentile and worst frame, and the processor time of the whole process per frame. The text is
+/// 95th and 99th percentile and worst frame, the processor time of the whole process per frame and the draw calls
+/// per frame. The text is
 /// made again twice a second, so that the overlay costs next to nothing while shown and nothing while hidden.
 /// </summary>
 public sealed class FrameTimeOverlay : EngineSystem
@@ -22,6 +23,7 @@ public sealed class FrameTimeOverlay : EngineSystem
     private double _sinceRefresh = RefreshSeconds;
     private TimeSpan _cpuAtRefresh;
     private int _framesAtRefresh;
+    private long _drawCalls;
     private bool _hooked;
 
     /// <summary>Whether the overlay is on screen.</summary>
@@ -42,6 +44,7 @@ public sealed class FrameTimeOverlay : EngineSystem
             Visible = !Visible;
             _sinceRefresh = RefreshSeconds;
             _count = 0;
+            _drawCalls = 0;
         }
     }
 
@@ -52,6 +55,7 @@ public sealed class FrameTimeOverlay : EngineSystem
         if (_lastTick != 0)
         {
             _recent[_next] = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
+            _drawCalls += Host.Renderer.DrawCalls;
             _next = (_next + 1) % Window;
             _count = Math.Min(Window, _count + 1);
         }
@@ -73,7 +77,9 @@ public sealed class FrameTimeOverlay : EngineSystem
         var cpuPerFrame = frames > 0 && _framesAtRefresh > 0 ? (cpu - _cpuAtRefresh).TotalMilliseconds / frames : 0;
         _cpuAtRefresh = cpu;
         _framesAtRefresh = Host.FrameTimes.Frames;
-        Text = $"{1000 * _count / Math.Max(1e-9, sum):F0} fps   frame {At(0.5):F1} ms   p95 {At(0.95):F1}   p99 {At(0.99):F1}   worst {_sorted[_count - 1]:F1}   cpu {cpuPerFrame:F1} ms";
+        var draws = frames > 0 ? _drawCalls / (double)frames : 0;
+        _drawCalls = 0;
+        Text = $"{1000 * _count / Math.Max(1e-9, sum):F0} fps   frame {At(0.5):F1} ms   p95 {At(0.95):F1}   p99 {At(0.99):F1}   worst {_sorted[_count - 1]:F1}   cpu {cpuPerFrame:F1} ms   draws {draws:F0}";
     }
 
     private void Draw(object? drawer)

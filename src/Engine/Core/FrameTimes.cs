@@ -5,9 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// How long the host's frames take on the wall clock: a histogram of 10 µs bins (up to 250 ms, longer ones in the
-/// last bin), the worst frame, the loop's total, the processor time the process spent over the loop and the bytes
-/// allocated per frame once the first <see cref="SettleFrames"/> frames are behind. Recording a frame allocates
-/// nothing.
+/// last bin), the worst frame, the loop's total, the processor time the process spent over the loop, the draw calls
+/// per frame and the bytes allocated per frame once the first <see cref="SettleFrames"/> frames are behind.
+/// Recording a frame allocates nothing.
 /// </summary>
 public sealed class FrameTimes
 {
@@ -18,6 +18,8 @@ public sealed class FrameTimes
     private long _worstTicks;
     private TimeSpan _cpuAtFirstFrame;
     private long _bytesAfterSettling = -1;
+    private long _drawCalls;
+    private int _mostDrawCalls;
 
     /// <summary>Frames left out of the bytes-per-frame figure: loading and the first frames allocate by design.</summary>
     public const int SettleFrames = 300;
@@ -49,10 +51,12 @@ public sealed class FrameTimes
         _cpuAtFirstFrame = Environment.CpuUsage.TotalTime;
     }
 
-    /// <summary>Adds a frame that took <paramref name="ticks"/> stopwatch ticks.</summary>
-    public void Record(long ticks)
+    /// <summary>Adds a frame that took <paramref name="ticks"/> stopwatch ticks and made <paramref name="drawCalls"/> draw calls.</summary>
+    public void Record(long ticks, int drawCalls = 0)
     {
         Frames++;
+        _drawCalls += drawCalls;
+        if (drawCalls > _mostDrawCalls) _mostDrawCalls = drawCalls;
         _loopTicks += ticks;
         if (ticks > _worstTicks) _worstTicks = ticks;
         var bin = (int)Math.Min(Bins - 1, ticks / (BinSeconds * Stopwatch.Frequency));
@@ -74,6 +78,12 @@ public sealed class FrameTimes
         return WorstMilliseconds;
     }
 
+    /// <summary>Draw calls per frame on average.</summary>
+    public double DrawCallsPerFrame => Frames == 0 ? 0 : _drawCalls / (double)Frames;
+
+    /// <summary>The most draw calls one frame made.</summary>
+    public int MostDrawCalls => _mostDrawCalls;
+
     /// <summary>Processor time of the whole process (every thread) per frame since the first frame, milliseconds.</summary>
     public double CpuMillisecondsPerFrame =>
         Frames == 0 ? 0 : (Environment.CpuUsage.TotalTime - _cpuAtFirstFrame).TotalMilliseconds / Frames;
@@ -94,6 +104,8 @@ public sealed class FrameTimes
         ["p99Ms"] = Math.Round(Percentile(0.99), 3),
         ["worstMs"] = Math.Round(WorstMilliseconds, 3),
         ["cpuMsPerFrame"] = Math.Round(CpuMillisecondsPerFrame, 3),
+        ["drawCallsPerFrame"] = Math.Round(DrawCallsPerFrame, 1),
+        ["mostDrawCalls"] = MostDrawCalls,
         ["allocatedBytesPerFrame"] = AllocatedBytesPerFrame is double b ? Math.Round(b, 1) : null,
     };
 }

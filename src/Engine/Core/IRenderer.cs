@@ -17,4 +17,7 @@ public interface IRenderer : IDisposable
 
     /// <summary>Paces frames to the given rate (0: unpaced).</summary>
     void SetTargetFrameRate(int fps);
+
+    /// <summary>Draw calls the last frame made (its shadow map included); none for a renderer that draws nothing.</summary>
+    int DrawCalls => 0;
 }

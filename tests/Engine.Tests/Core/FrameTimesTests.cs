@@ -33,6 +33,18 @@ public sealed class FrameTimesTests
     }
 
     [Fact]
+    public void DrawCalls_AreAveragedOverFrames_WithTheBusiestFrameKept()
+    {
+        var times = new FrameTimes();
+        times.Record(Ticks(5), drawCalls: 120);
+        times.Record(Ticks(5), drawCalls: 30);
+        times.Record(Ticks(5));
+        Assert.Equal(50, times.DrawCallsPerFrame, 6);
+        Assert.Equal(120, times.MostDrawCalls);
+        Assert.Equal(50.0, (double)times.ToJson()["drawCallsPerFrame"]!);
+    }
+
+    [Fact]
     public void TheHostReportsItsFrames_AndF3ShowsTheOverlay()
     {
         using var host = TestHost.Create();
@@ -40,7 +52,7 @@ public sealed class FrameTimesTests
         var overlay = host.GetSystem<FrameTimeOverlay>()!;
         for (int i = 0; i < 60; i++) host.RunFrame();
         Assert.True(overlay.Visible);
-        Assert.Contains(host.Gui.LastPassTexts, t => t.Contains(" fps ") && t.Contains("p99"));
+        Assert.Contains(host.Gui.LastPassTexts, t => t.Contains(" fps ") && t.Contains("p99") && t.Contains("draws 0"));
         for (int i = 0; i < 60; i++) host.RunFrame();
         Assert.False(overlay.Visible);
         Assert.DoesNotContain(host.Gui.LastPassTexts, t => t.Contains(" fps "));
