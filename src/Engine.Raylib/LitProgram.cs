@@ -5,6 +5,9 @@ using RMaterial = Raylib_cs.Material;
 
 namespace Engine.RaylibBackend;
 
+/// <summary>What a variant of the lit surface shader does: texture look-up, lighting, shadows (one map or two cascades) and fog mode (0 none, 1 linear, 2 exponential, 3 exponential squared).</summary>
+internal readonly record struct LitVariant(bool Textured, bool Unlit, bool Shadows, int Cascades, int Fog);
+
 /// <summary>
 /// One variant of the lit surface shader (light, shadows, fog) with its material and uniform locations. It
 /// remembers the last per-surface values it sent, so that runs of like surfaces send nothing.
@@ -17,22 +20,28 @@ internal sealed unsafe class LitProgram : IDisposable
     public RMaterial Material;
     private readonly Locations _loc;
     private Vector3 _lastEmission = new(-1);
-    private int _lastUnlit = -1, _lastReceive = -1;
     private Vector2 _lastTexScale = new(-1);
 
-    public LitProgram(string fragment)
+    public LitProgram(LitVariant variant)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        Variant = variant;
+        var (vertex, fragment) = Shaders.Lit(variant);
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         _loc = new Locations(Shader);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
 
+    public LitVariant Variant { get; }
+
+    /// <summary>The camera this program's frame values were last set for (see <see cref="SetFrame"/>).</summary>
+    public long FrameStamp { get; set; } = -1;
+
     /// <summary>True when the shader compiled (and is not the built-in one that stands in for a failed one).</summary>
     public bool Valid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>What is the same for every surface a camera draws: the viewer, the light, the shadow map and fog.</summary>
-    public void SetFrame(Camera cam, SceneLighting lighting, Light? light, ShadowPass shadows, bool shadowsReady)
+    public void SetFrame(Camera cam, SceneLighting lighting, Light? light, ShadowPass shadows)
     {
         var s = Shader;
         SetVec3(s, _loc.ViewPos, cam.Transform.Position);
@@ -47,16 +56,23 @@ internal sealed unsafe class LitProgram : IDisposable
             SetVec3(s, _loc.LightDir, -Vector3.UnitY);
             SetVec3(s, _loc.LightColor, Vector3.Zero);
         }
-        int mode = shadowsReady && light != null ? (light.Shadows == LightShadows.Soft ? 2 : 1) : 0;
-        SetInt(s, _loc.ShadowMode, mode);
-        if (mode > 0)
+        if (Variant.Shadows && light != null)
         {
-            Raylib.SetShaderValueMatrix(s, _loc.LightVP, shadows.LightViewProj.ToGl());
-            SetFloat(s, _loc.ShadowTexel, 1f / shadows.Size);
-            SetFloat(s, _loc.ShadowBias, MathF.Max(0, light!.ShadowBias));
+            var far = shadows.Cascade(shadows.Cascades - 1);
+            Raylib.SetShaderValueMatrix(s, _loc.ShadowFar, far.Matrix.ToGl());
+            SetVec4(s, _loc.ShadowFarRect, far.Rect);
+            float nearOffset = 0;
+            if (shadows.Cascades > 1)
+            {
+                var near = shadows.Cascade(0);
+                Raylib.SetShaderValueMatrix(s, _loc.ShadowNear, near.Matrix.ToGl());
+                SetVec4(s, _loc.ShadowNearRect, near.Rect);
+                nearOffset = near.TexelMetres;
+            }
+            // About a texel and a half of each map, in metres.
+            SetVec2(s, _loc.NormalOffset, new Vector2(far.TexelMetres, nearOffset) * 2.5f);
+            SetFloat(s, _loc.ShadowBias, MathF.Max(0, light.ShadowBias));
             SetFloat(s, _loc.ShadowStrength, Math.Clamp(light.ShadowStrength, 0, 1));
-            // About a texel and a half of the shadow map, in metres.
-            SetFloat(s, _loc.NormalOffset, shadows.TexelMetres * 2.5f);
             Rlgl.EnableShader(s.Id);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadows.DepthTexture);
@@ -64,22 +80,15 @@ internal sealed unsafe class LitProgram : IDisposable
             Rlgl.SetUniform(_loc.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
-        int fog = !lighting.FogEnabled ? 0 : lighting.FogMode switch
-        {
-            FogMode.Linear => 1,
-            FogMode.Exponential => 2,
-            _ => 3,
-        };
-        SetInt(s, _loc.FogMode, fog);
-        if (fog > 0)
+        if (Variant.Fog > 0)
         {
             SetVec3(s, _loc.FogColor, lighting.FogColor.Rgb());
             SetVec3(s, _loc.FogParams, new Vector3(lighting.FogDensity, lighting.FogStart, lighting.FogEnd));
         }
     }
 
-    /// <summary>What one surface sets: texture scale, emission, unlit and shadow receiving, sent only when they change.</summary>
-    public void SetSurface(Material? material, bool receiveShadows)
+    /// <summary>What one surface sets: texture scale and emission, sent only when they change.</summary>
+    public void SetSurface(Material? material)
     {
         var s = Shader;
         var texScale = material?.TextureScale ?? Vector2.One;
@@ -94,18 +103,6 @@ internal sealed unsafe class LitProgram : IDisposable
             _lastEmission = emission;
             SetVec3(s, _loc.Emission, emission);
         }
-        int unlit = material is { Unlit: true } ? 1 : 0;
-        if (unlit != _lastUnlit)
-        {
-            _lastUnlit = unlit;
-            SetInt(s, _loc.Unlit, unlit);
-        }
-        int receive = receiveShadows ? 1 : 0;
-        if (receive != _lastReceive)
-        {
-            _lastReceive = receive;
-            SetInt(s, _loc.ReceiveShadows, receive);
-        }
     }
 
     public void Dispose()
@@ -117,28 +114,26 @@ internal sealed unsafe class LitProgram : IDisposable
 
     private sealed class Locations
     {
-        public readonly int TexScale, Emission, Unlit, LightDir, LightColor, Ambient, ViewPos, ShadowMode, ReceiveShadows,
-            ShadowMap, ShadowTexel, ShadowBias, ShadowStrength, LightVP, NormalOffset, FogMode, FogColor, FogParams;
+        public readonly int TexScale, Emission, LightDir, LightColor, Ambient, ViewPos, ShadowMap, ShadowFar, ShadowNear,
+            ShadowFarRect, ShadowNearRect, ShadowBias, ShadowStrength, NormalOffset, FogColor, FogParams;
 
         public Locations(Shader s)
         {
             int L(string name) => Raylib.GetShaderLocation(s, name);
             TexScale = L("texScale");
             Emission = L("emission");
-            Unlit = L("unlit");
             LightDir = L("lightDir");
             LightColor = L("lightColor");
             Ambient = L("ambient");
             ViewPos = L("viewPos");
-            ShadowMode = L("shadowMode");
-            ReceiveShadows = L("receiveShadows");
             ShadowMap = L("shadowMap");
-            ShadowTexel = L("shadowTexel");
+            ShadowFar = L("shadowFar");
+            ShadowNear = L("shadowNear");
+            ShadowFarRect = L("shadowFarRect");
+            ShadowNearRect = L("shadowNearRect");
             ShadowBias = L("shadowBias");
             ShadowStrength = L("shadowStrength");
-            LightVP = L("lightVP");
             NormalOffset = L("normalOffset");
-            FogMode = L("fogMode");
             FogColor = L("fogColor");
             FogParams = L("fogParams");
         }

@@ -7,7 +7,8 @@ namespace Engine.RaylibBackend;
 /// Draws the 3D scene of a host: the shadow map of the main light (<see cref="ShadowPass"/>), then for every
 /// camera in depth order its clear (<see cref="SkyPass"/>), the opaque meshes near to far, the sky behind
 /// them, the transparent meshes far to near, and the camera-facing things (particles, sprites, 3D text:
-/// <see cref="BillboardPass"/>) far to near. Surfaces are drawn with the two <see cref="LitProgram"/>s.
+/// <see cref="BillboardPass"/>) far to near. Surfaces are drawn with the variants of the lit shader each needs
+/// (<see cref="LitPrograms"/>).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -22,25 +23,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> NearFirst = static (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> FarFirst = static (a, b) => b.Key.CompareTo(a.Key);
 
-    // Surfaces with a texture and without one: the second skips the texture look-up, the dearest part of a
-    // pixel for software drivers.
-    private readonly LitProgram _textured, _plain;
+    private readonly LitPrograms _programs = new();
     private readonly ShadowPass _shadows;
     private readonly SkyPass _sky;
     private readonly TextPictures _texts = new();
     private readonly BillboardPass _billboards;
     private bool _shadowsReady;
     private long _frame;
+    // What the camera being drawn sets in every lit program it uses (set in a program the first time it draws).
+    private long _cameraStamp;
+    private Camera? _cameraCam;
+    private SceneLighting? _cameraLighting;
+    private Light? _cameraLight;
+    private int _fog;
+    // Depth alone, for the pre-pass.
+    private readonly Shader _depthShader;
+    private Raylib_cs.Material _depthOnly;
 
     public SceneRenderer(TextureCache textures, MeshCache meshes, int shadowMapSize)
     {
         _textures = textures;
         _meshes = meshes;
-        _textured = new LitProgram(Shaders.LitFragmentWith(texture: true));
-        _plain = new LitProgram(Shaders.LitFragmentWith(texture: false));
+        // The commonest variants now: a driver that cannot compile them refuses before the first frame.
+        _programs.Get(new LitVariant(Textured: true, Unlit: false, Shadows: true, Cascades: ShadowPass.Layout(shadowMapSize).Count, Fog: 3));
+        _programs.Get(new LitVariant(Textured: false, Unlit: false, Shadows: true, Cascades: ShadowPass.Layout(shadowMapSize).Count, Fog: 3));
         _shadows = new ShadowPass(meshes, shadowMapSize);
-        _sky = new SkyPass();
-        if (!_textured.Valid || !_plain.Valid || !_shadows.Valid || !_sky.Valid)
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthOnly = Raylib.LoadMaterialDefault();
+        _depthOnly.Shader = _depthShader;
+        _sky = new SkyPass(textures);
+        if (!_shadows.Valid || !_sky.Valid || _depthShader.Id == 0 || _depthShader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The scene shaders did not compile on this graphics driver (OpenGL 3.3 is needed).");
         _billboards = new BillboardPass(textures, _texts);
     }
@@ -54,6 +66,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame (each chunk of a split mesh counts), over every camera and the shadow pass.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Of <see cref="DrawCalls"/>, those of the depth pre-pass.</summary>
+    public int PrepassDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Lays down the depth of the opaque meshes before shading them, so that each pixel is shaded once (on by
+    /// default: it pays where the driver shades in software).
+    /// </summary>
+    public bool DepthPrepass { get; set; } = true;
+
     /// <summary>Shadow casters drawn into the shadow map in the last frame.</summary>
     public int ShadowCasters { get; private set; }
 
@@ -61,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame = frame;
         DrawCalls = 0;
+        PrepassDrawCalls = 0;
         ShadowCasters = 0;
         var registry = RenderRegistry.For(host);
         var lighting = host.ActiveScene.Lighting;
@@ -130,8 +152,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // calls back faces: culling its "front" faces removes the real back faces.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        _textured.SetFrame(cam, lighting, light, _shadows, _shadowsReady);
-        _plain.SetFrame(cam, lighting, light, _shadows, _shadowsReady);
+        _cameraStamp++;
+        _cameraCam = cam;
+        _cameraLighting = lighting;
+        _cameraLight = light;
+        _fog = !lighting.FogEnabled ? 0 : lighting.FogMode switch
+        {
+            FogMode.Linear => 1,
+            FogMode.Exponential => 2,
+            _ => 3,
+        };
 
         var frustum = Frustum.FromMatrix(viewProj);
         var camPos = cam.Transform.Position;
@@ -156,7 +186,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _opaque.Sort(NearFirst);
         _billboards.Collect(cam, registry, lighting);
+        bool prepass = DepthPrepass;
+        if (prepass)
+        {
+            // Depth first, then colour only where a surface is the one in front: software drivers shade every
+            // pixel that passes the depth test, and the road, the ground beneath it and the cars overlap a lot.
+            Rlgl.ColorMask(false, false, false, false);
+            foreach (var (mr, world, _) in _opaque)
+            {
+                if (_meshes.Get(mr.Mesh!, _frame) is not MeshCache.Entry entry) continue;
+                var model = world.ToGl();
+                foreach (var chunk in entry.Chunks)
+                {
+                    Raylib.DrawMesh(chunk, _depthOnly, model);
+                    DrawCalls++;
+                    PrepassDrawCalls++;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            GlCalls.DepthFunc(GlCalls.LessOrEqual);
+        }
         foreach (var (mr, world, _) in _opaque) DrawMeshRenderer(mr, mr.Mesh!, world);
+        if (prepass)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlCalls.DepthFunc(GlCalls.Less);
+        }
 
         if (cam.ClearMode == CameraClearMode.Sky)
         {
@@ -188,10 +244,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_meshes.Get(mesh, _frame) is not MeshCache.Entry entry) return;
         var material = mr.Material;
         var color = material?.Color ?? Color.White;
-        var p = material?.MainTexture != null ? _textured : _plain;
+        bool unlit = material is { Unlit: true };
+        var p = _programs.Get(new LitVariant(material?.MainTexture != null, unlit, !unlit && _shadowsReady && mr.ReceiveShadows,
+            _shadows.Cascades, _fog));
+        if (p.FrameStamp != _cameraStamp)
+        {
+            p.FrameStamp = _cameraStamp;
+            p.SetFrame(_cameraCam!, _cameraLighting!, _cameraLight, _shadows);
+        }
         p.Material.Maps[0].Texture = _textures.Get(material?.MainTexture);
         p.Material.Maps[0].Color = color.ToRaylib();
-        p.SetSurface(material, mr.ReceiveShadows);
+        p.SetSurface(material);
         var model = world.ToGl();
         foreach (var chunk in entry.Chunks)
         {
@@ -204,8 +267,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _texts.Dispose();
         _shadows.Dispose();
-        _textured.Dispose();
-        _plain.Dispose();
+        _programs.Dispose();
         _sky.Dispose();
+        // The material shares the shader: unload the shader once and free only the material's map array.
+        Raylib.UnloadShader(_depthShader);
+        Raylib.MemFree(_depthOnly.Maps);
     }
 }

@@ -3,7 +3,23 @@ namespace Engine.RaylibBackend;
 /// <summary>GLSL sources of the scene: lit surfaces with shadows and fog, the shadow depth pass and the sky.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    /// <summary>
+    /// The lit surface shader with its features chosen when it is compiled: software drivers run every branch of a
+    /// shader for every pixel, so fog modes, shadows and lighting that a surface does not use are left out
+    /// altogether instead of being switched off by a uniform.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(LitVariant v)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (v.Textured) defines.Append("#define TEXTURED\n");
+        if (v.Unlit) defines.Append("#define UNLIT\n");
+        if (v.Shadows && !v.Unlit) defines.Append("#define SHADOWS\n").Append(v.Cascades > 1 ? "#define CASCADES\n" : "");
+        if (v.Fog > 0) defines.Append("#define FOG ").Append(v.Fog).Append('\n');
+        var head = defines.ToString();
+        return (LitVertex.Replace("#version 330\n", head, StringComparison.Ordinal), LitFragment.Replace("#version 330\n", head, StringComparison.Ordinal));
+    }
+
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -12,15 +28,24 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         uniform vec2 texScale;
-        uniform vec3 lightDir;
-        uniform float normalOffset;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragShadowPos;
+        invariant gl_Position;
+        #ifdef SHADOWS
+        // World to shadow-map texture coordinates and depth, of the whole map or of its far cascade, and of the
+        // sharp near cascade.
+        uniform mat4 shadowFar;
+        uniform mat4 shadowNear;
+        uniform vec3 lightDir;
+        uniform vec2 normalOffset;
+        out vec3 fragShadowFar;
+        #ifdef CASCADES
+        out vec3 fragShadowNear;
+        #endif
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -29,64 +54,68 @@ internal static class Shaders
             fragNormal = n;
             fragTexCoord = vertexTexCoord * texScale;
             fragColor = vertexColor;
+        #ifdef SHADOWS
             // Looking the shadow up a little off the surface keeps it from shadowing itself.
-            float slope = 1.0 - abs(dot(n, lightDir));
-            fragShadowPos = lightVP * vec4(world.xyz + n * normalOffset * (0.5 + slope), 1.0);
+            float slope = 0.5 + 1.0 - abs(dot(n, lightDir));
+            fragShadowFar = (shadowFar * vec4(world.xyz + n * (normalOffset.x * slope), 1.0)).xyz;
+        #ifdef CASCADES
+            fragShadowNear = (shadowNear * vec4(world.xyz + n * (normalOffset.y * slope), 1.0)).xyz;
+        #endif
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The lit fragment shader, with or without the main texture look-up.</summary>
-    public static string LitFragmentWith(bool texture) =>
-        texture ? LitFragment.Replace("#version 330", "#version 330\n#define TEXTURED", StringComparison.Ordinal) : LitFragment;
-
-    public const string LitFragment = """
+    private const string LitFragment = """
         #version 330
         in vec3 fragPos;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragShadowPos;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform int unlit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int shadowMode;
-        uniform int receiveShadows;
-        uniform sampler2D shadowMap;
-        uniform float shadowTexel;
-        uniform float shadowBias;
-        uniform float shadowStrength;
-        uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        #ifdef SHADOWS
+        in vec3 fragShadowFar;
+        // Compared by the sampler: linear filtering gives soft edges (the four texels around the point, blended
+        // by where it lies between them), nearest filtering hard ones.
+        uniform sampler2DShadow shadowMap;
+        // Where each cascade lies in the map, less a texel all round: (min u, min v, max u, max v).
+        uniform vec4 shadowFarRect;
+        uniform vec4 shadowNearRect;
+        uniform float shadowBias;
+        uniform float shadowStrength;
+        #ifdef CASCADES
+        in vec3 fragShadowNear;
+        #endif
+        #endif
         out vec4 finalColor;
 
-        float occluded(vec2 uv, float depth)
+        #ifdef SHADOWS
+        float inside(vec3 p, vec4 rect)
         {
-            return depth - shadowBias > texture(shadowMap, uv).r ? 1.0 : 0.0;
+            return all(greaterThan(p.xy, rect.xy)) && all(lessThan(p.xy, rect.zw)) && p.z < 1.0 ? 1.0 : 0.0;
         }
 
         float shadowFactor()
         {
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
-            if (shadowMode == 1) return occluded(p.xy, p.z);
-            // Soft: the four texels around the point, each lit or shadowed, blended by where the point lies
-            // between them, so shadow edges fade over a texel instead of stepping.
-            vec2 t = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 base = (floor(t) + 0.5) * shadowTexel;
-            float s00 = occluded(base, p.z);
-            float s10 = occluded(base + vec2(shadowTexel, 0.0), p.z);
-            float s01 = occluded(base + vec2(0.0, shadowTexel), p.z);
-            float s11 = occluded(base + vec2(shadowTexel, shadowTexel), p.z);
-            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+            vec3 p = fragShadowFar;
+            float seen = inside(p, shadowFarRect);
+        #ifdef CASCADES
+            // The near cascade wherever it covers the point, the far one elsewhere: one look-up either way.
+            float near = inside(fragShadowNear, shadowNearRect);
+            p = mix(p, fragShadowNear, near);
+            seen = max(seen, near);
+        #endif
+            return seen * (1.0 - texture(shadowMap, vec3(p.xy, p.z - shadowBias)));
         }
+        #endif
 
         void main()
         {
@@ -95,27 +124,30 @@ internal static class Shaders
         #else
             vec4 albedo = colDiffuse * fragColor;
         #endif
+        #ifdef UNLIT
             vec3 color = albedo.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -lightDir), 0.0);
-                float shadow = 0.0;
-                if (shadowMode > 0 && receiveShadows == 1 && ndl > 0.0) shadow = shadowFactor() * shadowStrength;
-                // Ambient light comes a little more from the sky than from the ground.
-                vec3 amb = ambient * (0.8 + 0.2 * n.y);
-                color = albedo.rgb * (amb + lightColor * ndl * (1.0 - shadow));
-            }
+        #else
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+        #ifdef SHADOWS
+            ndl *= 1.0 - shadowFactor() * shadowStrength;
+        #endif
+            // Ambient light comes a little more from the sky than from the ground.
+            vec3 amb = ambient * (0.8 + 0.2 * n.y);
+            vec3 color = albedo.rgb * (amb + lightColor * ndl);
+        #endif
             color += emission;
-            if (fogMode > 0)
-            {
-                float d = length(fragPos - viewPos);
-                float f;
-                if (fogMode == 1) f = fogParams.z > fogParams.y ? (d - fogParams.y) / (fogParams.z - fogParams.y) : (d >= fogParams.z ? 1.0 : 0.0);
-                else if (fogMode == 2) f = 1.0 - exp(-fogParams.x * d);
-                else f = 1.0 - exp(-(fogParams.x * d) * (fogParams.x * d));
-                color = mix(color, fogColor, clamp(f, 0.0, 1.0));
-            }
+        #ifdef FOG
+            float d = length(fragPos - viewPos);
+        #if FOG == 1
+            float f = fogParams.z > fogParams.y ? (d - fogParams.y) / (fogParams.z - fogParams.y) : (d >= fogParams.z ? 1.0 : 0.0);
+        #elif FOG == 2
+            float f = 1.0 - exp(-fogParams.x * d);
+        #else
+            float f = 1.0 - exp(-(fogParams.x * d) * (fogParams.x * d));
+        #endif
+            color = mix(color, fogColor, clamp(f, 0.0, 1.0));
+        #endif
             finalColor = vec4(color, albedo.a);
         }
         """;
@@ -124,6 +156,8 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        // The same depth to the last bit as the lit shader's, so that the depth pre-pass and the shading pass agree.
+        invariant gl_Position;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -162,15 +196,9 @@ internal static class Shaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform float time;
-        uniform float cloudDetail;
+        // Tiling cloud noise, 8 cells of its coarsest octave per side (fewer octaves at a lower cloud detail).
+        uniform sampler2D clouds;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
-        }
         void main()
         {
             // The view ray through this pixel, from the camera's axes scaled to the edges of the view
@@ -183,13 +211,10 @@ internal static class Shaders
             float sunUp = dot(sunDir, sunDir);
             if (y > 0.0)
             {
-                // Clouds: three octaves of noise on a layer high above, thinning towards the horizon.
+                // Clouds: noise on a layer high above, thinning towards the horizon.
                 vec2 uv = dir.xz / (y + 0.12) * 1.6 + vec2(time * 0.004, time * 0.0015);
-                // Fewer octaves at a lower detail, each left out standing in at its mean.
-                float n = noise(uv) * 0.55;
-                n += cloudDetail > 0.5 ? noise(uv * 2.3 + 3.1) * 0.3 : 0.15;
-                n += cloudDetail > 1.5 ? noise(uv * 5.1 + 7.7) * 0.15 : 0.075;
-                float cover = smoothstep(0.5, 0.78, n) * smoothstep(0.0, 0.25, y);
+                float n = texture(clouds, uv * 0.125).r;
+                float cover = smoothstep(0.52, 0.8, n) * smoothstep(0.0, 0.25, y);
                 vec3 cloud = mix(skyHorizon, vec3(1.0), 0.75) * (0.82 + 0.18 * n);
                 c = mix(c, cloud, cover * 0.85);
             }

@@ -6,18 +6,31 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// The shadow map of the main light: the casters that can shadow what the main camera sees, drawn from the
-/// light into a depth texture that the lit shader then reads.
+/// light into a depth texture that the lit shader then reads. From a map side of 2,048 texels on the map holds
+/// two cascades side by side: a sharp one for the first <see cref="NearCascadeDistance"/> metres of the view and
+/// one for all of it; smaller maps keep one.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
     /// <summary>Metres in front of the shadowed area (towards the light) whose objects still cast into it.</summary>
     private const float ShadowCasterMargin = 60f;
 
+    /// <summary>Metres of the view (from the camera) the near cascade covers.</summary>
+    public const float NearCascadeDistance = 14f;
+
+    /// <summary>The smallest map side that is split into two cascades.</summary>
+    public const int CascadedFrom = 2048;
+
+    /// <summary>Where one cascade lies: world to map coordinates (u, v, depth in 0..1), its part of the map less a texel all round, metres per texel.</summary>
+    public readonly record struct CascadeInfo(Matrix4x4 Matrix, Vector4 Rect, float TexelMetres);
+
     private readonly MeshCache _meshes;
     private readonly Shader _depth;
     private RMaterial _depthMaterial;
+    private readonly CascadeInfo[] _cascades = new CascadeInfo[2];
     private uint _fbo, _depthTexture;
-    private int _size;
+    private int _size, _side, _cascadeCount;
+    private bool _filtered;
 
     public ShadowPass(MeshCache meshes, int mapSize)
     {
@@ -31,26 +44,30 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>True when the depth shader compiled (and is not the built-in one that stands in for a failed one).</summary>
     public bool Valid => _depth.Id != 0 && _depth.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Side of the square shadow map in texels, from the next frame on.</summary>
+    /// <summary>Side of the square shadow map in texels, from the next frame on (the quality setting).</summary>
     public int MapSize { get; set; }
 
-    /// <summary>Side of the map drawn last, in texels.</summary>
-    public int Size => _size;
+    /// <summary>Cascades in the map drawn last: 1, or 2 (near first).</summary>
+    public int Cascades => _cascadeCount;
+
+    /// <summary>Side of one cascade of the map drawn last, in texels.</summary>
+    public int CascadeSide => _side;
+
+    /// <summary>Cascade <paramref name="i"/> of the map drawn last (0 is the near one when there are two).</summary>
+    public CascadeInfo Cascade(int i) => _cascades[i];
 
     /// <summary>The depth texture drawn last.</summary>
     public uint DepthTexture => _depthTexture;
 
-    /// <summary>The light's view and projection of the map drawn last.</summary>
-    public Matrix4x4 LightViewProj { get; private set; }
-
-    /// <summary>Metres one texel of the map drawn last covers.</summary>
-    public float TexelMetres { get; private set; }
-
     /// <summary>Draw calls of the last map.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Shadow casters drawn into the last map.</summary>
+    /// <summary>Shadow casters drawn into the last map (a caster in both cascades counts twice).</summary>
     public int Casters { get; private set; }
+
+    /// <summary>How many cascades and how large each is, for a map side of <paramref name="mapSize"/>.</summary>
+    public static (int Count, int Side) Layout(int mapSize) =>
+        mapSize >= CascadedFrom ? (2, mapSize * 3 / 4) : (1, mapSize);
 
     /// <summary>Draws the map for <paramref name="light"/> around what <paramref name="main"/> sees; false when there is no map to draw into.</summary>
     public bool Render(RenderRegistry registry, Light light, Camera main, int screenWidth, int screenHeight, long frame)
@@ -58,41 +75,63 @@ internal sealed unsafe class ShadowPass : IDisposable
         DrawCalls = 0;
         Casters = 0;
         if (!EnsureMap()) return false;
+        SetFiltering(light.Shadows == LightShadows.Soft);
         var rect = main.GetPixelRect(screenWidth, screenHeight);
         float aspect = rect.Height > 0 ? rect.Width / rect.Height : 1;
-        var (center, radius) = ShadowSphere(main, light.ShadowDistance, aspect);
+        float far = MathF.Max(main.NearClip + 0.1f, MathF.Min(light.ShadowDistance, main.FarClip));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_fbo);
+        Rlgl.Viewport(0, 0, _side * _cascadeCount, _side);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both faces go into the map: open meshes (planes, ribbons) cast shadows too.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _cascadeCount; i++)
+        {
+            bool near = _cascadeCount > 1 && i == 0;
+            float reach = near ? MathF.Min(NearCascadeDistance, far) : far;
+            DrawCascade(i, registry, light, main, aspect, reach, frame);
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
+
+    private void DrawCascade(int index, RenderRegistry registry, Light light, Camera main, float aspect, float reach, long frame)
+    {
+        var (center, radius) = ShadowSphere(main, reach, aspect);
         var dir = light.Direction;
-        var rotation = light.Transform.Rotation;
-        float texel = 2 * radius / _size;
-        TexelMetres = texel;
+        float texel = 2 * radius / _side;
         var eye = center - dir * (radius + ShadowCasterMargin);
-        var view = Camera.CreateViewMatrix(eye, rotation);
+        var view = Camera.CreateViewMatrix(eye, light.Transform.Rotation);
         // Moving the light's view by whole texels only keeps shadow edges from crawling as the camera moves.
         var origin = Vector3.Transform(Vector3.Zero, view);
         float fx = origin.X / texel - MathF.Floor(origin.X / texel), fy = origin.Y / texel - MathF.Floor(origin.Y / texel);
         view *= Matrix4x4.CreateTranslation(-fx * texel, -fy * texel, 0);
         var projection = Camera.CreateOrthographic(radius, radius, 0.05f, 2 * radius + ShadowCasterMargin);
-        LightViewProj = view * projection;
-        var frustum = Frustum.FromMatrix(LightViewProj);
-        // What the camera sees of the shadowed range: a caster counts only if its shadow can fall in there.
+        var lightViewProj = view * projection;
+        // Clip space to this cascade's part of the map: x to [i, i + 1] / n, y and depth to [0, 1].
+        float n = _cascadeCount;
+        var toMap = Matrix4x4.CreateScale(0.5f / n, 0.5f, 0.5f) * Matrix4x4.CreateTranslation((index + 0.5f) / n, 0.5f, 0.5f);
+        float du = 1f / (_side * n), dv = 1f / _side;
+        _cascades[index] = new CascadeInfo(lightViewProj * toMap,
+            new Vector4(index / n + du, dv, (index + 1) / n - du, 1 - dv), texel);
+
+        var frustum = Frustum.FromMatrix(lightViewProj);
+        // What the camera sees of this cascade's range: a caster counts only if its shadow can fall in there.
         var camT = main.Transform;
-        float shadowFar = MathF.Max(main.NearClip + 0.1f, MathF.Min(light.ShadowDistance, main.FarClip));
         var seen = Frustum.FromMatrix(Camera.CreateViewMatrix(camT.Position, camT.Rotation) * (main.Orthographic
-            ? Camera.CreateOrthographic(main.OrthographicSize * aspect, main.OrthographicSize, main.NearClip, shadowFar)
-            : Camera.CreatePerspective(main.FieldOfView, aspect, main.NearClip, shadowFar)));
+            ? Camera.CreateOrthographic(main.OrthographicSize * aspect, main.OrthographicSize, main.NearClip, reach)
+            : Camera.CreatePerspective(main.FieldOfView, aspect, main.NearClip, reach)));
         float steep = MathF.Max(0.25f, MathF.Abs(dir.Y));
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_fbo);
-        Rlgl.Viewport(0, 0, _size, _size);
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
+        Rlgl.Viewport(index * _side, 0, _side, _side);
         Rlgl.SetMatrixProjection(projection.ToGl());
         Rlgl.SetMatrixModelView(view.ToGl());
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        // Both faces go into the map: open meshes (planes, ribbons) cast shadows too.
-        Rlgl.DisableBackfaceCulling();
         foreach (var mr in registry.MeshRenderers)
         {
             if (!mr.CastShadows || mr.Material is { Transparent: true }) continue;
@@ -102,8 +141,8 @@ internal sealed unsafe class ShadowPass : IDisposable
             var bounds = mesh.Bounds.Transform(world);
             if (bounds.IsEmpty || !frustum.Intersects(bounds.Center, bounds.Radius)) continue;
             // The caster swept along the light for as far as its shadow may reach (at least 20 m of height).
-            float reach = MathF.Max(2 * bounds.Radius + 2, 20) / steep;
-            if (!seen.Intersects(bounds.Center + dir * (reach / 2), bounds.Radius + reach / 2)) continue;
+            float sweep = MathF.Max(2 * bounds.Radius + 2, 20) / steep;
+            if (!seen.Intersects(bounds.Center + dir * (sweep / 2), bounds.Radius + sweep / 2)) continue;
             if (_meshes.Get(mesh, frame) is not MeshCache.Entry entry) continue;
             var model = world.ToGl();
             foreach (var chunk in entry.Chunks)
@@ -113,9 +152,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             }
             Casters++;
         }
-        Rlgl.DisableFramebuffer();
-        Rlgl.EnableBackfaceCulling();
-        return true;
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The sphere around the part of the camera's view that gets shadows (near clip to the shadow distance).</summary>
@@ -140,18 +177,41 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     private bool EnsureMap()
     {
+        var (count, side) = Layout(MapSize);
         if (_fbo != 0 && _size == MapSize) return true;
         ReleaseMap();
         _size = MapSize;
+        _cascadeCount = count;
+        _side = side;
         _fbo = Rlgl.LoadFramebuffer();
         if (_fbo == 0) return false;
         Rlgl.EnableFramebuffer(_fbo);
-        _depthTexture = Rlgl.LoadTextureDepth(_size, _size, false);
+        _depthTexture = Rlgl.LoadTextureDepth(side * count, side, false);
         Rlgl.FramebufferAttach(_fbo, _depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_fbo);
         Rlgl.DisableFramebuffer();
+        if (ok)
+        {
+            // The lit shader reads the map through a comparing sampler: the driver tests the depth and filters the result.
+            Rlgl.EnableTexture(_depthTexture);
+            ok = GlCalls.TexParameter(GlCalls.TextureCompareMode, GlCalls.CompareRefToTexture) &&
+                 GlCalls.TexParameter(GlCalls.TextureCompareFunc, GlCalls.LessOrEqual);
+            Rlgl.DisableTexture();
+            _filtered = false;
+            SetFiltering(true);
+        }
         if (!ok) ReleaseMap();
         return ok;
+    }
+
+    /// <summary>Linear filtering of the compared depths gives soft shadow edges, nearest filtering hard ones.</summary>
+    private void SetFiltering(bool soft)
+    {
+        if (soft == _filtered) return;
+        _filtered = soft;
+        int filter = soft ? 0x2601 : 0x2600; // GL_LINEAR, GL_NEAREST
+        Rlgl.TextureParameters(_depthTexture, 0x2800, filter); // magnification
+        Rlgl.TextureParameters(_depthTexture, 0x2801, filter); // minification
     }
 
     private void ReleaseMap()

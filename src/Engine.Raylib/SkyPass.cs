@@ -6,7 +6,9 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// A camera's clear (sky, solid colour, depth only or nothing) and the sky drawn behind the scene: a gradient,
-/// the sun's disc and glow where the main light comes from, and a layer of drifting clouds.
+/// the sun's disc and glow where the main light comes from, and a layer of drifting clouds read from a tiling
+/// noise picture made once (cheaper per pixel than working the noise out, which software drivers do for every
+/// sky pixel).
 /// </summary>
 internal sealed class SkyPass : IDisposable
 {
@@ -14,9 +16,14 @@ internal sealed class SkyPass : IDisposable
 
     private readonly Shader _sky;
     private readonly int _viewport, _forward, _right, _up, _top, _horizon, _ground, _fog, _sun, _sunColor, _time, _clouds;
+    private readonly TextureCache _textures;
+    // One to three octaves (by the lighting's cloud detail) over 8 cells per side, so that the picture tiles;
+    // each made when first drawn.
+    private readonly Texture?[] _cloudNoise = new Texture?[3];
 
-    public SkyPass()
+    public SkyPass(TextureCache textures)
     {
+        _textures = textures;
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _viewport = Raylib.GetShaderLocation(_sky, "viewport");
         _forward = Raylib.GetShaderLocation(_sky, "rayForward");
@@ -29,7 +36,7 @@ internal sealed class SkyPass : IDisposable
         _sun = Raylib.GetShaderLocation(_sky, "sunDir");
         _sunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _time = Raylib.GetShaderLocation(_sky, "time");
-        _clouds = Raylib.GetShaderLocation(_sky, "cloudDetail");
+        _clouds = Raylib.GetShaderLocation(_sky, "clouds");
     }
 
     /// <summary>True when the sky shader compiled (and is not the built-in one that stands in for a failed one).</summary>
@@ -83,13 +90,15 @@ internal sealed class SkyPass : IDisposable
         SetVec3(_sky, _sun, toSun);
         SetVec3(_sky, _sunColor, light != null ? light.Color.Rgb() : Vector3.One);
         SetFloat(_sky, _time, (float)(Raylib.GetTime() % 3600.0));
-        SetFloat(_sky, _clouds, lighting.CloudDetail);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
+        int detail = Math.Clamp(lighting.CloudDetail, 0, 2);
+        var clouds = _cloudNoise[detail] ??= TextureFactory.Noise(256, 256, 11, 32, Color.Black, Color.White, octaves: detail + 1, name: "CloudNoise");
+        Raylib.SetShaderValueTexture(_sky, _clouds, _textures.Get(clouds));
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(255, 255, 255, 255);
         // Just in front of the far plane (depth 1 is what the clear wrote).

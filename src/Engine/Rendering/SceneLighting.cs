@@ -42,7 +42,7 @@ public sealed partial class SceneLighting
 
     /// <summary>
     /// How finely the sky's clouds are drawn: 0 one layer of noise, 1 two, 2 (the default) three. Fewer layers
-    /// cost less on a slow machine and look softer.
+    /// look softer.
     /// </summary>
     public int CloudDetail { get; set; } = 2;
 
