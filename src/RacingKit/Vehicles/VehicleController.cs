@@ -383,7 +383,7 @@ public abstract class VehicleController : Component
     /// Layers the vehicle's rays see: every layer but "Ignore Raycast" and the ghosts'; a ghost itself sees no
     /// vehicle, so that it is not put back, nor stands, on another's roof.
     /// </summary>
-    protected int GroundMask
+    public int GroundMask
     {
         get
         {

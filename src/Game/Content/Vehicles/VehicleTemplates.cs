@@ -54,6 +54,15 @@ public static class VehicleTemplates
         var parts = design.Hover ? BuildAirCar(scene, root, design, actors, soundEngine, soundEngineBot, label) : BuildCar(scene, root, design, actors, soundEngine, soundEngineBot, label);
         root.AddComponent(new AiDriver { IsActive = false });
         root.AddComponent(new VehicleLobbyInfo { LobbyName = design.LobbyName, LobbyPicture = LobbyPictures.For(design) });
+        // Soft shade on the ground under the body: only drawn, so only in a window, and not at the lowest effects quality.
+        if (scene.Host.Renderer.IsWindowed && GraphicsSettings.Of(scene.Host).EffectsQuality > 0 && root.GetComponent<BoxCollider>() is { } box)
+            root.AddComponent(new ContactShadow
+            {
+                Size = new Vector2(box.Size.Z + 1.6f, box.Size.X + 1.4f),
+                // Air cars hover a metre above their pads.
+                RestHeight = design.Hover ? 1.25f : 0.65f,
+                Darkness = design.Hover ? 0.45f : 0.55f,
+            });
         Action<VehicleParts>[] decorators;
         var all = DecoratorsOf(scene.Host);
         lock (all) decorators = all.ToArray();
