@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -81,6 +82,22 @@ public sealed partial class RoomsBench
         public TimeSpan Cpu => Process.GetCurrentProcess().TotalProcessorTime;
 
         public TimeSpan GcPause => GC.GetTotalPauseDuration();
+
+        /// <summary>Room for the garbage of a measuring window of up to 20 s with some to spare (the bots make about 5 MB a second per 100 rooms).</summary>
+        private long NoCollectionBytes => Math.Clamp(Total / PlayersPerRoom * (2L << 20), 128L << 20, 1536L << 20);
+
+        public void HoldCollections(bool on)
+        {
+            try
+            {
+                if (on && GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) GC.TryStartNoGCRegion(NoCollectionBytes);
+                else if (!on && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
+            {
+                // More garbage than room ended the hold early, or the runtime cannot give that much: collections go on.
+            }
+        }
 
         public IEnumerable<int> ProcessIds => [Environment.ProcessId];
 

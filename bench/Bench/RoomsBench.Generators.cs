@@ -18,6 +18,14 @@ public sealed partial class RoomsBench
         /// <summary>Streams sent and received while recording, their latency histogram, and the fewest bot passes of any thread.</summary>
         (long sent, long received, long[] histogram, long passes) Totals();
 
+        /// <summary>
+        /// Holds the generator's garbage collections off until <paramref name="on"/> is false again: a collection
+        /// stops every bot of its process for as long as it takes to bring them all to a halt, which on a busy
+        /// machine is tens of milliseconds, and would show as relay latency. A player's game is one client a
+        /// process and is not measured here. Collections that come anyway are counted in <see cref="GcPause"/>.
+        /// </summary>
+        void HoldCollections(bool on);
+
         /// <summary>Processor time the generator has used so far, every process of it.</summary>
         TimeSpan Cpu { get; }
 
@@ -69,6 +77,11 @@ public sealed partial class RoomsBench
         public void SetRecording(bool on)
         {
             foreach (var c in _children) c.Tell(on ? "record" : "stop");
+        }
+
+        public void HoldCollections(bool on)
+        {
+            foreach (var c in _children) c.Tell(on ? "hold" : "release");
         }
 
         public (long sent, long received, long[] histogram, long passes) Totals()
@@ -228,6 +241,8 @@ public sealed partial class RoomsBench
         while (Console.ReadLine() is { } command)
         {
             if (command == "record") bots.SetRecording(true);
+            else if (command == "hold") bots.HoldCollections(true);
+            else if (command == "release") bots.HoldCollections(false);
             else if (command == "stop")
             {
                 bots.SetRecording(false);

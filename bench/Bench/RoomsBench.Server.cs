@@ -68,8 +68,22 @@ public sealed partial class RoomsBench
             if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
             foreach (var a in new[] { "rooms", "--serve", kind, "--flush", _flushMs.ToString(CultureInfo.InvariantCulture), "--update", _updateMs.ToString(CultureInfo.InvariantCulture),
                 "--socket-buffer-kb", _serverBufferKb.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
-            // Both servers run with the throughput garbage collector, as a deployment would.
+            // Both servers run with the collector the room server is built with (RaceServer.csproj), unless --server-gc says otherwise.
             info.Environment["DOTNET_gcServer"] = "1";
+            info.Environment["DOTNET_GCHeapCount"] = "4";
+            info.Environment["DOTNET_GCNoAffinitize"] = "1";
+            switch (_serverGc)
+            {
+                case "workstation":
+                    info.Environment["DOTNET_gcServer"] = "0";
+                    break;
+                case "server":
+                    info.Environment.Remove("DOTNET_GCHeapCount");
+                    break;
+                case var heaps when int.TryParse(heaps, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0:
+                    info.Environment["DOTNET_GCHeapCount"] = n.ToString("X", CultureInfo.InvariantCulture);
+                    break;
+            }
             var process = Process.Start(info)!;
             var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended at once");
             var parts = line.Split(' ', 3);

@@ -19,7 +19,7 @@ public sealed partial class RoomsBench : IBench
 {
     public string Name => "rooms";
     public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --threads T, --processes P, "
-        + "--socket-buffer-kb K, --bot-buffer-kb K, --flush MS, --update MS, --find [--steps A,B,..], --bare-only, --rooms-only, --unchecked)";
+        + "--socket-buffer-kb K, --bot-buffer-kb K, --server-gc workstation|server|HEAPS (default: as the room server is built, 4 heaps), --flush MS, --update MS, --find [--steps A,B,..], --bare-only, --rooms-only, --unchecked)";
 
     private const int PlayersPerRoom = 8;
     private const int SendRate = 20;
@@ -29,6 +29,7 @@ public sealed partial class RoomsBench : IBench
     private static int _serverBufferKb = Rooms.RoomServerOptions.DefaultSocketBufferBytes / 1024;
     private static int _botBufferKb = 4096;
     private static int _processes = 1;
+    private static string _serverGc = "";
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
     /// <summary>Microseconds on the clock every bot of a process shares (wraps after about 35 minutes; compared by difference).</summary>
@@ -45,6 +46,8 @@ public sealed partial class RoomsBench : IBench
         _serverBufferKb = IntArg(args, "--socket-buffer-kb", _serverBufferKb);
         _botBufferKb = IntArg(args, "--bot-buffer-kb", _botBufferKb);
         _processes = Math.Max(1, IntArg(args, "--processes", 1));
+        int gcAt = Array.IndexOf(args, "--server-gc");
+        _serverGc = gcAt >= 0 && gcAt + 1 < args.Length ? args[gcAt + 1] : "";
         int rooms = IntArg(args, "--rooms", 100);
         int seconds = IntArg(args, "--seconds", 10);
         int threads = IntArg(args, "--threads", Math.Max(2, Environment.ProcessorCount / 2));
@@ -147,6 +150,7 @@ public sealed partial class RoomsBench : IBench
             Console.WriteLine($"{kind,-7} {rooms,6}  setup did not finish: {bots.ReadyCount}/{rooms * PlayersPerRoom} bots ready");
             return new Result(rooms, 0, 0, 0, double.PositiveInfinity, double.PositiveInfinity, 0, 0, 0, null);
         }
+        bots.HoldCollections(true);
         Thread.Sleep(1500); // let streams start everywhere before measuring
         var udp0 = UdpCounters.Read();
         var cpu0 = server.Cpu;
@@ -158,6 +162,7 @@ public sealed partial class RoomsBench : IBench
         bots.SetRecording(true);
         Thread.Sleep(seconds * 1000);
         bots.SetRecording(false);
+        bots.HoldCollections(false);
         double elapsed = wall.Elapsed.TotalSeconds;
         var cpu = (server.Cpu - cpu0).TotalMilliseconds;
         var gen = (bots.Cpu - gen0).TotalMilliseconds;
