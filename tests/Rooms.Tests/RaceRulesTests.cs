@@ -125,6 +125,34 @@ public sealed class RaceRulesTests
     }
 
     [Fact]
+    public void ASecondRaceInTheSameRoom_StartsWithNoCarsAndNoResults()
+    {
+        using var room = new RaceRoom();
+        var name = room.A.CurrentRoom!.Name;
+        room.StartRace();
+        var carB = room.B.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity)!;
+        var carC = room.C.Instantiate("NCar02", NetVector3.Zero, NetQuaternion.Identity)!;
+        room.B.RaiseEvent(2, new[] { "b", "61.2" });
+        room.C.RaiseEvent(2, new[] { "c", "63.5" });
+        room.Net.PumpUntil(() => room.Events.Values.All(e => e.Count == 2), "both first-race reports arrive");
+
+        // Back in the lobby: the cars go, the race is over, the same three race again.
+        room.B.Destroy(carB);
+        room.C.Destroy(carC);
+        room.Net.PumpUntil(() => room.Net.Server.Status.RoomList.Any(r => r.Name == name && !r.InMatch), "the first race ends", 4000);
+        room.StartRace();
+
+        // b drives again: a new car and a new report are its own of this race, not a repeat of the last one's.
+        room.B.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity);
+        room.B.RaiseEvent(2, new[] { "b", "58.9" });
+        room.Net.PumpUntil(() => room.Events.Values.All(e => e.Any(x => x.Code == 2)), "b's second-race report arrives");
+        Assert.All(room.Refusals.Values, r => Assert.Empty(r));
+        // c sits this one out: the car it made last race gives it no result to report in this one.
+        Assert.Equal(RefusalReason.NotNow, room.Refused(room.C, () => room.C.RaiseEvent(2, new[] { "c", "50" })).Reason);
+        Assert.All(room.Events.Values, e => Assert.Single(e, x => x.Code == 2));
+    }
+
+    [Fact]
     public void ACar_IsCreatedOncePerDriverAndRace_AndChangedOnlyByItsOwnerOrTheMaster()
     {
         using var room = new RaceRoom();
