@@ -29,22 +29,29 @@ public sealed class EngineSoundLifeTests : IDisposable
         var rig = Rig();
         LayeredEngineSound sound = VehicleRig.Authored(race ? new RaceEngineSound { master = master } : new LayeredEngineSound());
         sound.gasPedalValue = 0.5f;
+        sound.isReversing = true;
         rig.Place(sound, new Vector3(0, 0, 10));
         rig.Frames(3);
         Assert.True(sound.isCameraNear);
         Assert.NotNull(sound.lowOn);
+        Assert.NotNull(sound.reversing);
 
-        sound.Transform.Position = new Vector3(0, 0, distance);
-        rig.Frames(3);
-        Assert.Equal(near, sound.isCameraNear);
-        Assert.Equal(near, sound.lowOn != null);
-        if (!near) Assert.Equal(0, Sources(sound));
+        // Away and back twice: every departure silences the vehicle, not only the first.
+        for (int trip = 0; trip < 2; trip++)
+        {
+            sound.Transform.Position = new Vector3(0, 0, distance);
+            rig.Frames(3);
+            Assert.Equal(near, sound.isCameraNear);
+            Assert.Equal(near, sound.lowOn != null);
+            if (!near) Assert.Equal(0, Sources(sound));
 
-        // Back near: the mixing makes the sources again.
-        sound.Transform.Position = new Vector3(0, 0, 10);
-        rig.Frames(3);
-        Assert.True(sound.isCameraNear);
-        Assert.NotNull(sound.lowOn);
+            // Back near: the mixing makes the sources again.
+            sound.Transform.Position = new Vector3(0, 0, 10);
+            rig.Frames(3);
+            Assert.True(sound.isCameraNear);
+            Assert.NotNull(sound.lowOn);
+            Assert.NotNull(sound.reversing);
+        }
     }
 
     [Fact]
@@ -206,23 +213,28 @@ public sealed class EngineSoundLifeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.002f, 1f, 0.2f)]      // volume = high level × master × 100 × effects volume
-    [InlineData(0.002f, 0.5f, 0.1f)]
-    [InlineData(0.9f, 1f, 1f)]          // far above 1: full volume
-    public void ACrash_PlaysOnce_AndItsSourceRemovesItself(float highLevel, float effects, float volume)
+    [InlineData(0.002f, 1f, 1f, 0.2f)]      // volume = high level × master × 100 × effects volume
+    [InlineData(0.002f, 1f, 0.5f, 0.1f)]
+    [InlineData(0.002f, 0.5f, 1f, 0.1f)]
+    [InlineData(0.9f, 1f, 1f, 1f)]          // far above 1: full volume
+    public void ACrash_PlaysOnce_AndItsSourceRemovesItself(float highLevel, float master, float effects, float volume)
     {
         var rig = Rig();
         Game.Shell.Settings.sound = effects;
         var sound = VehicleRig.Authored(new RaceEngineSound());
         sound.highVolCurve = AnimationCurve.Constant(highLevel);
+        sound.masterVolume = master;
         rig.Place(sound, new Vector3(0, 0, 10));
         rig.Frames(2);
         sound.crashClip = VehicleRig.Clip("crash", 0.1f);
+        sound.audioMixer = rig.Host.Audio.Effects;
         sound.isCrash = true;
         rig.Frames(1);
         Assert.False(sound.isCrash);
         var crash = sound.crashOn!;
         Assert.Same(sound.crashClip, crash.Clip);
+        Assert.True(crash.IsPlaying);
+        Assert.Same(rig.Host.Audio.Effects, crash.OutputGroup);
         Assert.False(crash.Loop);
         Assert.Equal(1f, crash.Pitch);
         Assert.Equal(volume, crash.Volume, 4);
@@ -309,6 +321,34 @@ public sealed class EngineSoundLifeTests : IDisposable
         sound.gasPedalPressing = false;
         rig.Frames(1);
         Assert.Equal(0f, sound.lenght);
+        rig.Frames(100);
+        Assert.True(sound.gasPedalValue < 0.001f, "released, the pedal goes back down");
+    }
+
+    [Fact]
+    public void TheFixedLengthStutter_WobblesAtTheRatioHeardTheFrameBefore()
+    {
+        var rig = Rig();
+        var sound = VehicleRig.Authored(new LayeredEngineSound());
+        sound.gasPedalValueSetting = GasPedalValue.Simulated;
+        sound.engineShakeSetting = EngineShake.AllwaysOn;
+        sound.shakeLenghtSetting = ShakeLenghtType.Fix;
+        sound.engineCurrentRPM = 3500;
+        rig.Place(sound, new Vector3(0, 0, 10));
+        rig.Frames(1);
+        sound.gasPedalPressing = true;
+        rig.Frames(3);                        // a stutter lasts 9 frames at least
+        Assert.True(sound.lenght is > 0 and < 1);
+
+        // The revolutions jump to the limit: this frame's gas wobble still runs at the ratio heard last frame,
+        // while the ratio it is heard at trembles around the new one.
+        sound.engineCurrentRPM = 7000;
+        var heard = sound.clipsValue;
+        rig.Frames(1);
+        var t = rig.Host.Time.GameTime;
+        var (offset, range) = (sound._oscillateOffset, sound._oscillateRange);
+        Assert.Equal(offset + MathF.Sin(t * sound.shakeLength * heard) * range, sound.gasPedalValue, 5);
+        Assert.Equal(1f + MathF.Sin(t * sound.shakeLength) * (range / 10f), sound.clipsValue, 5);
     }
 
     [Theory]
@@ -322,6 +362,7 @@ public sealed class EngineSoundLifeTests : IDisposable
         sound.engineShakeSetting = EngineShake.Random;
         sound.randomChance = chance;
         sound.engineCurrentRPM = 3500;
+        sound.gasPedalValue = 0f;
         rig.Place(sound, new Vector3(0, 0, 10));
         rig.Frames(1);
         sound.gasPedalPressing = true;
@@ -331,9 +372,13 @@ public sealed class EngineSoundLifeTests : IDisposable
         Assert.Equal(shakes, sound.lenght > 0);
         rig.Frames(3);
         Assert.Equal(draw, sound.randomShakingValue);
+        // Without a stutter the pedal rises towards 1; with one it wobbles in its range.
+        Assert.InRange(sound.gasPedalValue, shakes ? 0.65f - 1e-5f : 0.3f, 1f + 1e-5f);
+        var pressed = sound.gasPedalValue;
         sound.gasPedalPressing = false;
         rig.Frames(1);
         Assert.Equal((0f, 0f), (sound.randomShakingValue, sound.lenght));
+        Assert.True(sound.gasPedalValue < pressed, "released, the pedal goes down");
     }
 
     [Fact]
@@ -350,6 +395,9 @@ public sealed class EngineSoundLifeTests : IDisposable
         Assert.Equal(0.11f, sound.gasPedalValue, 4);
         rig.Frames(100);
         Assert.True(sound.gasPedalValue > 0.999f);
+        sound.gasPedalPressing = false;
+        rig.Frames(100);
+        Assert.True(sound.gasPedalValue < 0.001f);
     }
 
     [Fact]

@@ -29,24 +29,29 @@ public sealed class EngineSoundMixingTests : IDisposable
         _ => s.reversing,
     };
 
-    // Half the rev limit (r = 0.5), gas 0.75, master volume 0.8, pitch multiplier 1.2; the second frame updates
-    // the sources the first one created. Expected (volume, pitch) per layer, "-" for no source.
+    // Half the rev limit (r = 0.5), master volume 0.8, pitch multiplier 1.2. The first frame creates the sources,
+    // the second updates them: both give the same levels. Expected (volume, pitch) per layer, "-" for no source.
     [Theory]
-    [InlineData(false, 1f, "engineIdle=0.4/1.8 lowOn=0.48/1.8 lowOff=0.16/1.8 medOn=0.36/1.2 medOff=0.12/1.2 highOn=0.54/2.4 highOff=0.18/2.4 maxRPM=0.4/1.8 reversing=-")]
+    [InlineData(false, 1f, 0.75f, 1, "engineIdle=0.4/1.8 lowOn=0.48/1.8 lowOff=0.16/1.8 medOn=0.36/1.2 medOff=0.12/1.2 highOn=0.54/2.4 highOff=0.18/2.4 maxRPM=0.4/1.8 reversing=-")]
+    [InlineData(false, 1f, 0.75f, 2, "engineIdle=0.4/1.8 lowOn=0.48/1.8 lowOff=0.16/1.8 medOn=0.36/1.2 medOff=0.12/1.2 highOn=0.54/2.4 highOff=0.18/2.4 maxRPM=0.4/1.8 reversing=-")]
     // The race variant: everything × the effects volume 0.5, the threshold fixed at 0.1 (0.15 for the high band),
-    // and the idle gone once a gas-on layer plays.
-    [InlineData(true, 0.5f, "engineIdle=- lowOn=0.24/1.8 lowOff=- medOn=0.18/1.2 medOff=- highOn=0.27/2.4 highOff=- maxRPM=0.2/1.8 reversing=-")]
-    public void EveryLayer_FollowsItsCurves_GasAndMasterVolume(bool race, float effects, string expected)
+    // and the idle gone once a gas-on layer plays; in the first frame it was made (at 200 × its level) before the
+    // bands came in.
+    [InlineData(true, 0.5f, 0.75f, 1, "engineIdle=1/1.8 lowOn=0.24/1.8 lowOff=- medOn=0.18/1.2 medOff=- highOn=0.27/2.4 highOff=- maxRPM=0.2/1.8 reversing=-")]
+    [InlineData(true, 0.5f, 0.75f, 2, "engineIdle=- lowOn=0.24/1.8 lowOff=- medOn=0.18/1.2 medOff=- highOn=0.27/2.4 highOff=- maxRPM=0.2/1.8 reversing=-")]
+    // Little gas: the gas-off loops carry the bands, the gas-on loops are below the threshold, the idle stays.
+    [InlineData(true, 0.5f, 0.25f, 2, "engineIdle=1/1.8 lowOn=- lowOff=0.24/1.8 medOn=- medOff=0.18/1.2 highOn=- highOff=0.27/2.4 maxRPM=0.2/1.8 reversing=-")]
+    public void EveryLayer_FollowsItsCurves_GasAndMasterVolume(bool race, float effects, float gas, int frames, string expected)
     {
         var rig = Rig(effects);
         LayeredEngineSound sound = race ? new RaceEngineSound() : new LayeredEngineSound();
         VehicleRig.Authored(sound);
         sound.engineCurrentRPM = 3500;
-        sound.gasPedalValue = 0.75f;
+        sound.gasPedalValue = gas;
         sound.masterVolume = 0.8f;
         sound.pitchMultiplier = 1.2f;
         rig.Place(sound, new Vector3(0, 0, 10));
-        rig.Frames(2);
+        rig.Frames(frames);
 
         foreach (var item in expected.Split(' '))
         {
@@ -76,13 +81,65 @@ public sealed class EngineSoundMixingTests : IDisposable
         var sound = VehicleRig.Authored(new LayeredEngineSound());
         sound.lowVolCurve = AnimationCurve.Constant(level);
         sound.idleVolCurve = AnimationCurve.Constant(level);
+        sound.maxRPMVolCurve = AnimationCurve.Constant(level);
         sound.gasPedalValue = 1f;
         rig.Place(sound, new Vector3(0, 0, 10));
         rig.Frames(2);
         Assert.Equal(plays, sound.lowOn != null);
         Assert.Equal(plays, sound.engineIdle != null);
+        Assert.Equal(plays, sound.maxRPM != null);
         // With the gas fully on, the gas-off loop's own volume (0) is below the threshold: destroyed.
         Assert.Null(sound.lowOff);
+    }
+
+    // A layer that was playing and whose level falls to nothing (the idle past the low revolutions, the limiter
+    // off the limit) stops; the other layers play on.
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("low")]
+    [InlineData("medium")]
+    [InlineData("high")]
+    [InlineData("limiter")]
+    public void ALayerWhoseLevelFallsToNothing_Stops_AndTheOthersPlayOn(string layer)
+    {
+        var rig = Rig();
+        var sound = VehicleRig.Authored(new LayeredEngineSound());
+        sound.gasPedalValue = 0.5f;
+        rig.Place(sound, new Vector3(0, 0, 10));
+        rig.Frames(2);
+        var silent = AnimationCurve.Constant(0f);
+        string[] gone;
+        switch (layer)
+        {
+            case "idle": sound.idleVolCurve = silent; gone = ["engineIdle"]; break;
+            case "low": sound.lowVolCurve = silent; gone = ["lowOn", "lowOff"]; break;
+            case "medium": sound.medVolCurve = silent; gone = ["medOn", "medOff"]; break;
+            case "high": sound.highVolCurve = silent; gone = ["highOn", "highOff"]; break;
+            default: sound.maxRPMVolCurve = silent; gone = ["maxRPM"]; break;
+        }
+        rig.Frames(1);
+        foreach (var name in Layers.Where(n => n != "reversing"))
+            Assert.True(gone.Contains(name) == (Source(sound, name) == null), $"{name} {(gone.Contains(name) ? "should stop" : "should play on")}");
+    }
+
+    // The race idle fills in for the gas-on loops: it is heard only while none of the three bands' gas-on loops plays.
+    [Theory]
+    [InlineData("low", false)]
+    [InlineData("medium", false)]
+    [InlineData("high", false)]
+    [InlineData("none", true)]
+    public void TheRaceIdle_PlaysOnlyWhileNoGasOnLoopPlays(string playingBand, bool idlePlays)
+    {
+        var rig = Rig();
+        var sound = VehicleRig.Authored(new RaceEngineSound());
+        sound.gasPedalValue = 1f;
+        if (playingBand != "low") sound.lowVolCurve = AnimationCurve.Constant(0f);
+        if (playingBand != "medium") sound.medVolCurve = AnimationCurve.Constant(0f);
+        if (playingBand != "high") sound.highVolCurve = AnimationCurve.Constant(0f);
+        rig.Place(sound, new Vector3(0, 0, 10));
+        rig.Frames(3);
+        Assert.Equal(playingBand != "none", sound.lowOn != null || sound.medOn != null || sound.highOn != null);
+        Assert.Equal(idlePlays, sound.engineIdle != null);
     }
 
     [Theory]
@@ -148,11 +205,13 @@ public sealed class EngineSoundMixingTests : IDisposable
         var rig = Rig(effectsVolume: 0.5f);
         var sound = VehicleRig.Authored(new RaceEngineSound());
         sound.idleVolCurve = AnimationCurve.Constant(0.002f);
+        sound.masterVolume = 0.5f;
+        sound.pitchMultiplier = 2f;
         sound.gasPedalValue = 0f;
         rig.Place(sound, new Vector3(0, 0, 10));
         rig.Frames(1);
-        // Made in the first frame at 200 × the level × the effects volume.
-        Assert.Equal(0.002f * 200 * 0.5f, sound.engineIdle!.Volume, 5);
+        // Made in the first frame at 200 × the level × the master and effects volumes.
+        Assert.Equal(0.002f * 0.5f * 200 * 0.5f, sound.engineIdle!.Volume, 5);
         for (int i = 0; i < 3; i++)
         {
             rig.Frames(1);
@@ -160,8 +219,9 @@ public sealed class EngineSoundMixingTests : IDisposable
             Assert.Null(sound.medOn);
             Assert.Null(sound.highOn);
             Assert.NotNull(sound.lowOff);
-            // Updated at 500 × the level × the effects volume (clamped to full volume by the source).
-            Assert.Equal(0.5f, sound.engineIdle!.Volume, 5);
+            // Updated at 500 × the level × the master and effects volumes, its pitch (1 at rest) × the multiplier.
+            Assert.Equal(0.002f * 0.5f * 500 * 0.5f, sound.engineIdle!.Volume, 5);
+            Assert.Equal(2f, sound.engineIdle.Pitch, 5);
         }
         sound.gasPedalValue = 1f;
         rig.Frames(2);
@@ -193,6 +253,7 @@ public sealed class EngineSoundMixingTests : IDisposable
         var rig = Rig();
         var sound = VehicleRig.Authored(new LayeredEngineSound());
         sound.medOnClip = null;
+        sound.highOffClip = null;
         sound.maxRPMClip = null;
         sound.reversingClip = null;
         sound.isReversing = true;
@@ -201,6 +262,8 @@ public sealed class EngineSoundMixingTests : IDisposable
         rig.Frames(2);
         Assert.Null(sound.medOn);
         Assert.NotNull(sound.medOff);
+        Assert.Null(sound.highOff);
+        Assert.NotNull(sound.highOn);
         Assert.False(sound.useRPMLimit);
         Assert.False(sound.enableReverseGear);
         Assert.False(sound.isReversing);
@@ -211,11 +274,14 @@ public sealed class EngineSoundMixingTests : IDisposable
         Assert.False(sound.isReversing);
     }
 
-    [Fact]
-    public void TheReverseLayer_FollowsTheSpeed_NotTheRevolutions()
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.5f)]   // the race variant × the effects volume
+    public void TheReverseLayer_FollowsTheSpeed_NotTheRevolutions_AndStopsWhenTurnedOff(bool race, float effects)
     {
-        var rig = Rig();
-        var sound = VehicleRig.Authored(new LayeredEngineSound());
+        var rig = Rig(effects);
+        LayeredEngineSound sound = VehicleRig.Authored(race ? new RaceEngineSound() : new LayeredEngineSound());
+        sound.masterVolume = 0.8f;
         sound.pitchMultiplier = 1.5f;
         sound.engineCurrentRPM = 0;
         sound.carCurrentSpeed = 27.5f; // half of 55
@@ -225,18 +291,30 @@ public sealed class EngineSoundMixingTests : IDisposable
         sound.isReversing = true;
         rig.Frames(1);
         // Created from the ratio (0), with the pitch multiplier.
-        Assert.Equal(0.2f, sound.reversing!.Volume, 5);
+        Assert.Equal(0.2f * 0.8f * effects, sound.reversing!.Volume, 5);
         Assert.Equal(1.5f, sound.reversing.Pitch, 5);
         rig.Frames(1);
-        Assert.Equal(0.6f, sound.reversing!.Volume, 5);
+        Assert.Equal(0.6f * 0.8f * effects, sound.reversing!.Volume, 5);
         Assert.Equal(1.5f, sound.reversing.Pitch, 5);
         sound.carCurrentSpeed = 55f;
         rig.Frames(1);
-        Assert.Equal(1f, sound.reversing!.Volume, 5);
+        Assert.Equal(0.8f * effects, sound.reversing!.Volume, 5);
         Assert.Equal(2f, sound.reversing.Pitch, 5);
         sound.isReversing = false;
         rig.Frames(1);
         Assert.Null(sound.reversing);
+
+        // Reversing again, then the reverse layer is turned off: its loop stops and no longer comes back.
+        sound.isReversing = true;
+        rig.Frames(2);
+        Assert.NotNull(sound.reversing);
+        sound.enableReverseGear = false;
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Frames(1);
+            Assert.DoesNotContain(sound.Object.GetComponents<AudioSource>(), a => a.Clip == sound.reversingClip && a.IsPlaying);
+            sound.isReversing = true;
+        }
     }
 
     [Fact]

@@ -84,12 +84,28 @@ internal sealed class VehicleRig : IDisposable
         return sound;
     }
 
+    /// <summary>Runs frames; a component that throws fails the test.</summary>
     public void Frames(int count)
     {
-        for (int i = 0; i < count; i++) Host.RunFrame();
+        for (int i = 0; i < count; i++)
+        {
+            Host.RunFrame();
+            AssertNoError();
+        }
     }
 
-    public void Seconds(double seconds) => Host.RunSeconds(seconds);
+    public void Seconds(double seconds)
+    {
+        Host.RunSeconds(seconds);
+        AssertNoError();
+    }
+
+    // The engine logs a component's exception as an error naming the component and goes on.
+    private void AssertNoError()
+    {
+        var error = Host.MemoryLog.Entries.FirstOrDefault(e => e.Level == LogLevel.Error && e.Message.Contains("Exception:"));
+        Assert.True(error.Message == null, $"a component failed: {error.Message}");
+    }
 
     /// <summary>A vehicle whose body moves at a given velocity without gravity or contacts.</summary>
     public TestVehicle Vehicle(string name = "Car", Vector3? at = null)
