@@ -376,17 +376,19 @@ public sealed class RaceLoopTests : IDisposable
     {
         var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true), (3, "Dan", 0, true));
         var v = _race.Vehicles(manager);
-        v[0].Pass(1);
+        v[0].Pass(12);
+        Assert.True(v[0].HasJustFinished(1));
         v[1].Pass(2);
         v[2].Pass(2);
         v[3].Pass(12);
-        Assert.True(v[3].HasJustFinished(1));
+        Assert.True(v[3].HasJustFinished(2));
         // Bob and Cid head for the same checkpoint: the nearer one leads.
         v[2].Transform.Position = _race.Checkpoints[2].Transform.Position - new Vector3(0, 0, 1);
         v[1].Transform.Position = _race.Checkpoints[2].Transform.Position - new Vector3(0, 0, 20);
+        // The finishers lead whether they come first in the lobby (Ann) or last (Dan), in finishing order.
         var list = manager.UpdatePlayersList();
         RaceManager.SortByRank(list);
-        Assert.Equal(new[] { "Dan", "Cid", "Bob", "Ann" }, list.Select(x => x.ObjectName));
+        Assert.Equal(new[] { "Ann", "Dan", "Cid", "Bob" }, list.Select(x => x.ObjectName));
     }
 
     [Fact]
@@ -404,12 +406,17 @@ public sealed class RaceLoopTests : IDisposable
     {
         var manager = StartRace((0, "Ann", 0, false), (1, "Bob", 0, true));
         var v = _race.Vehicles(manager);
-        v[1].Pass(5);
+        v[1].Pass(1);
         _race.Host.RunFrame();
         Assert.Equal("2", _race.Text("uisc1"));
         Assert.Equal("| Ann", _race.Text("uisc2"));
         Assert.Equal("lap 1/3", _race.Text("uisc3"));
-        v[0].Pass(11);
+        // Ann overtakes on the same lap: only the place changes, and it is shown.
+        v[0].Pass(2);
+        _race.Host.RunFrame();
+        Assert.Equal("1", _race.Text("uisc1"));
+        Assert.Equal("lap 1/3", _race.Text("uisc3"));
+        v[0].Pass(9);
         _race.Host.RunFrame();
         Assert.Equal("lap 3/3", _race.Text("uisc3"));
     }
@@ -422,6 +429,9 @@ public sealed class RaceLoopTests : IDisposable
         var v = _race.Vehicles(manager);
         v[1].Pass(12);
         _race.Host.RunFrame();
+        // A finisher's race is over: its controls go off, the others drive on.
+        Assert.False(v[1].ControlsEnabled);
+        Assert.True(v[2].ControlsEnabled);
         v[2].Pass(12);
         _race.Host.RunFrame();
         Assert.True(manager.IsPlaying);
@@ -436,6 +446,7 @@ public sealed class RaceLoopTests : IDisposable
         var panel = _race.Text("egr1");
         Assert.StartsWith("--- finished in ", panel);
         Assert.EndsWith(" secs. ---\r\nBob\r\nCid\r\nAnn\r\nDan", panel);
+        Assert.Equal(panel, manager.RankingShown);   // what the race report gives as the ranking
         Assert.Equal("lap 3/3", _race.Text("uisc3"));
     }
 
