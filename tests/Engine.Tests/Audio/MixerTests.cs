@@ -23,6 +23,33 @@ public class MixerTests
         Assert.False(source.IsPlaying);
     }
 
+    // A clip whose every frame differs and whose first is not silent, left and right apart (mono: both sides the
+    // left values): at pitch 1 a loop repeats its frames exactly across block ends and wraps; at pitch 0.5 every
+    // other output frame lies halfway between two of the clip's, on each channel.
+    [Theory]
+    [InlineData(1, 1.0f)]
+    [InlineData(2, 1.0f)]
+    [InlineData(1, 0.5f)]
+    [InlineData(2, 0.5f)]
+    public void ALoop_PlaysEachChannelsFramesInOrder_InterpolatedBetweenThem(int channels, float pitch)
+    {
+        using var host = TestHost.Create();
+        const int frames = 480; // one block: the wrap falls on a block's end
+        static float Value(int frame, int channel) => (channel == 0 ? 1 : -0.5f) * (frame + 1) / (float)frames;
+        var source = Play(host, AudioClip.Generate("ramp", frames, channels, Rate, Value));
+        source.Pitch = pitch;
+        var mix = host.Audio.Render(0.04);
+        for (int i = 0; i < mix.Length / 2; i++)
+        {
+            var at = i * (double)pitch;
+            int f0 = (int)at % frames, f1 = (f0 + 1) % frames;
+            var t = (float)(at - Math.Floor(at));
+            float Expected(int ch) => Value(f0, ch) + (Value(f1, ch) - Value(f0, ch)) * t;
+            Assert.Equal(Expected(0), Left(mix, i), 4);
+            Assert.Equal(Expected(channels == 2 ? 1 : 0), Right(mix, i), 4);
+        }
+    }
+
     [Theory]
     [InlineData(1.0f)]
     [InlineData(1.37f)]
@@ -197,20 +224,23 @@ public class MixerTests
         Assert.Equal(0.4f * 0.5f * expected, Left(mix, 100), 4);
     }
 
-    [Fact]
-    public void Volumes_AddUpAndClampAtFullScale()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Volumes_AddUpAndClampAtFullScale(float sign)
     {
         using var host = TestHost.Create();
-        var a = Play(host, Dc(0.3f, 0.1));
-        var b = Play(host, Dc(0.3f, 0.1));
+        var a = Play(host, Dc(0.3f * sign, 0.1));
+        var b = Play(host, Dc(0.3f * sign, 0.1));
         b.Volume = 0.5f;
         var mix = host.Audio.Render(0.02);
-        Assert.Equal(0.45f, Left(mix, 10), 4);
+        Assert.Equal(0.45f * sign, Left(mix, 10), 4);
         a.Volume = 50; // above 1 plays at full volume
         Assert.Equal(1f, a.Volume);
-        for (int i = 0; i < 4; i++) Play(host, Dc(0.3f, 0.1));
+        for (int i = 0; i < 4; i++) Play(host, Dc(0.3f * sign, 0.1));
         mix = host.Audio.Render(0.02);
-        Assert.Equal(1f, Left(mix, 800), 4); // the sum is limited to full scale
+        Assert.Equal(sign, Left(mix, 800), 4); // the sum is limited to full scale, either way
+        Assert.Equal(sign, Right(mix, 800), 4);
     }
 
     [Fact]
@@ -221,9 +251,40 @@ public class MixerTests
         host.Audio.Render(0.02);
         source.Volume = 0;
         var mix = host.Audio.Render(0.02);
-        for (int i = 1; i < AudioMixer.BlockFrames; i++) Assert.True(Left(mix, i) <= Left(mix, i - 1) + 1e-6f);
-        Assert.True(Left(mix, 0) > 0.45f);
+        for (int i = 1; i < AudioMixer.BlockFrames; i++)
+        {
+            Assert.True(Left(mix, i) <= Left(mix, i - 1) + 1e-6f);
+            Assert.True(Right(mix, i) <= Right(mix, i - 1) + 1e-6f);
+        }
+        Assert.True(Left(mix, 0) > 0.45f && Right(mix, 0) > 0.45f);
         Assert.Equal(0f, Left(mix, AudioMixer.BlockFrames + 10), 5);
+        Assert.Equal(0f, Right(mix, AudioMixer.BlockFrames + 10), 5);
+    }
+
+    // A playing loop that stops, is switched off or goes away with its object is not cut off mid-wave (a click):
+    // it falls to silence over the next block.
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void ASourceThatGoesQuiet_FadesOutOverOneBlock(string how)
+    {
+        using var host = TestHost.Create();
+        var stays = Play(host, Dc(0.25f, 1));
+        var source = Play(host, Dc(0.5f, 1));
+        host.Audio.Render(0.02);
+        switch (how)
+        {
+            case "stop": source.Stop(); break;
+            case "disable": source.Enabled = false; break;
+            default: SceneObject.Destroy(source.Object); host.RunFrame(); break;
+        }
+        var mix = host.Audio.Render(0.02);
+        Assert.True(Left(mix, 0) > 0.7f && Right(mix, 0) > 0.7f, $"starts near the level it had ({Left(mix, 0)})");
+        for (int i = 1; i < AudioMixer.BlockFrames; i++) Assert.True(Left(mix, i) <= Left(mix, i - 1) + 1e-6f);
+        Assert.InRange(Left(mix, AudioMixer.BlockFrames / 2), 0.45f, 0.55f);
+        Assert.Equal(0.25f, Left(mix, AudioMixer.BlockFrames + 10), 4);   // the other source plays on
+        Assert.True(stays.IsPlaying);
     }
 
     [Theory]
@@ -239,12 +300,17 @@ public class MixerTests
         source.FadeIn = fadeIn;
         source.Play();
         var mix = host.Audio.Render(0.03);
-        if (!fadeIn) Assert.Equal(0.5f, Left(mix, 0), 4);
+        if (!fadeIn) Assert.Equal((0.5f, 0.5f), (Left(mix, 0), Right(mix, 0)));
         else
         {
-            Assert.True(Left(mix, 0) < 0.01f);
-            for (int i = 1; i < AudioMixer.BlockFrames; i++) Assert.True(Left(mix, i) >= Left(mix, i - 1) - 1e-6f);
+            Assert.True(Left(mix, 0) < 0.01f && Right(mix, 0) < 0.01f);
+            for (int i = 1; i < AudioMixer.BlockFrames; i++)
+            {
+                Assert.True(Left(mix, i) >= Left(mix, i - 1) - 1e-6f);
+                Assert.True(Right(mix, i) >= Right(mix, i - 1) - 1e-6f);
+            }
             Assert.InRange(Left(mix, AudioMixer.BlockFrames / 2), 0.2f, 0.3f);
+            Assert.InRange(Right(mix, AudioMixer.BlockFrames / 2), 0.2f, 0.3f);
         }
         Assert.Equal(0.5f, Left(mix, AudioMixer.BlockFrames + 10), 4);
     }
