@@ -15,8 +15,8 @@ public sealed class RaceTimingTests : IDisposable
 
     private (RaceManager Manager, RaceTiming Timing, List<StubVehicle> Cars) StartRace()
     {
-        // Ann drives from this machine; Bob and Cid are driven by the AI.
-        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true));
+        // Ann drives from this machine; Bob, Cid and Dan are driven by the AI.
+        _race.AddPlayers((0, "Ann", 0, false), (1, "Bob", 0, true), (2, "Cid", 0, true), (3, "Dan", 0, true));
         var manager = _race.Start();
         var timing = _race.Host.ActiveScene.CreateObject("Timing").AddComponent<RaceTiming>();
         timing.WindDownSeconds = 1f;
@@ -37,7 +37,7 @@ public sealed class RaceTimingTests : IDisposable
         _race.Host.RunFrame();
         var gap = timing.RaceTime - bobAt;
 
-        var ranking = new List<VehicleController> { v[1], v[0], v[2] };   // Bob, Ann, Cid
+        var ranking = new List<VehicleController> { v[1], v[0], v[2] };   // Bob, Ann, Cid (Dan left out)
         Assert.Equal(gap, timing.GapAhead(v[0], ranking)!.Value, 4);
         Assert.Equal(gap, timing.GapBehind(v[1], ranking)!.Value, 4);
         Assert.Null(timing.GapAhead(v[1], ranking));       // nobody ahead of the leader
@@ -64,13 +64,14 @@ public sealed class RaceTimingTests : IDisposable
         v[0].Pass(12);
         _race.Host.RunFrame();
 
-        // The race is over for the director; Cid, still racing and driven by the AI, gets its controls back.
+        // The race is over for the director; Cid and Dan, still racing and driven by the AI, get their controls back.
         Assert.False(manager.IsPlaying);
         Assert.True(timing.RaceOver);
         Assert.Equal(manager.CurrentGameTime, timing.EndTime);
         Assert.Equal(timing.EndTime, timing.Of(v[0])!.FinishTime);
         Assert.Equal(new[] { "Bob", "Ann" }, finished);
         Assert.True(v[2].ControlsEnabled && !v[2].Frozen);
+        Assert.True(v[3].ControlsEnabled && !v[3].Frozen);
         Assert.False(v[0].ControlsEnabled);
         Assert.False(timing.WindDownOver);
 
@@ -84,7 +85,13 @@ public sealed class RaceTimingTests : IDisposable
             _race.Host.RunFrame();
             Assert.Equal(3, v[2].FinisherPosition);
             Assert.True(timing.Of(v[2])!.FinishTime > timing.EndTime);
-            Assert.Equal(new[] { "Bob", "Ann", "Cid" }, finished);
+            Assert.False(v[2].ControlsEnabled);          // Cid's race is over, Dan drives on
+            Assert.True(v[3].ControlsEnabled);
+            Assert.False(timing.WindDownOver);
+            v[3].Pass(12);
+            _race.Host.RunFrame();
+            Assert.Equal(4, v[3].FinisherPosition);
+            Assert.Equal(new[] { "Bob", "Ann", "Cid", "Dan" }, finished);
             Assert.True(timing.WindDownOver, "everybody is in");
         }
         else
@@ -98,6 +105,7 @@ public sealed class RaceTimingTests : IDisposable
             Assert.Equal(0, v[2].FinisherPosition);
         }
         Assert.False(v[2].ControlsEnabled);
+        Assert.False(v[3].ControlsEnabled);
         var over = timing.RaceTime;
         _race.Host.RunSeconds(0.5);
         Assert.Equal(over, timing.RaceTime);    // the clock stops with the wind-down
