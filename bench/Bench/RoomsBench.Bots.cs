@@ -149,10 +149,12 @@ public sealed partial class RoomsBench
     {
         using var bots = new RoomServiceBots(ports, [.. Enumerable.Range(0, rooms)], threads, _botBufferKb * 1024);
         if (!bots.WaitReady(TimeSpan.FromSeconds(60 + rooms / 10))) return null;
+        bots.HoldCollections(true);
         Thread.Sleep(1500);
         bots.SetRecording(true);
         Thread.Sleep(seconds * 1000);
         bots.SetRecording(false);
+        bots.HoldCollections(false);
         var (sent, received, hist, _) = bots.Totals();
         double expected = sent * (PlayersPerRoom - 1);
         return (expected > 0 ? received / expected : 0, Percentile(hist, 0.99), bots.LostCount);
