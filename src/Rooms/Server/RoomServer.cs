@@ -69,7 +69,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The transport's running totals of datagrams and bytes (benchmarks read them from any thread).</summary>
     internal NetStatistics TransportStatistics => _manager.Statistics;
 
-    /// <summary>The socket buffers the kernel granted at <see cref="Start"/>; null before, or when the transport's own sizes stayed.</summary>
+    /// <summary>The socket buffers the kernel granted at <see cref="Start"/>; null before, or when the transport's sockets could not be reached (its own sizes then stay).</summary>
     public SocketBufferSizes? SocketBuffers { get; private set; }
 
     /// <summary>The latest status snapshot (any thread).</summary>
