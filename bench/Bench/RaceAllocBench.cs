@@ -17,7 +17,7 @@ public sealed class RaceAllocBench : IBench
 {
     public string Name => "race-alloc";
 
-    public string Description => "bytes allocated a frame over a whole 8-car race from the green light to the first finish, with an empty scene as baseline (--track T (default every track), --window: in a window, --frame-dt S)";
+    public string Description => "bytes allocated a frame over a whole 8-car race from the green light to the first finish, with an empty scene as baseline (--track T (default every track), --window: in a window, --frame-dt S, --seconds S: only the first S seconds of racing, for a quick look)";
 
     private const int BaselineFrames = 600;
 
@@ -26,6 +26,7 @@ public sealed class RaceAllocBench : IBench
         var tracks = new List<string>();
         bool window = false;
         double frameDt = 1.0 / 60.0;
+        double? seconds = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -33,6 +34,7 @@ public sealed class RaceAllocBench : IBench
                 case "--track" when i + 1 < args.Length: tracks.Add(args[++i]); break;
                 case "--window": window = true; break;
                 case "--frame-dt" when i + 1 < args.Length: frameDt = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"race-alloc: unknown option '{args[i]}'");
                     return 2;
@@ -42,11 +44,11 @@ public sealed class RaceAllocBench : IBench
         if (tracks.Count == 0)
             tracks.AddRange(Directory.GetFiles(Path.Combine(assets, "tracks"), "*.track").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!);
         var code = 0;
-        foreach (var track in tracks) code = Math.Max(code, RunTrack(track, window, frameDt, assets));
+        foreach (var track in tracks) code = Math.Max(code, RunTrack(track, window, frameDt, seconds, assets));
         return code;
     }
 
-    private static int RunTrack(string track, bool window, double frameDt, string assets)
+    private static int RunTrack(string track, bool window, double frameDt, double? seconds, string assets)
     {
         IRenderer? renderer = null;
         if (window)
@@ -94,14 +96,15 @@ public sealed class RaceAllocBench : IBench
             bool finished = false;
             if (timing != null) timing.CarFinished += _ => finished = true;
 
-            var race = Measure(host, frameDt, () => finished || host.QuitRequested, 200_000, out var phases);
+            var raceFrames = seconds is double s ? (int)Math.Ceiling(s / frameDt) : 200_000;
+            var race = Measure(host, frameDt, () => finished || host.QuitRequested, raceFrames, out var phases);
             // The race gone, the same host's frames on an empty scene.
             host.Scenes.LoadNow("RaceAllocEmpty");
             for (int i = 0; i < 60; i++) host.RunFrame(frameDt);
             int baseLeft = BaselineFrames;
             var empty = Measure(host, frameDt, () => --baseLeft < 0, BaselineFrames, out _);
 
-            Console.WriteLine($"== {track} ({(window ? "window" : "headless")}, 8 cars, {race.Frames} race frames from the green light to the first finish, {frameDt * 1000:F2} ms a frame)");
+            Console.WriteLine($"== {track} ({(window ? "window" : "headless")}, 8 cars, {race.Frames} race frames from the green light {(finished ? "to the first finish" : "on")}, {frameDt * 1000:F2} ms a frame)");
             Console.WriteLine($"race: game thread {race.Min} / {race.Median} / {race.Max} bytes a frame (min / median / max), mean {race.Mean:F1} bytes, frames that allocated {race.Allocating} of {race.Frames}; every thread mean {race.AllThreadsMean:F1} bytes a frame");
             Console.WriteLine($"empty scene: game thread {empty.Min} / {empty.Median} / {empty.Max} bytes a frame, mean {empty.Mean:F1} bytes; every thread mean {empty.AllThreadsMean:F1} bytes a frame");
             foreach (var (phase, _, bytes) in phases.Summary().Where(p => p.BytesPerFrame >= 0.05).OrderByDescending(p => p.BytesPerFrame))

@@ -81,7 +81,7 @@ public sealed class MeshCache : IDisposable
             if (_reported.Add(mesh.Name)) Log?.Error($"Mesh cannot be drawn: {error}");
             return;
         }
-        if (mesh.Dynamic && e.Valid && mesh.VertexCount <= e.VertexCapacity && mesh.Indices.Length <= e.IndexCapacity &&
+        if (mesh.Dynamic && e.Valid && mesh.VertexCount <= e.VertexCapacity && mesh.IndexCount <= e.IndexCapacity &&
             (mesh.Colors != null) == e.HasColors && mesh.TriangleCount > 0)
         {
             Rewrite(mesh, e);
@@ -93,7 +93,7 @@ public sealed class MeshCache : IDisposable
         if (mesh.Dynamic && mesh.VertexCount <= MaxChunkVertices)
         {
             e.VertexCapacity = Math.Min(MaxChunkVertices, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, mesh.VertexCount)));
-            e.IndexCapacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(192, mesh.Indices.Length));
+            e.IndexCapacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(192, mesh.IndexCount));
             e.IndexCapacity -= e.IndexCapacity % 3;
             e.HasColors = mesh.Colors != null;
             e.Staging ??= new Staging();
@@ -114,13 +114,14 @@ public sealed class MeshCache : IDisposable
         int n = mesh.VertexCount;
         Fill(mesh, null, n, st.Positions, st.Normals, st.Uvs, st.Colors);
         var idx = mesh.Indices;
-        for (int i = 0; i < idx.Length; i++) rm.Indices[i] = (ushort)idx[i];
+        var count = mesh.IndexCount;
+        for (int i = 0; i < count; i++) rm.Indices[i] = (ushort)idx[i];
         fixed (float* pp = st.Positions) Raylib.UpdateMeshBuffer(rm, PositionBuffer, pp, n * 12, 0);
         fixed (float* pu = st.Uvs) Raylib.UpdateMeshBuffer(rm, UvBuffer, pu, n * 8, 0);
         fixed (float* pn = st.Normals) Raylib.UpdateMeshBuffer(rm, NormalBuffer, pn, n * 12, 0);
         if (st.Colors != null) fixed (byte* pc = st.Colors) Raylib.UpdateMeshBuffer(rm, ColorBuffer, pc, n * 4, 0);
-        Raylib.UpdateMeshBuffer(rm, IndexBuffer, rm.Indices, idx.Length * sizeof(ushort), 0);
-        rm.TriangleCount = idx.Length / 3;
+        Raylib.UpdateMeshBuffer(rm, IndexBuffer, rm.Indices, count * sizeof(ushort), 0);
+        rm.TriangleCount = count / 3;
     }
 
     private static RMesh[] Split(Mesh mesh)
@@ -133,12 +134,13 @@ public sealed class MeshCache : IDisposable
         var used = new List<int>();
         var local = new List<int>();
         int t = 0;
-        while (t < indices.Length)
+        var count = mesh.IndexCount;
+        while (t < count)
         {
             chunkId++;
             used.Clear();
             local.Clear();
-            for (; t < indices.Length; t += 3)
+            for (; t < count; t += 3)
             {
                 int fresh = 0;
                 for (int k = 0; k < 3; k++) if (stamp[indices[t + k]] != chunkId) fresh++;
@@ -167,9 +169,9 @@ public sealed class MeshCache : IDisposable
     private static unsafe RMesh Build(Mesh mesh, (int[] Vertices, int[] Indices)? part, int vertexCapacity = 0, int indexCapacity = 0, Staging? staging = null)
     {
         int n = part?.Vertices.Length ?? mesh.VertexCount;
-        var src = mesh.Indices;
-        var idx = part?.Indices ?? src;
-        int vc = Math.Max(n, vertexCapacity), ic = Math.Max(idx.Length, indexCapacity);
+        var idx = part?.Indices ?? mesh.Indices;
+        var count = part?.Indices.Length ?? mesh.IndexCount;
+        int vc = Math.Max(n, vertexCapacity), ic = Math.Max(count, indexCapacity);
         var positions = new float[vc * 3];
         var normals = new float[vc * 3];
         var uvs = new float[vc * 2];
@@ -185,7 +187,7 @@ public sealed class MeshCache : IDisposable
         // Raylib draws indexed only while the mesh keeps its index array, and frees it with the mesh: it lives in
         // Raylib's own memory. The other arrays are needed only for the upload.
         var indices = (ushort*)Raylib.MemAlloc((uint)(ic * sizeof(ushort)));
-        for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)idx[i];
+        for (int i = 0; i < count; i++) indices[i] = (ushort)idx[i];
 
         // Raylib sizes the buffers from the counts; the drawn triangles are set back to the real number after.
         var rm = new RMesh { VertexCount = vc, TriangleCount = ic / 3 };
@@ -205,7 +207,7 @@ public sealed class MeshCache : IDisposable
             rm.TexCoords = null;
             rm.Colors = null;
         }
-        rm.TriangleCount = idx.Length / 3;
+        rm.TriangleCount = count / 3;
         return rm;
     }
 

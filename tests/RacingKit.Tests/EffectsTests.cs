@@ -37,7 +37,7 @@ public class SkidmarksTests
         var mesh = marks.Mesh!;
         Assert.Equal(2 * 2, mesh.TriangleCount);
         Assert.Null(mesh.Validate());
-        var drawn = mesh.Indices.Select(i => mesh.Vertices[i]).ToList();
+        var drawn = mesh.Indices.Take(mesh.IndexCount).Select(i => mesh.Vertices[i]).ToList();
         Assert.All(drawn, v => Assert.InRange(v.Y, 0.01f, 0.03f));
         Assert.All(drawn, v => Assert.InRange(MathF.Abs(v.X), 0.15f, 0.17f));
         Assert.All(drawn, v => Assert.InRange(v.Z, 0f, 2f));

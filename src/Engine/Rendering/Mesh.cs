@@ -15,6 +15,7 @@ public sealed class Mesh
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private Color[]? _colors;
     private int[] _indices = Array.Empty<int>();
+    private int _indexCount;
     private Bounds? _bounds;
 
     public Mesh(string name = "Mesh") => Name = name;
@@ -33,8 +34,20 @@ public sealed class Mesh
     /// <summary>One colour per vertex, multiplied with the material's colour; none means white.</summary>
     public Color[]? Colors { get => _colors; set { _colors = value; MarkChanged(); } }
 
-    /// <summary>Three vertex indices per triangle.</summary>
-    public int[] Indices { get => _indices; set { _indices = value ?? Array.Empty<int>(); MarkChanged(); } }
+    /// <summary>Three vertex indices per triangle: the first <see cref="IndexCount"/> are drawn (all of an array assigned here).</summary>
+    public int[] Indices
+    {
+        get => _indices;
+        set
+        {
+            _indices = value ?? Array.Empty<int>();
+            _indexCount = _indices.Length;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>How many of <see cref="Indices"/> are drawn: a mesh rewritten often keeps one array and draws a part of it.</summary>
+    public int IndexCount => _indexCount;
 
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
@@ -46,18 +59,23 @@ public sealed class Mesh
     public object? RendererData { get; set; }
 
     public int VertexCount => _vertices.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public int TriangleCount => _indexCount / 3;
 
     /// <summary>The box around every vertex, in the mesh's own space.</summary>
     public Bounds Bounds => _bounds ??= ComputeBounds();
 
     /// <summary>Replaces all the data at once (one version bump) after checking it.</summary>
-    public void SetData(Vector3[] vertices, Vector3[]? normals, Vector2[]? uvs, int[] indices, Color[]? colors = null)
+    public void SetData(Vector3[] vertices, Vector3[]? normals, Vector2[]? uvs, int[] indices, Color[]? colors = null) =>
+        SetData(vertices, normals, uvs, indices, indices.Length, colors);
+
+    /// <summary>Replaces all the data at once, drawing the first <paramref name="indexCount"/> of <paramref name="indices"/>.</summary>
+    public void SetData(Vector3[] vertices, Vector3[]? normals, Vector2[]? uvs, int[] indices, int indexCount, Color[]? colors = null)
     {
         _vertices = vertices;
         _normals = normals ?? Array.Empty<Vector3>();
         _uvs = uvs ?? Array.Empty<Vector2>();
         _indices = indices;
+        _indexCount = indexCount;
         _colors = colors;
         MarkChanged();
         if (Validate() is string error) throw new ArgumentException(error);
@@ -77,8 +95,9 @@ public sealed class Mesh
         if (_normals.Length != 0 && _normals.Length != n) return $"Mesh '{Name}': {_normals.Length} normals for {n} vertices.";
         if (_uvs.Length != 0 && _uvs.Length != n) return $"Mesh '{Name}': {_uvs.Length} texture coordinates for {n} vertices.";
         if (_colors != null && _colors.Length != n) return $"Mesh '{Name}': {_colors.Length} colours for {n} vertices.";
-        if (_indices.Length % 3 != 0) return $"Mesh '{Name}': {_indices.Length} indices is not a whole number of triangles.";
-        for (int i = 0; i < _indices.Length; i++)
+        if (_indexCount < 0 || _indexCount > _indices.Length) return $"Mesh '{Name}': {_indexCount} indices drawn of {_indices.Length}.";
+        if (_indexCount % 3 != 0) return $"Mesh '{Name}': {_indexCount} indices is not a whole number of triangles.";
+        for (int i = 0; i < _indexCount; i++)
             if ((uint)_indices[i] >= (uint)n) return $"Mesh '{Name}': index {_indices[i]} at {i} is outside its {n} vertices.";
         return null;
     }
@@ -87,7 +106,7 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         var normals = new Vector3[_vertices.Length];
-        for (int t = 0; t + 2 < _indices.Length; t += 3)
+        for (int t = 0; t + 2 < _indexCount; t += 3)
         {
             int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
             var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
@@ -114,6 +133,7 @@ public sealed class Mesh
         _uvs = (Vector2[])_uvs.Clone(),
         _colors = (Color[]?)_colors?.Clone(),
         _indices = (int[])_indices.Clone(),
+        _indexCount = _indexCount,
         Dynamic = Dynamic,
     };
 

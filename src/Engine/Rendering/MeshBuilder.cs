@@ -248,7 +248,7 @@ public static class MeshBuilder
                     mesh.Colors?[i] ?? Color.White);
             }
             var idx = mesh.Indices;
-            for (int t = 0; t + 2 < idx.Length; t += 3)
+            for (int t = 0; t + 2 < mesh.IndexCount; t += 3)
             {
                 // A mirroring matrix turns faces inside out unless their winding is turned too.
                 if (flip) w.Triangle(baseIndex + idx[t], baseIndex + idx[t + 2], baseIndex + idx[t + 1]);

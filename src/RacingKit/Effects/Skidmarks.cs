@@ -40,7 +40,8 @@ public sealed class Skidmarks : Component
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
-    private readonly List<int> _indices = new();
+    // Two triangles a section at most; a rebuild lists the drawn ones first and the mesh draws only those.
+    private int[] _indices = Array.Empty<int>();
 
     /// <summary>Most mark sections kept at once; later ones replace the oldest.</summary>
     public int MaxMarks = 2048;
@@ -93,6 +94,7 @@ public sealed class Skidmarks : Component
         _normals = new Vector3[MaxMarks * 4];
         _uvs = new Vector2[MaxMarks * 4];
         _colors = new Color[MaxMarks * 4];
+        _indices = new int[MaxMarks * 6];
         for (int i = 0; i < MaxMarks; i++)
         {
             _uvs[4 * i] = new Vector2(0, 0);
@@ -212,7 +214,7 @@ public sealed class Skidmarks : Component
         _dirty = false;
         _lastRebuild = now;
         if (_mesh == null) return;
-        _indices.Clear();
+        int n = 0;
         for (int i = 0; i < _sections.Length; i++)
         {
             ref var s = ref _sections[i];
@@ -227,16 +229,16 @@ public sealed class Skidmarks : Component
             var up = Vector3.Cross(_vertices[b + 2] - _vertices[b], _vertices[b + 1] - _vertices[b]);
             if (Vector3.Dot(up, _normals[b + 2]) >= 0)
             {
-                _indices.Add(b); _indices.Add(b + 2); _indices.Add(b + 1);
-                _indices.Add(b + 1); _indices.Add(b + 2); _indices.Add(b + 3);
+                _indices[n++] = b; _indices[n++] = b + 2; _indices[n++] = b + 1;
+                _indices[n++] = b + 1; _indices[n++] = b + 2; _indices[n++] = b + 3;
             }
             else
             {
-                _indices.Add(b); _indices.Add(b + 1); _indices.Add(b + 2);
-                _indices.Add(b + 1); _indices.Add(b + 3); _indices.Add(b + 2);
+                _indices[n++] = b; _indices[n++] = b + 1; _indices[n++] = b + 2;
+                _indices[n++] = b + 1; _indices[n++] = b + 3; _indices[n++] = b + 2;
             }
         }
-        _mesh.SetData(_vertices, _normals, _uvs, _indices.ToArray(), _colors);
+        _mesh.SetData(_vertices, _normals, _uvs, _indices, n, _colors);
     }
 
     private void WriteQuad(int slot, in Section last, in Section s)
