@@ -323,6 +323,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Every component of the type on active objects (or on all objects).</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => Scenes.Query.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every component of the type on active objects (or on all objects).</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class => Scenes.Query.FindObjectsOfType(into, includeInactive);
+
     /// <summary>Builds an object tree from a template in the active scene at a pose.</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {

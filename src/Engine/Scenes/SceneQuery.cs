@@ -115,12 +115,19 @@ public sealed class SceneQuery
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="FindObjectsOfType{T}(bool)"/> returns, without a new list.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         for (int s = 0; s <= _loaded.Count; s++)
         {
             var roots = SceneAt(s).RootList;
-            for (int r = 0; r < roots.Count; r++) CollectComponents(roots[r].Transform, includeInactive, list);
+            for (int r = 0; r < roots.Count; r++) CollectComponents(roots[r].Transform, includeInactive, into);
         }
-        return list;
     }
 
     private static void CollectComponents<T>(Transform t, bool includeInactive, List<T> list) where T : class

@@ -19,7 +19,7 @@ public sealed class AiDriver : Component
     private AiPath? _path;
     private int _segment = -1;
     private float _lateralOffset;
-    private List<VehicleController> _others = new();
+    private readonly List<VehicleController> _others = new();
     private float _othersAge = float.MaxValue;
     private float _lastDriveTime = float.NegativeInfinity;
     private float _reverseTimer;
@@ -364,7 +364,7 @@ public sealed class AiDriver : Component
         _othersAge += dt;
         if (_othersAge > 1f)
         {
-            _others = Host.FindObjectsOfType<VehicleController>();
+            Host.FindObjectsOfType(_others);
             _othersAge = 0;
         }
         _passHold = MathF.Max(0, _passHold - dt);
