@@ -23,17 +23,14 @@ internal sealed class BillboardPass
         public bool Additive;
     }
 
-    private sealed class FarFirst : IComparer<Billboard>
-    {
-        public int Compare(Billboard a, Billboard b) => b.Distance.CompareTo(a.Distance);
-    }
+    // A comparison made once: sorting with a comparer object would wrap it in a new delegate every frame.
+    private static readonly Comparison<Billboard> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly TextureCache _textures;
     private readonly TextPictures _texts;
     private readonly Texture _softDot = TextureFactory.SoftDot(64, Color.White, "ParticleDot");
     private Billboard[] _billboards = new Billboard[256];
     private int _count;
-    private readonly FarFirst _order = new();
 
     public BillboardPass(TextureCache textures, TextPictures texts)
     {
@@ -104,7 +101,7 @@ internal sealed class BillboardPass
             Add(center, rightAxis * (width / 2), upAxis * (height / 2), depth, text.Color, pic.Texture.Id, false, lighting);
         }
 
-        if (_count > 1) Array.Sort(_billboards, 0, _count, _order);
+        if (_count > 1) _billboards.AsSpan(0, _count).Sort(FarFirst);
     }
 
     /// <summary>Draws what <see cref="Collect"/> gathered, without writing depth.</summary>

@@ -52,6 +52,32 @@ public sealed class FontSet : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(For(size), text, size, 0);
 
+    /// <summary>Measures text given as characters, encoded into a buffer kept for it: nothing allocated a frame.</summary>
+    public unsafe Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        var font = For(size);
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, 0);
+    }
+
+    /// <summary>Draws one unturned line of text given as characters, encoded into a buffer kept for it.</summary>
+    public unsafe void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        var font = For(size);
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, position, size, 0, color.ToRaylib());
+    }
+
+    private byte[] _utf8 = new byte[256];
+
+    /// <summary>The text as null-terminated UTF-8, in the kept buffer (valid until the next call).</summary>
+    private byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        var written = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+        return _utf8;
+    }
+
     public void Draw(string text, Vector2 position, float size, Color color, float rotationDegrees = 0)
     {
         var font = For(size);

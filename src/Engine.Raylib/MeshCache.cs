@@ -55,6 +55,12 @@ public sealed class MeshCache : IDisposable
         return e.Valid ? e : null;
     }
 
+    /// <summary>Counts <paramref name="mesh"/> as used at <paramref name="frame"/> without drawing it (a mesh out of view that is still in the scene).</summary>
+    internal void KeepAlive(Mesh mesh, long frame)
+    {
+        if (mesh.RendererData is Entry e) e.LastUsed = frame;
+    }
+
     /// <summary>Frees the buffers of meshes not drawn since <paramref name="before"/> (objects gone with their scene).</summary>
     public void Sweep(long before)
     {

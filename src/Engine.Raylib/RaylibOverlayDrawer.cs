@@ -84,6 +84,18 @@ public sealed class RaylibOverlayDrawer : IOverlayDrawer
         return _fonts.Measure(text, size);
     }
 
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        if (text.IsEmpty || size <= 0 || color.A <= 0) return;
+        _fonts.Draw(text, position, size, color);
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty || size <= 0) return new Vector2(0, MathF.Max(0, size));
+        return _fonts.Measure(text, size);
+    }
+
     public void BeginScissor(Rect rect)
     {
         if (_scissors.Count > 0)

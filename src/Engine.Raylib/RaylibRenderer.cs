@@ -245,6 +245,10 @@ public sealed class RaylibRenderer : IRenderer
 
         if (_frame % 600 == 0)
         {
+            // The meshes of renderers still in the scene stay uploaded while out of view (the stretch behind the
+            // car, seen again next lap): only those of renderers gone are freed, instead of uploading again each lap.
+            foreach (var mr in RenderRegistry.For(host).MeshRenderers)
+                if (mr.Mesh is { } mesh) _meshes.KeepAlive(mesh, _frame);
             _meshes.Sweep(_frame - 600);
             _textures.Sweep(_frame - 600);
         }

@@ -21,12 +21,13 @@ public sealed class RenderRegistry
     /// <summary>The registry of <paramref name="host"/>.</summary>
     public static RenderRegistry For(EngineHost host) => Registries.GetValue(host, static _ => new RenderRegistry());
 
-    public IReadOnlyList<Camera> Cameras => CameraList;
-    public IReadOnlyList<Light> Lights => LightList;
-    public IReadOnlyList<MeshRenderer> MeshRenderers => MeshRendererList;
-    public IReadOnlyList<ParticleEmitter> ParticleEmitters => EmitterList;
-    public IReadOnlyList<Sprite> Sprites => SpriteList;
-    public IReadOnlyList<Text3D> Texts => TextList;
+    // Views a foreach walks without allocating: the renderer goes through them every frame.
+    public ListView<Camera> Cameras => new(CameraList);
+    public ListView<Light> Lights => new(LightList);
+    public ListView<MeshRenderer> MeshRenderers => new(MeshRendererList);
+    public ListView<ParticleEmitter> ParticleEmitters => new(EmitterList);
+    public ListView<Sprite> Sprites => new(SpriteList);
+    public ListView<Text3D> Texts => new(TextList);
 
     /// <summary>Enabled cameras in drawing order: lower <see cref="Camera.Depth"/> first, then the order they were enabled.</summary>
     public void GetCamerasInOrder(List<Camera> into)

@@ -27,6 +27,12 @@ public interface IOverlayDrawer
     /// <summary>Width and height in pixels of one line of text drawn at <paramref name="size"/>.</summary>
     Vector2 MeasureText(string text, float size);
 
+    /// <summary>Draws one line of text given as characters (a label rewritten in place), unturned; by default as a string.</summary>
+    void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Color color) => DrawText(new string(text), position, size, color);
+
+    /// <summary>Width and height in pixels of one line of text given as characters; by default measured as a string.</summary>
+    Vector2 MeasureText(ReadOnlySpan<char> text, float size) => MeasureText(new string(text), size);
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="EndScissor"/>; nested calls intersect.</summary>
     void BeginScissor(Rect rect);
 
