@@ -28,6 +28,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly Shader _depth;
     private RMaterial _depthMaterial;
     private readonly CascadeInfo[] _cascades = new CascadeInfo[2];
+    // The near cascade's light view and projection and the half side of the square it covers, metres.
+    private Matrix4x4 _nearViewProj;
+    private float _nearHalfSide, _nearDepthRange;
     private uint _fbo, _depthTexture;
     private int _size, _side, _cascadeCount;
     private bool _filtered;
@@ -120,6 +123,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         _cascades[index] = new CascadeInfo(lightViewProj * toMap,
             new Vector4(index / n + du, dv, (index + 1) / n - du, 1 - dv), texel);
 
+        if (index == 0)
+        {
+            _nearViewProj = lightViewProj;
+            _nearHalfSide = radius;
+            _nearDepthRange = 2 * radius + ShadowCasterMargin;
+        }
         var frustum = Frustum.FromMatrix(lightViewProj);
         // What the camera sees of this cascade's range: a caster counts only if its shadow can fall in there.
         var camT = main.Transform;
@@ -142,7 +151,11 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (bounds.IsEmpty || !frustum.Intersects(bounds.Center, bounds.Radius)) continue;
             // The caster swept along the light for as far as its shadow may reach (at least 20 m of height).
             float sweep = MathF.Max(2 * bounds.Radius + 2, 20) / steep;
-            if (!seen.Intersects(bounds.Center + dir * (sweep / 2), bounds.Radius + sweep / 2)) continue;
+            var shade = bounds.Center + dir * (sweep / 2);
+            float shadeRadius = bounds.Radius + sweep / 2;
+            if (!seen.Intersects(shade, shadeRadius)) continue;
+            // Where the near cascade covers the whole shadow, the far one is never read.
+            if (index > 0 && WithinNearCascade(shade, shadeRadius)) continue;
             if (_meshes.Get(mesh, frame) is not MeshCache.Entry entry) continue;
             var model = world.ToGl();
             foreach (var chunk in entry.Chunks)
@@ -153,6 +166,17 @@ internal sealed unsafe class ShadowPass : IDisposable
             Casters++;
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>True when a sphere's shadow falls wholly inside the near cascade's square (with two texels to spare).</summary>
+    private bool WithinNearCascade(Vector3 center, float radius)
+    {
+        if (_cascadeCount < 2 || _nearHalfSide <= 0) return false;
+        var p = Vector3.Transform(center, _nearViewProj);
+        float r = radius / _nearHalfSide + 4f / _side;
+        // Depth too: a receiver past the near map's depth range reads the far one.
+        float rz = 2 * radius / _nearDepthRange;
+        return MathF.Abs(p.X) + r < 1 && MathF.Abs(p.Y) + r < 1 && MathF.Abs(p.Z) + rz < 1;
     }
 
     /// <summary>The sphere around the part of the camera's view that gets shadows (near clip to the shadow distance).</summary>
