@@ -15,11 +15,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    /// <summary>Radius of the bounding sphere from which an opaque mesh goes into the depth pre-pass, metres.</summary>
+    private const float PrepassMinRadius = 4f;
+
     private readonly TextureCache _textures;
     private readonly MeshCache _meshes;
     private readonly List<Camera> _cameras = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _transparent = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _opaque = new();
+    // The opaque meshes large enough to go into the depth pre-pass.
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _occluders = new();
     private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> NearFirst = static (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> FarFirst = static (a, b) => b.Key.CompareTo(a.Key);
 
@@ -167,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         _transparent.Clear();
         _opaque.Clear();
+        _occluders.Clear();
         foreach (var mr in registry.MeshRenderers)
         {
             if ((cam.CullingMask & (1 << (mr.Object.Layer & 31))) == 0) continue;
@@ -183,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Near and small things first, the ground and other large ones last: pixels already covered fail
             // the depth test before they are shaded.
             _opaque.Add((mr, world, Vector3.Distance(bounds.Center, camPos) + bounds.Radius));
+            if (bounds.Radius >= PrepassMinRadius) _occluders.Add((mr, world));
         }
         _opaque.Sort(NearFirst);
         _billboards.Collect(cam, registry, lighting);
@@ -190,9 +197,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (prepass)
         {
             // Depth first, then colour only where a surface is the one in front: software drivers shade every
-            // pixel that passes the depth test, and the road, the ground beneath it and the cars overlap a lot.
+            // pixel that passes the depth test, and the road, the ground beneath it and the scenery overlap a
+            // lot. Small things (cars, wheels, signs) are left out: drawn near to far, they come before most of
+            // what they hide anyway, and skipping them saves draw calls.
             Rlgl.ColorMask(false, false, false, false);
-            foreach (var (mr, world, _) in _opaque)
+            foreach (var (mr, world) in _occluders)
             {
                 if (_meshes.Get(mr.Mesh!, _frame) is not MeshCache.Entry entry) continue;
                 var model = world.ToGl();
