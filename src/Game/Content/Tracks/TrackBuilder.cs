@@ -200,7 +200,7 @@ public static class TrackBuilder
         var drawn = windowed && look.WaterLevel != null
             ? MeshBuilder.Plane(width, depth, sx, sz, (x, z) => shore(x + cx, z + cz), uvTile: 12f, parallel: true)
             : mesh;
-        const int tileCells = 16;
+        const int tileCells = 32;
         for (int tj = 0; tj < sz; tj += tileCells)
             for (int ti = 0; ti < sx; ti += tileCells)
             {
