@@ -15,14 +15,14 @@ public sealed class RenderBench : IBench
 {
     public string Name => "render";
 
-    public string Description => "windowed frame time at 1280x720: 8 cars, 200 props, 4 emitters, soft shadows, tiled ground (--frames N, --no-shadows, --no-prepass, --shadow-map N, --screenshot PATH, --fixed-dt S: every frame counts S seconds, for pictures that compare between builds)";
+    public string Description => "windowed frame time at 1280x720: 8 cars, 200 props, 4 emitters, soft shadows, tiled ground (--frames N, --no-shadows, --shadow-map N, --screenshot PATH, --fixed-dt S: every frame counts S seconds, for pictures that compare between builds)";
 
     private const float RingRadius = 70f;
 
     public int Run(string[] args)
     {
         int frames = 600, warmup = 60, shadowMap = 2048;
-        bool shadows = true, prepass = true;
+        bool shadows = true;
         string? screenshot = null;
         double? fixedDt = null;
         for (int i = 0; i < args.Length; i++)
@@ -32,7 +32,6 @@ public sealed class RenderBench : IBench
                 case "--frames" when i + 1 < args.Length: frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--shadow-map" when i + 1 < args.Length: shadowMap = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-shadows": shadows = false; break;
-                case "--no-prepass": prepass = false; break;
                 case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
                 case "--fixed-dt" when i + 1 < args.Length: fixedDt = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
@@ -49,7 +48,6 @@ public sealed class RenderBench : IBench
         }
         using var host = new EngineHost(new HostOptions { Headless = false, Seed = 7, ConsoleLog = true, AssetsDirectory = FindAssets() }, renderer);
         host.Time.TargetFrameRate = 0;
-        renderer.DepthPrepass = prepass;
         renderer.SetTargetFrameRate(0);
         host.Input.AddDevice(new RaylibInput(renderer));
         host.Scenes.Register("RenderBench", scene => Build(scene, shadows));
@@ -64,7 +62,7 @@ public sealed class RenderBench : IBench
         for (int i = 0; i < warmup; i++) RunFrame();
         var times = new double[frames];
         var sw = new Stopwatch();
-        long drawCalls = 0, prepassCalls = 0, casters = 0;
+        long drawCalls = 0, casters = 0;
         double sceneMs = 0, presentMs = 0;
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
@@ -75,7 +73,6 @@ public sealed class RenderBench : IBench
             RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
             drawCalls += renderer.DrawCalls;
-            prepassCalls += renderer.PrepassDrawCalls;
             casters += renderer.ShadowCasters;
             sceneMs += renderer.SceneMilliseconds;
             presentMs += renderer.PresentMilliseconds;
@@ -89,7 +86,7 @@ public sealed class RenderBench : IBench
         Array.Sort(times);
         double median = times[frames / 2], p95 = times[(int)(frames * 0.95)], worst = times[^1];
         Console.WriteLine($"window {renderer.Width}x{renderer.Height}, shadows {(shadows ? $"soft, {shadowMap}² map" : "off")}, {frames} frames after {warmup} warm-up");
-        Console.WriteLine($"draw calls per frame {drawCalls / (double)frames:F0} (depth pre-pass {prepassCalls / (double)frames:F0}, shadow casters {casters / (double)frames:F0}), particles alive {particles}");
+        Console.WriteLine($"draw calls per frame {drawCalls / (double)frames:F0} (shadow casters {casters / (double)frames:F0}), particles alive {particles}");
         Console.WriteLine($"frame time median {median:F2} ms ({1000 / median:F1} fps), 95th percentile {p95:F2} ms, worst {worst:F2} ms");
         Console.WriteLine($"of which scene submission {sceneMs / frames:F2} ms, showing the frame {presentMs / frames:F2} ms");
         // Software OpenGL spreads drawing over every core; CPU time shows the work when other programs share them.

@@ -13,11 +13,9 @@ internal static unsafe class GlCalls
     public const int TextureCompareMode = 0x884C;
     public const int TextureCompareFunc = 0x884D;
     public const int CompareRefToTexture = 0x884E;
-    public const int Less = 0x0201;
     public const int LessOrEqual = 0x0203;
 
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
-    private static delegate* unmanaged<int, void> _depthFunc;
     private static bool _looked;
 
     private static void Look()
@@ -25,16 +23,6 @@ internal static unsafe class GlCalls
         if (_looked) return;
         _looked = true;
         _texParameteri = (delegate* unmanaged<int, int, int, void>)Loaded("glad_glTexParameteri");
-        _depthFunc = (delegate* unmanaged<int, void>)Loaded("glad_glDepthFunc");
-    }
-
-    /// <summary>glDepthFunc; false when the driver gave no such call.</summary>
-    public static bool DepthFunc(int func)
-    {
-        Look();
-        if (_depthFunc == null) return false;
-        _depthFunc(func);
-        return true;
     }
 
     /// <summary>glTexParameteri on the texture bound to <see cref="Texture2D"/>; false when the driver gave no such call.</summary>

@@ -143,18 +143,8 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Objects drawn in the last frame, shadow pass included.</summary>
     public int DrawCalls => _scene?.DrawCalls ?? 0;
 
-    /// <summary>Of <see cref="DrawCalls"/>, those of the depth pre-pass.</summary>
-    public int PrepassDrawCalls => _scene?.PrepassDrawCalls ?? 0;
-
     /// <summary>Shadow casters drawn in the last frame.</summary>
     public int ShadowCasters => _scene?.ShadowCasters ?? 0;
-
-    /// <summary>Whether opaque meshes get a depth pre-pass before they are shaded (on by default).</summary>
-    public bool DepthPrepass
-    {
-        get => _scene?.DepthPrepass ?? true;
-        set { if (_scene != null) _scene.DepthPrepass = value; }
-    }
 
     /// <summary>Window size in pixels.</summary>
     public int Width => Raylib.GetScreenWidth();

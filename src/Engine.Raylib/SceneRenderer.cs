@@ -15,16 +15,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
-    /// <summary>Radius of the bounding sphere from which an opaque mesh goes into the depth pre-pass, metres.</summary>
-    private const float PrepassMinRadius = 4f;
-
     private readonly TextureCache _textures;
     private readonly MeshCache _meshes;
     private readonly List<Camera> _cameras = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _transparent = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Key)> _opaque = new();
-    // The opaque meshes large enough to go into the depth pre-pass.
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 World)> _occluders = new();
     private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> NearFirst = static (a, b) => a.Key.CompareTo(b.Key);
     private static readonly Comparison<(MeshRenderer Renderer, Matrix4x4 World, float Key)> FarFirst = static (a, b) => b.Key.CompareTo(a.Key);
 
@@ -41,9 +36,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private SceneLighting? _cameraLighting;
     private Light? _cameraLight;
     private int _fog;
-    // Depth alone, for the pre-pass.
-    private readonly Shader _depthShader;
-    private Raylib_cs.Material _depthOnly;
 
     public SceneRenderer(TextureCache textures, MeshCache meshes, int shadowMapSize)
     {
@@ -53,11 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _programs.Get(new LitVariant(Textured: true, Unlit: false, Shadows: true, Cascades: ShadowPass.Layout(shadowMapSize).Count, Fog: 3));
         _programs.Get(new LitVariant(Textured: false, Unlit: false, Shadows: true, Cascades: ShadowPass.Layout(shadowMapSize).Count, Fog: 3));
         _shadows = new ShadowPass(meshes, shadowMapSize);
-        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _depthOnly = Raylib.LoadMaterialDefault();
-        _depthOnly.Shader = _depthShader;
         _sky = new SkyPass(textures);
-        if (!_shadows.Valid || !_sky.Valid || _depthShader.Id == 0 || _depthShader.Id == Rlgl.GetShaderIdDefault())
+        if (!_shadows.Valid || !_sky.Valid)
             throw new InvalidOperationException("The scene shaders did not compile on this graphics driver (OpenGL 3.3 is needed).");
         _billboards = new BillboardPass(textures, _texts);
     }
@@ -71,15 +60,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame (each chunk of a split mesh counts), over every camera and the shadow pass.</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Of <see cref="DrawCalls"/>, those of the depth pre-pass.</summary>
-    public int PrepassDrawCalls { get; private set; }
-
-    /// <summary>
-    /// Lays down the depth of the opaque meshes before shading them, so that each pixel is shaded once (on by
-    /// default: it pays where the driver shades in software).
-    /// </summary>
-    public bool DepthPrepass { get; set; } = true;
-
     /// <summary>Shadow casters drawn into the shadow map in the last frame.</summary>
     public int ShadowCasters { get; private set; }
 
@@ -87,7 +67,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame = frame;
         DrawCalls = 0;
-        PrepassDrawCalls = 0;
         ShadowCasters = 0;
         var registry = RenderRegistry.For(host);
         var lighting = host.ActiveScene.Lighting;
@@ -172,7 +151,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         _transparent.Clear();
         _opaque.Clear();
-        _occluders.Clear();
         foreach (var mr in registry.MeshRenderers)
         {
             if ((cam.CullingMask & (1 << (mr.Object.Layer & 31))) == 0) continue;
@@ -189,39 +167,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Near and small things first, the ground and other large ones last: pixels already covered fail
             // the depth test before they are shaded.
             _opaque.Add((mr, world, Vector3.Distance(bounds.Center, camPos) + bounds.Radius));
-            if (bounds.Radius >= PrepassMinRadius) _occluders.Add((mr, world));
         }
         _opaque.Sort(NearFirst);
         _billboards.Collect(cam, registry, lighting);
-        bool prepass = DepthPrepass;
-        if (prepass)
-        {
-            // Depth first, then colour only where a surface is the one in front: software drivers shade every
-            // pixel that passes the depth test, and the road, the ground beneath it and the scenery overlap a
-            // lot. Small things (cars, wheels, signs) are left out: drawn near to far, they come before most of
-            // what they hide anyway, and skipping them saves draw calls.
-            Rlgl.ColorMask(false, false, false, false);
-            foreach (var (mr, world) in _occluders)
-            {
-                if (_meshes.Get(mr.Mesh!, _frame) is not MeshCache.Entry entry) continue;
-                var model = world.ToGl();
-                foreach (var chunk in entry.Chunks)
-                {
-                    Raylib.DrawMesh(chunk, _depthOnly, model);
-                    DrawCalls++;
-                    PrepassDrawCalls++;
-                }
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(true, true, true, true);
-            GlCalls.DepthFunc(GlCalls.LessOrEqual);
-        }
         foreach (var (mr, world, _) in _opaque) DrawMeshRenderer(mr, mr.Mesh!, world);
-        if (prepass)
-        {
-            Rlgl.DrawRenderBatchActive();
-            GlCalls.DepthFunc(GlCalls.Less);
-        }
 
         if (cam.ClearMode == CameraClearMode.Sky)
         {
@@ -278,8 +227,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Dispose();
         _programs.Dispose();
         _sky.Dispose();
-        // The material shares the shader: unload the shader once and free only the material's map array.
-        Raylib.UnloadShader(_depthShader);
-        Raylib.MemFree(_depthOnly.Maps);
     }
 }

@@ -33,7 +33,6 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        invariant gl_Position;
         #ifdef SHADOWS
         // World to shadow-map texture coordinates and depth, of the whole map or of its far cascade, and of the
         // sharp near cascade.
@@ -156,8 +155,6 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        // The same depth to the last bit as the lit shader's, so that the depth pre-pass and the shading pass agree.
-        invariant gl_Position;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
