@@ -4,9 +4,9 @@ namespace Engine.RaylibBackend;
 internal static class Shaders
 {
     /// <summary>
-    /// The lit surface shader with its features chosen when it is compiled: software drivers run every branch of a
-    /// shader for every pixel, so fog modes, shadows and lighting that a surface does not use are left out
-    /// altogether instead of being switched off by a uniform.
+    /// The lit surface shader with its features chosen when it is compiled: fog modes, shadows and lighting that a
+    /// surface does not use are left out altogether instead of being switched off by a uniform (software drivers
+    /// pay for every branch a block of pixels may take).
     /// </summary>
     public static (string Vertex, string Fragment) Lit(LitVariant v)
     {
@@ -112,7 +112,9 @@ internal static class Shaders
             p = mix(p, fragShadowNear, near);
             seen = max(seen, near);
         #endif
-            return seen * (1.0 - texture(shadowMap, vec3(p.xy, p.z - shadowBias)));
+            // Software drivers skip a branch that no pixel of a block takes: the distant ground looks nothing up.
+            if (seen == 0.0) return 0.0;
+            return 1.0 - texture(shadowMap, vec3(p.xy, p.z - shadowBias));
         }
         #endif
 
@@ -129,7 +131,8 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
         #ifdef SHADOWS
-            ndl *= 1.0 - shadowFactor() * shadowStrength;
+            // Faces turned from the light need no look-up.
+            if (ndl > 0.0) ndl *= 1.0 - shadowFactor() * shadowStrength;
         #endif
             // Ambient light comes a little more from the sky than from the ground.
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
