@@ -7,8 +7,8 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The shadow map of the main light: the casters that can shadow what the main camera sees, drawn from the
 /// light into a depth texture that the lit shader then reads. From a map side of 2,048 texels on the map holds
-/// two cascades side by side: a sharp one for the first <see cref="NearCascadeDistance"/> metres of the view and
-/// one for all of it; smaller maps keep one.
+/// two cascades of half that side, side by side (half the texels of one square map): a sharp one for the first
+/// <see cref="NearCascadeDistance"/> metres of the view and one for all of it; smaller maps keep one.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
@@ -70,7 +70,7 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     /// <summary>How many cascades and how large each is, for a map side of <paramref name="mapSize"/>.</summary>
     public static (int Count, int Side) Layout(int mapSize) =>
-        mapSize >= CascadedFrom ? (2, mapSize * 3 / 4) : (1, mapSize);
+        mapSize >= CascadedFrom ? (2, mapSize / 2) : (1, mapSize);
 
     /// <summary>Draws the map for <paramref name="light"/> around what <paramref name="main"/> sees; false when there is no map to draw into.</summary>
     public bool Render(RenderRegistry registry, Light light, Camera main, int screenWidth, int screenHeight, long frame)
