@@ -45,12 +45,12 @@ public sealed class EngineSoundLifeTests : IDisposable
             Assert.Equal(near, sound.lowOn != null);
             if (!near) Assert.Equal(0, Sources(sound));
 
-            // Back near: the mixing makes the sources again.
+            // Back near: the layers play again, switched on so that the audio system mixes them.
             sound.Transform.Position = new Vector3(0, 0, 10);
             rig.Frames(3);
             Assert.True(sound.isCameraNear);
-            Assert.NotNull(sound.lowOn);
-            Assert.NotNull(sound.reversing);
+            foreach (var layer in new[] { sound.lowOn, sound.reversing })
+                Assert.True(layer is { Enabled: true, IsPlaying: true }, "a returning layer is heard");
         }
     }
 
