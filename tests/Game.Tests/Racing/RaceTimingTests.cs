@@ -36,6 +36,8 @@ public sealed class RaceTimingTests : IDisposable
         v[0].Pass(1);
         _race.Host.RunFrame();
         var gap = timing.RaceTime - bobAt;
+        Assert.Equal(manager.CurrentGameTime, timing.RaceTime);   // while racing, the director's clock
+        Assert.True(gap > 0.1f);
 
         var ranking = new List<VehicleController> { v[1], v[0], v[2] };   // Bob, Ann, Cid (Dan left out)
         Assert.Equal(gap, timing.GapAhead(v[0], ranking)!.Value, 4);
@@ -58,6 +60,8 @@ public sealed class RaceTimingTests : IDisposable
         timing.CarFinished += c => finished.Add(c.Car.ObjectName);
         timing.WindDownEnded += () => windDownsEnded++;
 
+        // Cid and Dan get bodies, so that whether they are frozen in place can be seen.
+        foreach (var car in v.Skip(2)) car.Object.AddComponent<Engine.RigidBody>().UseGravity = false;
         v[1].Pass(12);
         _race.Host.RunFrame();
         Assert.Equal(timing.RaceTime, timing.Of(v[1])!.FinishTime);
@@ -72,7 +76,9 @@ public sealed class RaceTimingTests : IDisposable
         Assert.Equal(new[] { "Bob", "Ann" }, finished);
         Assert.True(v[2].ControlsEnabled && !v[2].Frozen);
         Assert.True(v[3].ControlsEnabled && !v[3].Frozen);
+        Assert.Equal((-1, -1), (v[2].ControllerId, v[3].ControllerId));   // driven by their AI, not by an input
         Assert.False(v[0].ControlsEnabled);
+        Assert.False(v[1].ControlsEnabled);                              // Bob had finished: he stays stopped
         Assert.False(timing.WindDownOver);
 
         for (int i = 0; i < 5; i++) _race.Host.RunFrame();
