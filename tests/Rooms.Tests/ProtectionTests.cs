@@ -319,8 +319,9 @@ public sealed class ProtectionTests
         raw.Send(new CreateRoomRequest());
         Wait(net, raw, () => raw.Received.Contains(MessageKind.JoinedRoom), "in a room");
         raw.Send(new InstantiateRequest { ViewId = 5001, TemplateName = "NCar01" });
-        Wait(net, raw, () => raw.Received.Contains(MessageKind.Refused), "refused");
-        Assert.Contains(MessageKind.Destroyed, raw.Received);
+        // The refusal and the take-back are two messages; they may arrive in separate datagrams.
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.Refused) && raw.Received.Contains(MessageKind.Destroyed),
+            "refused, and the creator's copy taken back");
     }
 
     [Fact]
