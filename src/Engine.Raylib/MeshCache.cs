@@ -52,7 +52,7 @@ public sealed class MeshCache : IDisposable
         }
         e.LastUsed = frame;
         if (e.Version != mesh.Version) Upload(mesh, e);
-        return e.Valid ? e : null;
+        return e.Valid && mesh.IndexCount > 0 ? e : null;
     }
 
     /// <summary>Counts <paramref name="mesh"/> as used at <paramref name="frame"/> without drawing it (a mesh out of view that is still in the scene).</summary>
@@ -87,8 +87,9 @@ public sealed class MeshCache : IDisposable
             if (_reported.Add(mesh.Name)) Log?.Error($"Mesh cannot be drawn: {error}");
             return;
         }
+        // A dynamic mesh that draws nothing for a while (every mark faded) keeps its buffers for the next ones.
         if (mesh.Dynamic && e.Valid && mesh.VertexCount <= e.VertexCapacity && mesh.IndexCount <= e.IndexCapacity &&
-            (mesh.Colors != null) == e.HasColors && mesh.TriangleCount > 0)
+            (mesh.Colors != null) == e.HasColors)
         {
             Rewrite(mesh, e);
             return;
@@ -99,7 +100,8 @@ public sealed class MeshCache : IDisposable
         if (mesh.Dynamic && mesh.VertexCount <= MaxChunkVertices)
         {
             e.VertexCapacity = Math.Min(MaxChunkVertices, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, mesh.VertexCount)));
-            e.IndexCapacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(192, mesh.IndexCount));
+            // Room for all of its index array, of which it draws a growing part (skid marks): it never outgrows it.
+            e.IndexCapacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(192, mesh.Indices.Length));
             e.IndexCapacity -= e.IndexCapacity % 3;
             e.HasColors = mesh.Colors != null;
             e.Staging ??= new Staging();

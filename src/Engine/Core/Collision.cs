@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A contact that began between two objects, seen from the receiving object.</summary>
-public sealed class Collision
+/// <summary>A contact that began between two objects, seen from the receiving object. A value: handing one out allocates nothing.</summary>
+public readonly struct Collision
 {
     public Collision(SceneObject other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {

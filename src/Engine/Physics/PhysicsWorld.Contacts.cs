@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     private List<PendingCollision> _pending = new();
     private List<PendingCollision> _dispatching = new();
     private readonly List<Component> _receivers = new();
-    private Collision? _delivered;
+    private Collision _delivered;
     private Action<Component> _deliver = null!;
     private readonly List<Arbiter> _arbiterScratch = new();
 
@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
     private void SetupContacts()
     {
         for (int i = 0; i < 32; i++) _ignoreRows[i] = IgnoreRow(i);
-        _deliver = c => c.CallCollisionBegin(_delivered!);
+        _deliver = c => c.CallCollisionBegin(_delivered);
     }
 
     /// <summary>The physics layer of the collider a shape belongs to.</summary>
@@ -309,6 +309,6 @@ public sealed partial class PhysicsWorld
         foreach (var c in _receivers)
             if (c.IsActiveAndEnabled) Host.Lifecycle.Invoke(c, _deliver);
         _receivers.Clear();
-        _delivered = null;
+        _delivered = default;
     }
 }

@@ -467,7 +467,7 @@ public abstract class VehicleController : Component
         _barrier.OnCollision(collision);
         var handlers = VehicleCollisionEnter;
         if (handlers == null) return;
-        foreach (Action<Collision> h in handlers.GetInvocationList())
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(collision); }
             catch (Exception e) { Log.Error($"{Object.Name}: collision handler failed: {e.Message}"); }
