@@ -83,6 +83,8 @@ public static class Scenery
             placed.Add(new Vector3(x, y, z));
         }
         Trackside(layout, look, height, parts, placed, scratch);
+        // Nobody watching: the props are placed (the same places) but not drawn.
+        if (scene.Host.Options.Unwatched) return placed;
         if (parts.Count > 0)
         {
             // One mesh per patch of land, so that the renderer skips the patches out of view.

@@ -37,8 +37,11 @@ public static class TrackBuilder
         var road = scene.CreateObject("Road", root);
         road.Layer = groundLayer;
         road.Tag = "Road";
-        var roadMesh = MeshBuilder.Ribbon(path.Points, data.Width, closed: path.Closed, vPerMetre: 0.1f);
-        road.AddMesh(roadMesh, new Material("Asphalt", Color.White, TrackTextures.Road(look)), castShadows: false);
+        // A run nobody watches builds only what the cars touch and the race needs: no meshes that are only drawn.
+        var unwatched = scene.Host.Options.Unwatched;
+        if (!unwatched)
+            road.AddMesh(MeshBuilder.Ribbon(path.Points, data.Width, closed: path.Closed, vPerMetre: 0.1f),
+                new Material("Asphalt", Color.White, TrackTextures.Road(look)), castShadows: false);
         var collisionWidth = 2 * (layout.BarrierOffset + BarrierThickness);
         var collision = MeshBuilder.Ribbon(path.Points, collisionWidth, closed: path.Closed);
         road.AddComponent(new MeshCollider { Vertices = collision.Vertices, Indices = collision.Indices, Material = roadMaterial });
@@ -48,7 +51,7 @@ public static class TrackBuilder
         var kerbOffset = layout.HalfWidth + KerbWidth * 0.5f;
         var vergeWidth = layout.BarrierOffset + BarrierThickness - (layout.HalfWidth + KerbWidth);
         var vergeOffset = layout.HalfWidth + KerbWidth + vergeWidth * 0.5f;
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in unwatched ? Array.Empty<float>() : new[] { -1f, 1f })
         {
             var kerb = scene.CreateObject(side < 0 ? "Kerb Left" : "Kerb Right", root);
             kerb.AddMesh(MeshBuilder.Ribbon(Offset(path, side * kerbOffset, 0.02f), KerbWidth, closed: path.Closed, vPerMetre: 0.5f), kerbMaterial, castShadows: false);
@@ -201,7 +204,7 @@ public static class TrackBuilder
             ? MeshBuilder.Plane(width, depth, sx, sz, (x, z) => shore(x + cx, z + cz), uvTile: 12f, parallel: true)
             : mesh;
         const int tileCells = 32;
-        for (int tj = 0; tj < sz; tj += tileCells)
+        for (int tj = 0; tj < (scene.Host.Options.Unwatched ? 0 : sz); tj += tileCells)
             for (int ti = 0; ti < sx; ti += tileCells)
             {
                 var tile = scene.CreateObject($"Ground {ti / tileCells},{tj / tileCells}", terrain);
@@ -335,6 +338,11 @@ public static class TrackBuilder
     private static void FlushBarrierMesh(Scene scene, SceneObject holder, List<(Mesh, Matrix4x4)> parts)
     {
         if (parts.Count == 0) return;
+        if (scene.Host.Options.Unwatched)
+        {
+            parts.Clear();
+            return;
+        }
         var piece = scene.CreateObject("Barrier Stretch", holder);
         piece.AddMesh(MeshBuilder.Merge(parts, "Barriers"), BarrierLook, castShadows: false);
         parts.Clear();
