@@ -339,6 +339,7 @@ public sealed class EngineHost : IDisposable
     {
         if (_disposed) return;
         try { Settings.Save(); } catch (Exception e) { Log.Error($"Saving settings failed: {e.Message}"); }
+        Physics.Closing = true;
         Scenes.UnloadAll();
         foreach (var s in _systems) { try { s.Dispose(); } catch { } }
         Renderer.Dispose();

@@ -67,6 +67,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Number of engine bodies (static ones included).</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>
+    /// Set while the host closes: the world is about to be thrown away whole, so colliders and bodies that go leave
+    /// the engine's world as it is instead of being taken out of it one by one (a track's thousands of triangles).
+    /// </summary>
+    internal bool Closing { get; set; }
+
     /// <summary>Physics steps run since start-up.</summary>
     public long StepCount { get; private set; }
 
@@ -195,6 +201,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var body = rb.Body;
         if (body == null) return;
+        if (Closing)
+        {
+            rb.Body = null;
+            foreach (var c in body.Colliders) c.Body = null;
+            return;
+        }
         rb.StoreState(body.Jitter.Velocity, body.Jitter.AngularVelocity);
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         if (rb.Interpolate) InterpolationChanged(false);
@@ -218,6 +230,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var body = c.Body;
         if (body == null) return;
+        if (Closing)
+        {
+            c.Body = null;
+            return;
+        }
         if (body.IsStatic) SceneryChanged();
         body.Detach(c);
         if (body.IsStatic && body.Colliders.Count == 0) RemoveBody(body);

@@ -126,7 +126,9 @@ public static class VehicleTemplates
 
         var body = Child(scene, root, "Body", Vector3.Zero, layer);
         var axle = shape.Length * 0.5f - 0.75f;
-        body.AddMesh(CarMeshes.Body(design, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom,
+        // The body's picture only (the collider is a box): a run nobody watches goes without.
+        if (!scene.Host.Options.Unwatched)
+            body.AddMesh(CarMeshes.Body(design, shape.Length, shape.Width, shape.ChassisHeight, shape.CabinLength, shape.CabinHeight, shape.CabinWidth, shape.CabinOffset, shape.Spoiler, bottom,
                 shape.WheelRadius, axle, rest - shape.WheelRadius, GraphicsSettings.Of(scene.Host).EffectsQuality),
             new Material(design.LobbyName, Color.White), castShadows: true);
 
