@@ -13,6 +13,7 @@ public sealed class Transform
     // Counts transform changes on this thread (each host runs on one thread): physics skips its look for moved
     // bodies while nothing changed.
     [ThreadStatic] private static int t_changes;
+    [ThreadStatic] private static int t_sceneryChanges;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -162,9 +163,16 @@ public sealed class Transform
     /// <summary>Transform changes made on the calling thread so far; a different value means some transform moved.</summary>
     internal static int ChangesOnThisThread => t_changes;
 
+    /// <summary>Changes on the calling thread to transforms that carry static physics bodies (scenery moved by code).</summary>
+    internal static int SceneryChangesOnThisThread => t_sceneryChanges;
+
+    /// <summary>Set while a static physics body follows this transform: its changes count in <see cref="SceneryChangesOnThisThread"/>.</summary>
+    internal bool CarriesScenery;
+
     private void Touch()
     {
         t_changes++;
+        if (CarriesScenery) t_sceneryChanges++;
         Version++;
         foreach (var c in _children) c.Touch();
     }

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _rebuild = new();
     private readonly List<PhysicsBody> _forced = new();
     private int _syncedChanges = -1;
+    private int _syncedSceneryChanges = -1;
     private int _nextId;
     private bool _stepping;
 
@@ -112,12 +113,15 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void EnsureSynced()
     {
         if (_rebuild.Count > 0) RebuildQueued();
-        // Wheels cast many rays per step: skip the walk over every body while no transform changed.
+        // Wheels cast many rays per step: skip the walk over every body while no transform changed, and the walk
+        // over the static ones (a track's hundreds of barriers) while none of theirs did.
         var changes = Transform.ChangesOnThisThread;
         if (changes == _syncedChanges) return;
-        for (int i = 0; i < _bodies.Count; i++)
+        var sceneryChanges = Transform.SceneryChangesOnThisThread;
+        var list = sceneryChanges == _syncedSceneryChanges ? _movers : _bodies;
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = _bodies[i];
+            var b = list[i];
             if (b.Owner.Transform.Version != b.SyncedVersion)
             {
                 b.SyncFromTransform();
@@ -125,6 +129,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
         }
         _syncedChanges = changes;
+        _syncedSceneryChanges = sceneryChanges;
     }
 
     /// <summary>
@@ -278,6 +283,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         jb.MotionType = MotionType.Static;
         var body = new PhysicsBody(this, NewId(), c.Object, null, jb);
         jb.BeginCollide += OnBeginCollide;
+        c.Object.Transform.CarriesScenery = true;
         body.SyncFromTransform();
         _bodies.Add(body);
         _staticBodies[c.Object] = body;
@@ -306,7 +312,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Jitter.BeginCollide -= OnBeginCollide;
         _world.Remove(body.Jitter);
         _bodies.Remove(body);
-        if (body.IsStatic) _staticBodies.Remove(body.Owner);
+        if (body.IsStatic)
+        {
+            _staticBodies.Remove(body.Owner);
+            body.Owner.Transform.CarriesScenery = false;
+        }
         else _movers.Remove(body);
         ForgetPairs(body);
         _freeIds.Push(body.Id);
