@@ -156,6 +156,9 @@ public sealed class InputSystem
     public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _mouseNow[button] && !_mouseBefore[button];
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_mouseNow[button] && _mouseBefore[button];
 
+    /// <summary>True when some device (a keyboard, a pointer, a script) feeds input; a headless run without a script has none.</summary>
+    internal bool HasDevices => _devices.Count > 0;
+
     /// <summary>True when any key or mouse button went down this frame.</summary>
     public bool AnyKeyDown
     {

@@ -42,7 +42,9 @@ public sealed partial class UiSystem : EngineSystem
     {
         Hook();
         ValidateSelection();
-        UpdateLayout();
+        // Laid out for drawing and for the pointer and keys: a run nobody watches and nothing gives input to needs
+        // neither (asking for the visible texts or a button's place lays it out then).
+        if (!Host.Options.Unwatched || Host.Input.HasDevices) UpdateLayout();
         ProcessPointer();
         ProcessKeys();
     }
