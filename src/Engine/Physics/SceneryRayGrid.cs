@@ -31,6 +31,9 @@ internal sealed class SceneryRayGrid
     private RigidBodyShape[] _shapes = Array.Empty<RigidBodyShape>();
     // Each shape's bounds with the margin, six numbers a shape: a ray whose own bounds miss them cannot hit it.
     private float[] _bounds = Array.Empty<float>();
+    // Each triangle's plane and the planes of its three edges (inward), four numbers each, sixteen a triangle;
+    // NaN first for the shapes that are not triangles. A ray that keeps clear of them by the margin cannot hit it.
+    private float[] _planes = Array.Empty<float>();
     private int[] _cellStart = Array.Empty<int>();
     private int[] _cellItems = Array.Empty<int>();
     private int[] _wide = Array.Empty<int>();
@@ -65,6 +68,8 @@ internal sealed class SceneryRayGrid
             b[2] = box.Min.Y - Margin; b[3] = box.Max.Y + Margin;
             b[4] = box.Min.Z - Margin; b[5] = box.Max.Z + Margin;
         }
+        _planes = new float[_shapes.Length * 16];
+        for (int i = 0; i < _shapes.Length; i++) Planes(_shapes[i], _planes.AsSpan(i * 16, 16));
         _cast = 0;
         IsCurrent = true;
         Builds++;
@@ -123,6 +128,55 @@ internal sealed class SceneryRayGrid
             }
         }
         _wide = wide.ToArray();
+    }
+
+    private static void Planes(RigidBodyShape shape, Span<float> p)
+    {
+        p[0] = float.NaN;
+        if (shape is not TriangleShape triangle) return;
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        var n = JVector.Cross(b - a, c - a);
+        var length = n.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length)) return;
+        n *= 1f / length;
+        Put(p, 0, n, a);
+        var corners = new[] { a, b, c };
+        for (int e = 0; e < 3; e++)
+        {
+            JVector from = corners[e], to = corners[(e + 1) % 3], other = corners[(e + 2) % 3];
+            var inward = JVector.Cross(n, to - from);
+            var l = inward.Length();
+            if (!(l > 1e-6f)) { p[0] = float.NaN; return; }
+            inward *= 1f / l;
+            if (JVector.Dot(inward, other - from) < 0) inward = -inward;
+            Put(p, 4 + 4 * e, inward, from);
+        }
+    }
+
+    private static void Put(Span<float> p, int at, in JVector normal, in JVector point)
+    {
+        p[at] = normal.X; p[at + 1] = normal.Y; p[at + 2] = normal.Z;
+        p[at + 3] = JVector.Dot(normal, point);
+    }
+
+    /// <summary>
+    /// False only when the ray from <paramref name="from"/> to <paramref name="to"/> keeps clear of the triangle by
+    /// more than the margin (it cannot hit it); true for shapes that are not triangles.
+    /// </summary>
+    private static bool MayCross(ReadOnlySpan<float> p, in JVector from, in JVector to)
+    {
+        if (float.IsNaN(p[0])) return true;
+        float d0 = p[0] * from.X + p[1] * from.Y + p[2] * from.Z - p[3];
+        float d1 = p[0] * to.X + p[1] * to.Y + p[2] * to.Z - p[3];
+        if ((d0 > Margin && d1 > Margin) || (d0 < -Margin && d1 < -Margin)) return false;
+        var change = d0 - d1;
+        // Nearly along the plane: the ray could meet the triangle anywhere, so the engine's test decides.
+        if (MathF.Abs(change) < 1e-3f) return true;
+        var t = Math.Clamp(d0 / change, 0f, 1f);
+        float qx = from.X + (to.X - from.X) * t, qy = from.Y + (to.Y - from.Y) * t, qz = from.Z + (to.Z - from.Z) * t;
+        for (int e = 4; e < 16; e += 4)
+            if (p[e] * qx + p[e + 1] * qy + p[e + 2] * qz - p[e + 3] < -Margin) return false;
+        return true;
     }
 
     private int Columns(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / _cell) + 1);
@@ -200,6 +254,7 @@ internal sealed class SceneryRayGrid
         _stamp[i] = cast;
         var b = _bounds.AsSpan(i * 6, 6);
         if (ray.MaxX < b[0] || ray.MinX > b[1] || ray.MaxY < b[2] || ray.MinY > b[3] || ray.MaxZ < b[4] || ray.MinZ > b[5]) return;
+        if (!MayCross(_planes.AsSpan(i * 16, 16), origin, origin + direction * lambda)) return;
         var shape = _shapes[i];
         if (!accept(shape)) return;
         if (shape.RayCast(origin, direction, out var n, out var l) && l < lambda)
