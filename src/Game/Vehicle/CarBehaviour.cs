@@ -125,9 +125,10 @@ public class CarBehaviour : Component
     protected override void OnUpdate()
     {
         if (_carController == null) return;
+        // The body's lean, the wheels' turn, the sounds, smoke and marks are all for the eye and ear.
+        if (Host.Options.Unwatched) return;
         CarBodyRoll();
         TurnWheels();
-        if (Host.Options.Unwatched) return;
         ManageSounds();
         // In the air the ground effects keep the state of the last grounded frame.
         if (_carController.IsGrounded)

@@ -255,6 +255,8 @@ public class CarController : VehicleController
     // make every cast bring the physics world up to date again.
     protected override void OnLateUpdate()
     {
+        // The tyres' pictures follow the springs and roll: nothing to show to nobody.
+        if (Host.Options.Unwatched) return;
         var dt = Time.DeltaTime;
         var frozen = Body?.IsFrozen ?? true;
         for (int i = 0; i < _wheels.Length; i++)

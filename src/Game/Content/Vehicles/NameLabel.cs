@@ -40,6 +40,7 @@ public sealed class NameLabel : Component
 
     protected override void OnLateUpdate()
     {
+        if (Host.Options.Unwatched) return;
         CopyNameToShadow();
         var vehicle = _vehicle;
         if (vehicle == null) return;
