@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Short ray casts go through the scenery grid (on by default); off, every cast walks the engine's tree. Tests and the bench compare the two.</summary>
+    /// <summary>Short ray casts go through the scenery grid (on by default); off, every cast walks the engine's tree. The tests compare the two.</summary>
     internal bool SceneryGrid { get; set; } = true;
 
     /// <summary>The static bodies changed (added, removed, moved, a collider changed): the scenery grid is built again.</summary>
