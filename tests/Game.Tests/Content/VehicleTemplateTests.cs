@@ -89,6 +89,8 @@ public sealed class VehicleTemplateTests
         Assert.True(lobby.Count(s => s.Hover) >= 2);
         Assert.Equal(lobby.Count, lobby.Select(s => s.LobbyName).Distinct().Count());
         Assert.Equal(lobby.Count, lobby.Select(s => s.Paint).Distinct().Count());
+        // Each car carries its own race number on its doors, from 1.
+        Assert.Equal(Enumerable.Range(1, lobby.Count), lobby.Select(CarMeshes.RaceNumberOf).Order());
         // Lobby index i loads NCar(i + 1): the names run without gaps.
         for (int i = 0; i < lobby.Count; i++) Assert.Equal(RaceManager.VehicleTemplateName(i), lobby[i].ResourceName);
         foreach (var s in VehicleDesign.All)

@@ -198,7 +198,8 @@ public static class TrackBuilder
         terrain.Tag = "Terrain";
         // Drawn in tiles, so that the renderer skips the ground out of view; the collider is one piece.
         var windowed = scene.Host.Renderer.IsWindowed;
-        var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look, windowed));
+        // The close-up ground pictures are for a window, and left out at the lowest effects quality.
+        var groundMaterial = new Material("Ground", Color.White, TrackTextures.Ground(look, windowed && GraphicsSettings.Of(scene.Host).EffectsQuality > 0));
         var shore = MakeShoreHeight(layout, look, height);
         var drawn = windowed && look.WaterLevel != null
             ? MeshBuilder.Plane(width, depth, sx, sz, (x, z) => shore(x + cx, z + cz), uvTile: 12f, parallel: true)

@@ -19,9 +19,9 @@ public static class CarMeshes
     /// <summary>
     /// A wheeled car's body: a lofted shell with rounded panels shaped by the body style (a short hatch, a long
     /// bonnet, a wedge, a box), dark wheel arches round the axles, a glass cabin with a raked windscreen and a
-    /// painted roof, lamps, a grille, mirrors, a stripe and door roundels in the accent colour, and a rear wing.
+    /// painted roof, lamps, a grille, mirrors, a stripe, door boards with the race number, and a rear wing.
     /// At a lower <paramref name="detail"/> (the effects quality, 0..2) the panels have fewer sections, and at 0
-    /// the small fittings (mirrors, roundels, plates, exhausts) are left out.
+    /// the small fittings (mirrors, number boards, plates, exhausts) are left out.
     /// </summary>
     public static Mesh Body(VehicleDesign design, float length, float width, float chassisHeight, float cabinLength, float cabinHeight, float cabinWidth, float cabinOffset, bool spoiler, float bottom,
         float wheelRadius = 0.36f, float axle = 1.4f, float wheelDrop = 0.3f, int detail = FullDetail)
@@ -113,15 +113,17 @@ public static class CarMeshes
             foreach (var x in style == BodyStyle.Muscle ? new[] { -hw * 0.45f, hw * 0.45f } : new[] { hw * 0.5f })
                 parts.Add(MeshPart(MeshBuilder.Cylinder(0.055f, 0.16f, 8), new(x, bottom + 0.06f, -hl - 0.03f), Dark, Matrix4x4.CreateRotationX(MathF.PI / 2)));
         }
-        // Door roundels: a white disc with an accent ring, on both flanks.
+        // Door number boards: the car's race number in black on a white board with a dark edge, on both flanks
+        // (square, so that they never read as another wheel's hub).
         foreach (var side in fittings ? new[] { -1f, 1f } : Array.Empty<float>())
         {
-            var roundelZ = cabinOffset - 0.05f;
-            var roundelY = bottom + chassisHeight * 0.55f;
-            var x = side * (hw * SideAt(style, roundelZ / hl) + 0.005f);
-            var axisX = Matrix4x4.CreateRotationZ(MathF.PI / 2);
-            parts.Add(MeshPart(MeshBuilder.Cylinder(0.22f, 0.02f, 18), new(x, roundelY, roundelZ), design.Accent, axisX));
-            parts.Add(MeshPart(MeshBuilder.Cylinder(0.17f, 0.03f, 18), new(x, roundelY, roundelZ), Color.White, axisX));
+            var boardZ = cabinOffset - 0.05f;
+            var boardY = bottom + chassisHeight * 0.56f;
+            var x = side * (hw * SideAt(style, boardZ / hl) + 0.005f);
+            var boardHeight = MathF.Min(0.3f, chassisHeight * 0.55f);
+            parts.Add(BoxAt(new(0.02f, boardHeight + 0.04f, 0.39f), new(x, boardY, boardZ), Dark));
+            parts.Add(BoxAt(new(0.03f, boardHeight, 0.35f), new(x, boardY, boardZ), Color.White));
+            AddNumber(parts, RaceNumberOf(design), new Vector3(x + side * 0.02f, boardY, boardZ), side, boardHeight * 0.7f);
         }
 
         if (style == BodyStyle.Truck)
@@ -209,6 +211,48 @@ public static class CarMeshes
     /// <summary>Every other car carries a stripe over the bonnet and roof (the lobby's first car does).</summary>
     private static bool StripeOf(VehicleDesign design) =>
         design.Style is BodyStyle.Muscle or BodyStyle.Coupe || design.ResourceName.EndsWith('1');
+
+    /// <summary>The race number a car carries on its doors: the number of its template (1 for "NCar01").</summary>
+    internal static int RaceNumberOf(VehicleDesign design) =>
+        int.TryParse(design.ResourceName.AsSpan(design.ResourceName.Length - 2), out var n) ? n : 0;
+
+    // The segments of each digit (top, top right, bottom right, bottom, bottom left, top left, middle, and the
+    // flag of a one).
+    private static readonly string[] DigitSegments = { "abcdef", "bch", "abdeg", "abcdg", "bcfg", "acdfg", "acdefg", "abc", "abcdefg", "abcdfg" };
+
+    /// <summary>
+    /// Dark digits of <paramref name="number"/> drawn with bars, standing on a car's flank (facing +X for
+    /// <paramref name="side"/> 1, −X for −1) and centred on <paramref name="centre"/>; read the right way round on
+    /// both sides.
+    /// </summary>
+    private static void AddNumber(List<(Mesh, Matrix4x4)> parts, int number, Vector3 centre, float side, float height)
+    {
+        float width = height * 0.5f, stroke = height * 0.16f, gap = height * 0.2f;
+        var digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var total = digits.Length * width + (digits.Length - 1) * gap;
+        for (int k = 0; k < digits.Length; k++)
+        {
+            // Across the digit from left to right as seen from that side: along +Z on the right flank, −Z on the left.
+            var left = -total / 2 + k * (width + gap);
+            foreach (var segment in DigitSegments[digits[k] - '0'])
+            {
+                var (u, v, across) = segment switch
+                {
+                    'a' => (width / 2, height / 2, true),
+                    'g' => (width / 2, 0f, true),
+                    'h' => (width * 0.55f, height / 2 - stroke, true),
+                    'd' => (width / 2, -height / 2, true),
+                    'b' => (width, height / 4, false),
+                    'c' => (width, -height / 4, false),
+                    'e' => (0f, -height / 4, false),
+                    _ => (0f, height / 4, false),
+                };
+                var size = segment == 'h' ? new Vector3(0.012f, stroke, width * 0.6f)
+                    : across ? new Vector3(0.012f, stroke, width + stroke) : new Vector3(0.012f, height / 2 + stroke, stroke);
+                parts.Add(BoxAt(size, centre + new Vector3(0, v, side * (left + u)), Dark));
+            }
+        }
+    }
 
     /// <summary>The finest detail, the default.</summary>
     public const int FullDetail = 2;
