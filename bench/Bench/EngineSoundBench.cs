@@ -62,7 +62,12 @@ public sealed class EngineSoundBench : IBench
             MixerCost(settings);
             assets ??= FindAssets();
             if (assets == null) Console.WriteLine("race: no assets folder with tracks found (give --assets DIR); skipped");
-            else ok &= Race(track, assets, outDir, settings);
+            else
+            {
+                ok &= Race(track, assets, outDir, settings, music: true);
+                // The same race with the music off: the engines' and effects' own share of the mix.
+                Race(track, assets, outDir, settings, music: false);
+            }
             return ok ? 0 : 1;
         }
         finally
@@ -237,10 +242,11 @@ public sealed class EngineSoundBench : IBench
     }
 
     /// <summary>
-    /// A real race through the game's own set-up: the player's car on autopilot among 7 AI cars. After the
-    /// countdown, 15 s of the mix are recorded from the real mixer while the cars race.
+    /// A real race through the game's own set-up: the player's car on autopilot among 7 AI cars, with the track's
+    /// music at the default volume or without music. After the countdown, 15 s of the mix are recorded from the
+    /// real mixer while the cars race.
     /// </summary>
-    private static bool Race(string track, string assets, string outDir, string settings)
+    private static bool Race(string track, string assets, string outDir, string settings, bool music)
     {
         using var host = new EngineHost(new HostOptions
         {
@@ -248,6 +254,8 @@ public sealed class EngineSoundBench : IBench
         });
         Game.GameSetup.Configure(host);
         Settings.sound = EffectsVolume;
+        // Without music the music group is silenced: the race itself runs as it does with music.
+        host.Audio.Music.Volume = music ? 1f : 0f;
         if (!Game.Racing.QuickRace.Start(host, track, 0, 7, autopilot: true))
         {
             Console.WriteLine($"race: track '{track}' is unknown");
@@ -277,28 +285,28 @@ public sealed class EngineSoundBench : IBench
         }
         var wall = sw.Elapsed.TotalSeconds;
         var mix = host.Audio.StopCapture();
-        var path = Path.Combine(outDir, $"race-{track}.wav");
+        var path = Path.Combine(outDir, music ? $"race-{track}.wav" : $"race-{track}-no-music.wav");
         WavFile.Write(path, mix, 2, Rate);
         var mono = Mono(mix);
         var rms = Rms(mono, 0, mono.Length);
         var clipped = mix.Count(v => MathF.Abs(v) >= 0.999f);
         var live = engines.Count(e => e.IsActiveAndEnabled);
         var near = engines.Count(e => e.IsActiveAndEnabled && e.isCameraNear);
-        Console.WriteLine($"wrote {path}: 15 s of a race on {track}, rms {rms:0.000}, clipped {clipped}, effects volume {Settings.sound:0.00}");
+        Console.WriteLine($"wrote {path}: 15 s of a race on {track}{(music ? "" : " without music")}, rms {rms:0.000}, peak {mono.Max(MathF.Abs):0.000}, clipped {clipped}, effects volume {Settings.sound:0.00}");
         Console.WriteLine($"  {live} engine sounds live ({near} near the listening camera), revolutions {rpmMin:0}..{rpmMax:0}; sources playing {sourcesSum / frames:0.0} on average, {sourcesMax} at most");
         Console.WriteLine($"  whole game frame (8 cars, physics, AI, engine sounds, mix): {wall / frames * 1000:0.00} ms");
         // The track's own music under the race: its loop's level and peak, and its share of the mix.
-        var music = Settings.instance?.MusicPlayer?.GetComponent<AudioSource>();
-        if (music?.Clip is AudioClip clip)
+        var player = Settings.instance?.MusicPlayer?.GetComponent<AudioSource>();
+        if (player?.Clip is AudioClip clip)
         {
             var loop = new float[clip.Samples * clip.Channels];
             clip.GetData(loop);
             var loopRms = Rms(loop, 0, loop.Length);
-            var gain = music.Volume * (music.Group?.Volume ?? 1f);
+            var gain = player.Volume * host.Audio.Music.Volume;
             Console.WriteLine($"  music '{clip.Name}' ({clip.Length:0.0} s loop): loop rms {loopRms:0.000}, peak {loop.Max(MathF.Abs):0.000}; " +
-                $"played at volume {music.Volume:0.00}, about {loopRms * gain:0.000} rms in the mix against the mix's {rms:0.000}");
+                $"played at volume {player.Volume:0.00}, about {loopRms * gain:0.000} rms in the mix against the mix's {rms:0.000}");
         }
-        else Console.WriteLine("  music: none playing");
+        else if (music) Console.WriteLine("  music: none playing");
         return rms > 0.005;
     }
 

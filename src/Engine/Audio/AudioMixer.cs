@@ -50,7 +50,7 @@ internal struct VoiceFeedback
 
 /// <summary>
 /// The software mixer: 48 kHz stereo float, voices resampled by linear interpolation, volume ramps across each
-/// block, a reverb bus, and hard limiting to −1..1. The main loop publishes the wanted state of every voice
+/// block, a reverb bus, and a soft limit at full scale. The main loop publishes the wanted state of every voice
 /// through a lock-free triple buffer (<see cref="Publish"/>); one other thread at a time renders
 /// (<see cref="Render"/>), either the output's own thread or, without a device, the main loop. Rendering never
 /// allocates and never waits for the main loop.
@@ -255,8 +255,7 @@ public sealed class AudioMixer
             _reverb.Process(send, mix, snap.Reverb, snap.ReverbWeight, n);
             for (int i = 0; i < mix.Length; i++)
             {
-                var s = mix[i];
-                output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+                output[i] = Limit(mix[i]);
             }
         }
         else _reverb.Skip(n);
@@ -278,6 +277,22 @@ public sealed class AudioMixer
         if ((v.Data != null || discard) && v.Frames > 0) MixVoice(ref v, mix, send, n, 0, 0, 0, discard);
         v.Active = false;
         v.GainL = v.GainR = v.Send = 0;
+    }
+
+    /// <summary>Level up to which the mix passes unchanged; above it, it bends towards full scale.</summary>
+    public const float LimiterKnee = 0.8f;
+
+    /// <summary>
+    /// The output stage: samples up to <see cref="LimiterKnee"/> pass as they are, louder ones bend smoothly
+    /// towards ±1 and never reach it, so that a loud moment (a crash among many engines) is squeezed instead of
+    /// being cut flat with the crackle of a hard clip.
+    /// </summary>
+    public static float Limit(float s)
+    {
+        var a = MathF.Abs(s);
+        if (!(a > LimiterKnee)) return s;
+        var y = LimiterKnee + (1f - LimiterKnee) * MathF.Tanh((a - LimiterKnee) / (1f - LimiterKnee));
+        return s < 0 ? -y : y;
     }
 
     /// <summary>Mixes one voice for <paramref name="n"/> frames, ramping its gains to the targets; true when a non-looping clip ended.</summary>

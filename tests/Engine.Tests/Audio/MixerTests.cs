@@ -35,7 +35,8 @@ public class MixerTests
     {
         using var host = TestHost.Create();
         const int frames = 480; // one block: the wrap falls on a block's end
-        static float Value(int frame, int channel) => (channel == 0 ? 1 : -0.5f) * (frame + 1) / (float)frames;
+        // Kept under the output limiter's knee, so that the mix gives the clip's values back unchanged.
+        static float Value(int frame, int channel) => (channel == 0 ? 0.75f : -0.5f) * (frame + 1) / (float)frames;
         var source = Play(host, AudioClip.Generate("ramp", frames, channels, Rate, Value));
         source.Pitch = pitch;
         var mix = host.Audio.Render(0.04);
@@ -227,7 +228,7 @@ public class MixerTests
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void Volumes_AddUpAndClampAtFullScale(float sign)
+    public void Volumes_AddUp_AndStopAtFullScale(float sign)
     {
         using var host = TestHost.Create();
         var a = Play(host, Dc(0.3f * sign, 0.1));
@@ -239,8 +240,29 @@ public class MixerTests
         Assert.Equal(1f, a.Volume);
         for (int i = 0; i < 4; i++) Play(host, Dc(0.3f * sign, 0.1));
         mix = host.Audio.Render(0.02);
-        Assert.Equal(sign, Left(mix, 800), 4); // the sum is limited to full scale, either way
-        Assert.Equal(sign, Right(mix, 800), 4);
+        // The sum is held at full scale, either way.
+        Assert.InRange(sign * Left(mix, 800), 0.999f, 1f);
+        Assert.InRange(sign * Right(mix, 800), 0.999f, 1f);
+    }
+
+    [Theory]
+    // a steady level in → what comes out
+    [InlineData(0.5f, 0.5f, 0.5f)]      // under the knee: untouched
+    [InlineData(0.8f, 0.8f, 0.8f)]
+    [InlineData(0.9f, 0.87f, 0.9f)]     // over it: a little squeezed
+    [InlineData(1.2f, 0.97f, 0.999f)]   // past full scale: bent under it, not cut flat at it
+    [InlineData(-1.2f, -0.999f, -0.97f)]
+    public void LoudMixes_BendUnderFullScale_InsteadOfClipping(float level, float low, float high)
+    {
+        using var host = TestHost.Create();
+        Play(host, Dc(level / 2, 0.1));
+        Play(host, Dc(level / 2, 0.1));
+        var mix = host.Audio.Render(0.02);
+        Assert.InRange(Left(mix, 100), low, high);
+        // The bend is smooth: no step in level, and no slope steeper than before it, at the knee.
+        var k = AudioMixer.LimiterKnee;
+        Assert.Equal(k, AudioMixer.Limit(k + 1e-4f), 3);
+        Assert.True(AudioMixer.Limit(k + 0.01f) - AudioMixer.Limit(k) <= 0.01f);
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public static class MusicTracks
 {
     private const int Rate = 22050;
 
+    /// <summary>The whole loop's gain: the music sits under the engines and never pushes the race's mix into clipping.</summary>
+    private const float Level = 0.55f;
+
     /// <summary>How the lead voice sounds: a soft triangle, a glassy bell, or a bright plucked saw.</summary>
     private enum Voice { Triangle, Bell, Pluck }
 
@@ -76,10 +79,10 @@ public static class MusicTracks
         var inChord = (frame % chordFrames) / (float)chordFrames;
         var chordEdge = MathF.Min(1, MathF.Min(inChord, 1 - inChord) * 60);
 
-        return Math.Clamp(Bass(t, chord, frame, beatIndex, beatFrames, time)
+        return Math.Clamp(Level * (Bass(t, chord, frame, beatIndex, beatFrames, time)
             + Lead(t, chord, frame, beatFrames, time)
             + Pad(t, chord, time) * chordEdge
-            + Drums(t, frame, beatIndex, inBeat, beatFrames), -1f, 1f);
+            + Drums(t, frame, beatIndex, inBeat, beatFrames)), -1f, 1f);
     }
 
     private static float Bass(Track t, int[] chord, int frame, int beatIndex, int beatFrames, float time)
