@@ -39,14 +39,21 @@ internal sealed class PhysicsScene : IDisposable
     }
 
     /// <summary>A flat static triangle mesh: a square of 2 × <paramref name="half"/> metres at height <paramref name="y"/>, facing up.</summary>
-    public SceneObject FlatMesh(float y = 0f, float half = 20f, string name = "track", int cells = 4)
+    public SceneObject FlatMesh(float y = 0f, float half = 20f, string name = "track", int cells = 4) =>
+        HeightMesh((_, _) => y, half, name, cells);
+
+    /// <summary>A static triangle mesh over a square of 2 × <paramref name="half"/> metres, its height at (x, z) given, facing up.</summary>
+    public SceneObject HeightMesh(Func<float, float, float> height, float half = 20f, string name = "track", int cells = 4)
     {
         var o = Host.ActiveScene.CreateObject(name);
         var n = cells + 1;
         var vertices = new Vector3[n * n];
         for (int z = 0; z < n; z++)
             for (int x = 0; x < n; x++)
-                vertices[z * n + x] = new Vector3(-half + 2 * half * x / cells, y, -half + 2 * half * z / cells);
+            {
+                float px = -half + 2 * half * x / cells, pz = -half + 2 * half * z / cells;
+                vertices[z * n + x] = new Vector3(px, height(px, pz), pz);
+            }
         var indices = new List<int>();
         for (int z = 0; z < cells; z++)
             for (int x = 0; x < cells; x++)

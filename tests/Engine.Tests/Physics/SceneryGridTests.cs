@@ -22,8 +22,8 @@ public class SceneryGridTests
         {
             ActorLayer = W.Host.Layers.Ensure("Actors");
             var random = new Random(7);
-            Mesh("hills", 24, 60f, (x, z) => 2f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) + (float)random.NextDouble() * 0.3f);
-            Road = Mesh("road", 9, 30f, (x, z) => 2f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) + 0.35f);
+            W.HeightMesh((x, z) => 2f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) + (float)random.NextDouble() * 0.3f, 60f, "hills", 24);
+            Road = W.HeightMesh((x, z) => 2f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) + 0.35f, 30f, "road", 9);
             var floor = W.Host.ActiveScene.CreateObject("floor");
             floor.Transform.Position = new Vector3(0, -4, 0);
             floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
@@ -38,28 +38,6 @@ public class SceneryGridTests
                 Bodies.Add(box.GetComponent<RigidBody>()!);
             }
             W.Box(new Vector3(2, 3, 2), "crate", frozen: true);
-        }
-
-        private SceneObject Mesh(string name, int cells, float half, Func<float, float, float> height)
-        {
-            var o = W.Host.ActiveScene.CreateObject(name);
-            var n = cells + 1;
-            var vertices = new Vector3[n * n];
-            for (int z = 0; z < n; z++)
-                for (int x = 0; x < n; x++)
-                {
-                    float px = -half + 2 * half * x / cells, pz = -half + 2 * half * z / cells;
-                    vertices[z * n + x] = new Vector3(px, height(px, pz), pz);
-                }
-            var indices = new List<int>();
-            for (int z = 0; z < cells; z++)
-                for (int x = 0; x < cells; x++)
-                {
-                    int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                    indices.AddRange(new[] { a, c, b, b, c, d });
-                }
-            o.AddComponent<MeshCollider>().SetMesh(vertices, indices.ToArray());
-            return o;
         }
 
         public void Dispose() => W.Dispose();
