@@ -23,13 +23,12 @@ internal static class GameProcess
         }
     }
 
-    /// <summary>What the game says when its window probe failed.</summary>
-    public const string NoWindowMessage = "no window can open here";
-
-    /// <summary>Runs the game with <paramref name="args"/>; returns its exit code and output. Two minutes at most.</summary>
-    public static (int Exit, string Stdout, string Stderr) Run(Action<IDictionary<string, string?>>? environment, params string[] args)
+    /// <summary>
+    /// Starts <paramref name="dll"/> with <paramref name="args"/> on the dotnet host running the tests, its output
+    /// redirected, in the tests' folder.
+    /// </summary>
+    public static ProcessStartInfo DotnetStartInfo(string dll, IEnumerable<string> args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "RaceGame.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet)
         {
@@ -40,6 +39,17 @@ internal static class GameProcess
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>What the game says when its window probe failed.</summary>
+    public const string NoWindowMessage = "no window can open here";
+
+    /// <summary>Runs the game with <paramref name="args"/>; returns its exit code and output. Two minutes at most.</summary>
+    public static (int Exit, string Stdout, string Stderr) Run(Action<IDictionary<string, string?>>? environment, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "RaceGame.dll");
+        var psi = DotnetStartInfo(dll, args);
         environment?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -74,16 +74,7 @@ internal sealed class OnlineRun : IDisposable
 
     private Process Start(string dll, ConcurrentQueue<string> lines, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = GameProcess.DotnetStartInfo(Path.Combine(AppContext.BaseDirectory, dll), args);
         // The games must not open windows, and must not find a display to try.
         psi.Environment.Remove("DISPLAY");
         var process = new Process { StartInfo = psi };

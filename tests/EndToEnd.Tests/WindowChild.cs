@@ -62,18 +62,7 @@ internal static class WindowChild
 
     private static (int Exit, string Stdout, string Stderr) Start(string work, string dir)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(typeof(WindowChild).Assembly.Location);
-        psi.ArgumentList.Add(Flag);
-        psi.ArgumentList.Add(work);
-        psi.ArgumentList.Add(dir);
+        var psi = GameProcess.DotnetStartInfo(typeof(WindowChild).Assembly.Location, [Flag, work, dir]);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
