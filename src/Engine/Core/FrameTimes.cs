@@ -7,7 +7,8 @@ namespace Engine;
 /// How long the host's frames take on the wall clock: a histogram of 10 µs bins (up to 250 ms, longer ones in the
 /// last bin), the worst frame, the loop's total, the processor time the process spent over the loop, the draw calls
 /// per frame and the bytes allocated per frame once the first <see cref="SettleFrames"/> frames are behind.
-/// Recording a frame allocates nothing.
+/// The first <see cref="StartFrames"/> frames are also kept apart (they compile shaders and upload the scene), so
+/// that a stall while playing shows on its own. Recording a frame allocates nothing.
 /// </summary>
 public sealed class FrameTimes
 {
@@ -16,6 +17,8 @@ public sealed class FrameTimes
     private readonly int[] _bins = new int[Bins];
     private long _loopTicks;
     private long _worstTicks;
+    private long _startTicks;
+    private long _worstAfterStartTicks;
     private TimeSpan _cpuAtFirstFrame;
     private long _bytesAfterSettling = -1;
     private long _drawCalls;
@@ -23,6 +26,9 @@ public sealed class FrameTimes
 
     /// <summary>Frames left out of the bytes-per-frame figure: loading and the first frames allocate by design.</summary>
     public const int SettleFrames = 300;
+
+    /// <summary>Frames that draw a new scene for the first time: their shader builds and uploads are start-up, not play.</summary>
+    public const int StartFrames = 3;
 
     /// <summary>Frames recorded.</summary>
     public int Frames { get; private set; }
@@ -35,6 +41,12 @@ public sealed class FrameTimes
 
     /// <summary>The longest frame, milliseconds.</summary>
     public double WorstMilliseconds => _worstTicks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The first <see cref="StartFrames"/> frames together, milliseconds.</summary>
+    public double StartFramesMilliseconds => _startTicks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The longest frame after the first <see cref="StartFrames"/>, milliseconds (0 before then).</summary>
+    public double WorstAfterStartMilliseconds => _worstAfterStartTicks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Called by the host as its first frame begins.</summary>
     internal void FirstFrameBegins()
@@ -59,6 +71,8 @@ public sealed class FrameTimes
         if (drawCalls > _mostDrawCalls) _mostDrawCalls = drawCalls;
         _loopTicks += ticks;
         if (ticks > _worstTicks) _worstTicks = ticks;
+        if (Frames <= StartFrames) _startTicks += ticks;
+        else if (ticks > _worstAfterStartTicks) _worstAfterStartTicks = ticks;
         var bin = (int)Math.Min(Bins - 1, ticks / (BinSeconds * Stopwatch.Frequency));
         _bins[Math.Max(0, bin)]++;
         if (Frames == SettleFrames) _bytesAfterSettling = GC.GetTotalAllocatedBytes(precise: false);
@@ -103,6 +117,8 @@ public sealed class FrameTimes
         ["p95Ms"] = Math.Round(Percentile(0.95), 3),
         ["p99Ms"] = Math.Round(Percentile(0.99), 3),
         ["worstMs"] = Math.Round(WorstMilliseconds, 3),
+        ["startFramesMs"] = Math.Round(StartFramesMilliseconds, 3),
+        ["worstAfterStartMs"] = Math.Round(WorstAfterStartMilliseconds, 3),
         ["cpuMsPerFrame"] = Math.Round(CpuMillisecondsPerFrame, 3),
         ["drawCallsPerFrame"] = Math.Round(DrawCallsPerFrame, 1),
         ["mostDrawCalls"] = MostDrawCalls,

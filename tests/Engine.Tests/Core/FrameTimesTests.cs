@@ -33,6 +33,17 @@ public sealed class FrameTimesTests
     }
 
     [Fact]
+    public void TheFirstFrames_AreKeptApart_SoAStallInPlayShowsOnItsOwn()
+    {
+        var times = new FrameTimes();
+        foreach (var ms in new[] { 300.0, 120.0, 20.0, 10.0, 45.0, 12.0 }) times.Record(Ticks(ms));
+        Assert.InRange(times.WorstMilliseconds, 299.9, 300.1);
+        Assert.InRange(times.StartFramesMilliseconds, 439.9, 440.1);
+        Assert.InRange(times.WorstAfterStartMilliseconds, 44.9, 45.1);
+        Assert.Equal(45.0, (double)times.ToJson()["worstAfterStartMs"]!, 1);
+    }
+
+    [Fact]
     public void DrawCalls_AreAveragedOverFrames_WithTheBusiestFrameKept()
     {
         var times = new FrameTimes();
