@@ -50,32 +50,49 @@ public static class TextureFactory
     /// layers, the first with features about <paramref name="scale"/> pixels across. The same seed gives the same
     /// picture, and the picture tiles (its left and right, top and bottom edges match).
     /// </summary>
-    public static Texture Noise(int width, int height, int seed, float scale, Color low, Color high, int octaves = 4, string name = "Noise")
+    public static Texture Noise(int width, int height, int seed, float scale, Color low, Color high, int octaves = 4, string name = "Noise") =>
+        Noise(width, height, seed, scale, low, high, octaves, name, width * height >= 65_536 ? Math.Min(Environment.ProcessorCount, height) : 1);
+
+    /// <summary>The noise picture made in <paramref name="bands"/> bands of rows, each on a thread of its own.</summary>
+    internal static Texture Noise(int width, int height, int seed, float scale, Color low, Color high, int octaves, string name, int bands)
     {
         if (scale <= 0) throw new ArgumentOutOfRangeException(nameof(scale), scale, "The noise scale must be positive.");
         if (octaves < 1 || octaves > 12) throw new ArgumentOutOfRangeException(nameof(octaves), octaves, "Use 1 to 12 octaves.");
         var px = Allocate(width, height);
         var values = new float[width * height];
-        float min = float.MaxValue, max = float.MinValue;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                float sum = 0, amp = 1, total = 0;
-                for (int o = 0; o < octaves; o++)
+        // Rows are independent: a large picture is shared out over the cores, each band keeping its own extremes, so
+        // the pixels are the same however many threads made them.
+        bands = Math.Clamp(bands, 1, Math.Max(1, height));
+        var mins = new float[bands];
+        var maxs = new float[bands];
+        void Band(int b)
+        {
+            float bandMin = float.MaxValue, bandMax = float.MinValue;
+            for (int y = b * height / bands, end = (b + 1) * height / bands; y < end; y++)
+                for (int x = 0; x < width; x++)
                 {
-                    // Each octave has a whole number of cells per side so that the picture tiles.
-                    float freq = (1 << o) / scale;
-                    int cellsX = Math.Max(1, (int)MathF.Round(width * freq));
-                    int cellsY = Math.Max(1, (int)MathF.Round(height * freq));
-                    sum += amp * ValueNoise(x * cellsX / (float)width, y * cellsY / (float)height, cellsX, cellsY, seed + o * 7919);
-                    total += amp;
-                    amp *= 0.5f;
+                    float sum = 0, amp = 1, total = 0;
+                    for (int o = 0; o < octaves; o++)
+                    {
+                        // Each octave has a whole number of cells per side so that the picture tiles.
+                        float freq = (1 << o) / scale;
+                        int cellsX = Math.Max(1, (int)MathF.Round(width * freq));
+                        int cellsY = Math.Max(1, (int)MathF.Round(height * freq));
+                        sum += amp * ValueNoise(x * cellsX / (float)width, y * cellsY / (float)height, cellsX, cellsY, seed + o * 7919);
+                        total += amp;
+                        amp *= 0.5f;
+                    }
+                    var v = sum / total;
+                    values[y * width + x] = v;
+                    bandMin = MathF.Min(bandMin, v);
+                    bandMax = MathF.Max(bandMax, v);
                 }
-                var v = sum / total;
-                values[y * width + x] = v;
-                min = MathF.Min(min, v);
-                max = MathF.Max(max, v);
-            }
+            mins[b] = bandMin;
+            maxs[b] = bandMax;
+        }
+        if (bands == 1) Band(0);
+        else Parallel.For(0, bands, Band);
+        float min = mins.Min(), max = maxs.Max();
         float range = max - min;
         for (int i = 0; i < values.Length; i++)
         {
