@@ -11,6 +11,7 @@ public sealed class AudioClip
     private float[]? _data;
     private Func<float[]>? _make;
     private readonly object _making = new();
+    private int _queued;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -53,6 +54,21 @@ public sealed class AudioClip
 
     /// <summary>Whether the samples exist (always, except for a deferred clip not read yet).</summary>
     public bool SamplesMade => Volatile.Read(ref _data) != null;
+
+    /// <summary>
+    /// Starts making a deferred clip's samples on a worker thread, so that the first frame that plays it does not
+    /// wait for all of them. Reading <see cref="Data"/> meanwhile waits for the worker; a maker that fails there is
+    /// run again by the reader, which sees its error.
+    /// </summary>
+    internal void MakeSoon()
+    {
+        if (Volatile.Read(ref _data) != null || Interlocked.Exchange(ref _queued, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static clip =>
+        {
+            try { clip.MakeData(); }
+            catch (Exception) { /* the reader makes it again and reports the error where the clip is used */ }
+        }, this, preferLocal: false);
+    }
 
     private float[] MakeData()
     {

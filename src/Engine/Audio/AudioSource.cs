@@ -56,6 +56,7 @@ public sealed class AudioSource : Component
             if (ReferenceEquals(_clip, value)) return;
             _clip = value;
             if (Playing) Stop();
+            if (Host is { } host) host.Audio.Prepare(value);
         }
     }
 

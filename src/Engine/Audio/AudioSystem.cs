@@ -122,6 +122,15 @@ public sealed partial class AudioSystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// Starts making the samples of a deferred clip that will be heard soon on a worker thread (only when the output
+    /// is heard: one that discards the sound never needs them). Setting a source's clip does this.
+    /// </summary>
+    public void Prepare(AudioClip? clip)
+    {
+        if (clip != null && _output is not NullAudioOutput) clip.MakeSoon();
+    }
+
     /// <summary>Installs an output (a device's); the previous one is disposed.</summary>
     public void SetOutput(IAudioOutput output)
     {

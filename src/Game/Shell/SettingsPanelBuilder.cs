@@ -15,6 +15,8 @@ public static class SettingsPanelBuilder
     /// <summary>The panel for <paramref name="scene"/>, playing <paramref name="music"/> (none: silent).</summary>
     public static Settings Build(Scene scene, AudioClip? music = null)
     {
+        // The music is made while the scene loads: it plays from the first frame.
+        scene.Host.Audio.Prepare(music);
         var canvas = UiBuild.Canvas(scene, "SettingsCanvas", sortOrder: 50);
         var panel = UiBuild.Panel(canvas, "SettingsPanel", Centre, Vector2.Zero, new Vector2(520, 400), new Color(0.04f, 0.05f, 0.09f, 0.9f));
         UiBuild.Label(panel, "Title", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(480, 50), "Paused", 36);

@@ -185,6 +185,9 @@ public partial class LayeredEngineSound
     protected override void OnEnabled()
     {
         if (Host.Options.Unwatched) return;
+        // Every layer's loop is made while the race loads, not in the frame where the layer first comes in.
+        foreach (var clip in (ReadOnlySpan<AudioClip?>)[idleClip, lowOffClip, lowOnClip, medOffClip, medOnClip, highOffClip, highOnClip, maxRPMClip, reversingClip])
+            Host.Audio.Prepare(clip);
         StartRoutine(WaitForStart());
         SetReverbZone();
     }

@@ -435,6 +435,56 @@ public class MixerTests
     }
 
     [Fact]
+    public void DeferredClip_GivenToASourceWhileSoundIsHeard_IsMadeOnAWorker_OnceForEverySourceSharingIt()
+    {
+        using var host = TestHost.Create(frameTime: 0.01);
+        host.Audio.StartCapture();
+        int made = 0, makerThread = 0;
+        using var release = new ManualResetEventSlim();
+        var clip = AudioClip.Deferred("music", Rate / 5, 1, Rate, () =>
+        {
+            Interlocked.Increment(ref made);
+            makerThread = Environment.CurrentManagedThreadId;
+            release.Wait(TimeSpan.FromSeconds(10));
+            return Enumerable.Repeat(0.25f, Rate / 5).ToArray();
+        });
+        var sources = Enumerable.Range(0, 3).Select(_ => host.ActiveScene.CreateObject("source").AddComponent<AudioSource>()).ToArray();
+        foreach (var s in sources) s.Clip = clip;
+
+        // Set, not yet played nor drawn: the worker is making it while the game goes on.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref made) == 1, TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, makerThread);
+        Assert.False(clip.SamplesMade);
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => clip.SamplesMade, TimeSpan.FromSeconds(10)));
+
+        sources[0].Play();
+        host.RunSeconds(0.05);
+        var samples = host.Audio.StopCapture();
+        Assert.Equal(0.25f, samples[samples.Length / 2], 3);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void DeferredClip_WhoseMakerFailsOnTheWorker_FailsAgainWhereItIsRead_WithItsOwnError()
+    {
+        using var host = TestHost.Create(frameTime: 0.01);
+        host.Audio.StartCapture();
+        int tries = 0;
+        var clip = AudioClip.Deferred("broken", 100, 1, Rate, () =>
+        {
+            Interlocked.Increment(ref tries);
+            throw new InvalidDataException("the synthesiser ran out of notes");
+        });
+        host.ActiveScene.CreateObject("source").AddComponent<AudioSource>().Clip = clip;
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref tries) == 1, TimeSpan.FromSeconds(10)));
+
+        var e = Assert.Throws<InvalidDataException>(() => clip.GetData(new float[100]));
+        Assert.Contains("ran out of notes", e.Message);
+        Assert.Equal(2, tries);
+    }
+
+    [Fact]
     public void DeferredClip_MadeToAnotherLength_IsRefusedByName()
     {
         var clip = AudioClip.Deferred("short", 100, 1, Rate, () => new float[99]);

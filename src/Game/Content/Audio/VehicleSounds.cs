@@ -68,5 +68,8 @@ public static class VehicleSounds
         manager.Clips[WindClip] = VehicleClips.Wind;
         manager.Clips[ScrapeClip] = VehicleClips.Scrape;
         manager.Clips[SnowClip] = VehicleClips.Snow;
+        // Made while the race loads rather than in the frame of the first skid, crash or gust.
+        parts.Scene.Host.Audio.Prepare(manager.CrashClip);
+        foreach (var clip in manager.Clips.Values) parts.Scene.Host.Audio.Prepare(clip);
     }
 }
