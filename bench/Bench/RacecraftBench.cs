@@ -217,7 +217,7 @@ public sealed class RacecraftBench : IBench
                         var ai = run.Car.Ai!;
                         var bend = ai.Path?.SignedTurn(ai.Location.Distance, 35f) ?? 0;
                         WallLog.Add((near, sinceCar < 1f, ai.LineOffset, ai.MistakeCount != run.MistakesSeen, MathF.Abs(bend) < 12f ? 0 : MathF.Sign(bend) == MathF.Sign(ai.LineOffset) ? 1 : -1));
-                        run.MistakesSeen = run.Car.Ai.MistakeCount;
+                        run.MistakesSeen = ai.MistakeCount;
                     }
                 }
                 else if (hit.Other.GetComponentInParent<VehicleController>() != null) run.LastCarContact = run.Car.Host.Time.GameTime;
