@@ -42,7 +42,8 @@ public sealed partial class RoomsBench
             var clock = Stopwatch.StartNew();
             while (ReadyCount < Total)
             {
-                if (clock.Elapsed > timeout) return false;
+                // Bots turned away (a server of another kind) wait no longer than those that failed on their own.
+                if (clock.Elapsed > timeout || ReadyCount + LostCount >= Total) return false;
                 Thread.Sleep(50);
             }
             return true;
@@ -135,10 +136,10 @@ public sealed partial class RoomsBench
         }
     }
 
-    /// <summary>The bots of <paramref name="roomIds"/> for a server of <paramref name="kind"/>, in this process.</summary>
-    private static Bots LocalBots(string kind, int port, int[] roomIds, int threads, int bufferBytes) => kind == "bare"
-        ? new BareRelayBots(port, roomIds, threads, bufferBytes)
-        : new RoomServiceBots([port], roomIds, threads, bufferBytes);
+    /// <summary>The bots of <paramref name="roomIds"/> for a server of <paramref name="kind"/> at <paramref name="host"/>:<paramref name="port"/>, in this process.</summary>
+    private static Bots LocalBots(string kind, string host, int port, string prefix, int[] roomIds, int threads, int bufferBytes) => kind == "bare"
+        ? new BareRelayBots(host, port, prefix, roomIds, threads, bufferBytes)
+        : new RoomServiceBots(host, [port], prefix, roomIds, threads, bufferBytes);
 
     /// <summary>
     /// Bots in rooms of <see cref="PlayersPerRoom"/> spread over the servers at <paramref name="ports"/> (room r's
@@ -147,7 +148,7 @@ public sealed partial class RoomsBench
     /// </summary>
     internal static (double Delivered, double P99, int Lost)? MeasureRooms(int[] ports, int rooms, int seconds, int threads)
     {
-        using var bots = new RoomServiceBots(ports, [.. Enumerable.Range(0, rooms)], threads, _botBufferKb * 1024);
+        using var bots = new RoomServiceBots("127.0.0.1", ports, LoopbackPrefix, [.. Enumerable.Range(0, rooms)], threads, _botBufferKb * 1024);
         if (!bots.WaitReady(TimeSpan.FromSeconds(60 + rooms / 10))) return null;
         bots.HoldCollections(true);
         Thread.Sleep(1500);
@@ -164,15 +165,15 @@ public sealed partial class RoomsBench
     {
         private readonly int _total;
 
-        public RoomServiceBots(int[] ports, int[] roomIds, int threads, int bufferBytes) : base(threads)
+        public RoomServiceBots(string host, int[] ports, string prefix, int[] roomIds, int threads, int bufferBytes) : base(threads)
         {
             _total = roomIds.Length * PlayersPerRoom;
-            StartThreads(t => Loop(t, ports, roomIds, bufferBytes));
+            StartThreads(t => Loop(t, host, ports, prefix, roomIds, bufferBytes));
         }
 
         public override int Total => _total;
 
-        private void Loop(int t, int[] ports, int[] roomIds, int bufferBytes)
+        private void Loop(int t, string host, int[] ports, string prefix, int[] roomIds, int bufferBytes)
         {
             var stats = PerThread[t];
             var mine = new List<RoomClient>();
@@ -182,8 +183,9 @@ public sealed partial class RoomsBench
                 {
                     int r = roomIds[i];
                     var client = new RoomClient(new RoomClientSettings { ManualUpdate = true, SendRate = SendRate, DisconnectTimeoutMs = 15_000, SocketBufferBytes = bufferBytes });
-                    string roomName = $"bench-{r}";
-                    bool creator = p == 0;
+                    string roomName = prefix + r.ToString(CultureInfo.InvariantCulture);
+                    int seat = p;
+                    bool creator = seat == 0;
                     client.ConnectedToMaster += () =>
                     {
                         if (creator) client.CreateRoom(roomName);
@@ -208,9 +210,9 @@ public sealed partial class RoomsBench
                     {
                         if (!Running) return; // closing down at the end
                         MarkLost();
-                        if (LostCount <= 3) Console.WriteLine($"bot {r}.{p} lost its connection: {cause}");
+                        if (LostCount <= 3) Console.WriteLine($"bot {r}.{seat} lost its connection: {cause}");
                     };
-                    client.Connect("127.0.0.1", ports[r % ports.Length], "Bench/1", $"bot {r}.{p}");
+                    client.Connect(host, ports[r % ports.Length], "Bench/1", $"bot {r}.{p}");
                     mine.Add(client);
                     if (mine.Count % 64 == 0) ServiceAll(mine);
                 }
@@ -234,10 +236,10 @@ public sealed partial class RoomsBench
     {
         private readonly int _total;
 
-        public BareRelayBots(int port, int[] roomIds, int threads, int bufferBytes) : base(threads)
+        public BareRelayBots(string host, int port, string prefix, int[] roomIds, int threads, int bufferBytes) : base(threads)
         {
             _total = roomIds.Length * PlayersPerRoom;
-            StartThreads(t => Loop(t, port, roomIds, bufferBytes));
+            StartThreads(t => Loop(t, host, port, prefix, roomIds, bufferBytes));
         }
 
         public override int Total => _total;
@@ -246,6 +248,7 @@ public sealed partial class RoomsBench
         {
             public required Stats Stats;
             public required Action Ready;
+            public required Action Lost;
             public NetManager Manager = null!;
             public NetPeer? Peer;
             public long NextSend;
@@ -264,7 +267,7 @@ public sealed partial class RoomsBench
             }
 
             public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-            public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+            public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Lost();
             public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
             public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
             public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -273,7 +276,7 @@ public sealed partial class RoomsBench
             public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
         }
 
-        private void Loop(int t, int port, int[] roomIds, int bufferBytes)
+        private void Loop(int t, string host, int port, string prefix, int[] roomIds, int bufferBytes)
         {
             var stats = PerThread[t];
             var bots = new List<Bot>();
@@ -283,13 +286,21 @@ public sealed partial class RoomsBench
                 for (int p = 0; p < PlayersPerRoom; p++)
                 {
                     int r = roomIds[i];
-                    var bot = new Bot { Stats = stats, Ready = MarkReady };
+                    var bot = new Bot
+                    {
+                        Stats = stats,
+                        Ready = MarkReady,
+                        Lost = () =>
+                        {
+                            if (Running) MarkLost(); // not when closing down at the end
+                        },
+                    };
                     bot.Manager = new NetManager(bot) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, DisconnectTimeout = 15_000 };
                     bot.Manager.StartInManualMode(0);
                     if (bufferBytes > 0) SocketBuffers.Apply(bot.Manager, bufferBytes);
                     var hello = new NetDataWriter();
-                    hello.Put(r);
-                    bot.Peer = bot.Manager.Connect("127.0.0.1", port, hello);
+                    hello.Put(prefix + r.ToString(CultureInfo.InvariantCulture));
+                    bot.Peer = bot.Manager.Connect(host, port, hello);
                     bots.Add(bot);
                 }
             long last = Clock.ElapsedMilliseconds;

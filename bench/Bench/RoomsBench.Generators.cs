@@ -52,11 +52,11 @@ public sealed partial class RoomsBench
     {
         private readonly List<Child> _children = [];
 
-        public GeneratorProcesses(string kind, int port, int rooms, int processes, int threads)
+        public GeneratorProcesses(string kind, string host, int port, string prefix, int rooms, int processes, int threads)
         {
             Total = rooms * PlayersPerRoom;
             for (int k = 0; k < processes; k++)
-                _children.Add(new Child(kind, port, rooms, k, processes, Math.Max(1, threads / processes)));
+                _children.Add(new Child(kind, host, port, prefix, rooms, k, processes, Math.Max(1, threads / processes)));
         }
 
         public int Total { get; }
@@ -68,7 +68,7 @@ public sealed partial class RoomsBench
             var clock = Stopwatch.StartNew();
             while (ReadyCount < Total)
             {
-                if (clock.Elapsed > timeout || _children.Any(c => c.Exited)) return false;
+                if (clock.Elapsed > timeout || _children.Any(c => c.Exited) || ReadyCount + LostCount >= Total) return false;
                 Thread.Sleep(50);
             }
             return true;
@@ -119,12 +119,12 @@ public sealed partial class RoomsBench
             public int Ready, Lost;
             public long PauseMs;
 
-            public Child(string kind, int port, int rooms, int share, int of, int threads)
+            public Child(string kind, string host, int port, string prefix, int rooms, int share, int of, int threads)
             {
                 var path = Environment.ProcessPath!;
                 var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
                 if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
-                foreach (var a in new[] { "rooms", "--generate", kind, "--port", I(port), "--rooms", I(rooms), "--share", I(share), "--of", I(of),
+                foreach (var a in new[] { "rooms", "--generate", kind, "--host", host, "--port", I(port), "--prefix", prefix, "--rooms", I(rooms), "--share", I(share), "--of", I(of),
                              "--threads", I(threads), "--bot-buffer-kb", I(_botBufferKb) })
                     info.ArgumentList.Add(a);
                 // Thousands of clients make a large heap that each collection must scan; a larger first generation
@@ -232,7 +232,8 @@ public sealed partial class RoomsBench
     private static int Generate(string kind, string[] args)
     {
         int rooms = IntArg(args, "--rooms", 100), share = IntArg(args, "--share", 0), of = IntArg(args, "--of", 1);
-        using var bots = LocalBots(kind, IntArg(args, "--port", 0), ShareOf(rooms, share, of), IntArg(args, "--threads", 2), IntArg(args, "--bot-buffer-kb", 0) * 1024);
+        using var bots = LocalBots(kind, StringArg(args, "--host", "127.0.0.1"), IntArg(args, "--port", 0), StringArg(args, "--prefix", LoopbackPrefix),
+            ShareOf(rooms, share, of), IntArg(args, "--threads", 2), IntArg(args, "--bot-buffer-kb", 0) * 1024);
         var done = new ManualResetEventSlim();
         new Thread(() =>
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Rooms;
@@ -17,7 +18,7 @@ public sealed partial class RoomsBench
     {
         private readonly Process _process;
 
-        private long[] _totals = new long[6];
+        private long[] _totals = new long[8];
 
         private ServerProcess(Process process, int port, string buffers)
         {
@@ -29,13 +30,16 @@ public sealed partial class RoomsBench
                 while (process.StandardOutput.ReadLine() is { } line)
                 {
                     var parts = line.Split(' ');
-                    if (parts[0] == "totals" && parts.Length == 7)
+                    if (parts[0] == "totals" && parts.Length == 9)
                         Volatile.Write(ref _totals, parts.Skip(1).Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray());
                 }
             }) { IsBackground = true }.Start();
         }
 
-        /// <summary>Datagrams in, datagrams out, bytes in, bytes out, garbage collections and their pauses in ms, as the server last reported them.</summary>
+        /// <summary>
+        /// Datagrams in, datagrams out, bytes in, bytes out, garbage collections and their pauses in ms (running
+        /// totals), then the connected clients and the rooms (at the time), as the server last reported them.
+        /// </summary>
         public long[] Totals => Volatile.Read(ref _totals);
 
         public int Port { get; }
@@ -52,6 +56,8 @@ public sealed partial class RoomsBench
             }
         }
 
+        public bool Exited => _process.HasExited;
+
         public double MemoryMb
         {
             get
@@ -61,13 +67,15 @@ public sealed partial class RoomsBench
             }
         }
 
-        public static ServerProcess Start(string kind)
+        /// <summary>A server of <paramref name="kind"/> listening on <paramref name="address"/>:<paramref name="port"/> (0: a free port).</summary>
+        public static ServerProcess Start(string kind, string address = "127.0.0.1", int port = 0)
         {
             var path = Environment.ProcessPath!;
             var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
             foreach (var a in new[] { "rooms", "--serve", kind, "--flush", _flushMs.ToString(CultureInfo.InvariantCulture), "--update", _updateMs.ToString(CultureInfo.InvariantCulture),
-                "--socket-buffer-kb", _serverBufferKb.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+                "--socket-buffer-kb", _serverBufferKb.ToString(CultureInfo.InvariantCulture), "--address", address, "--port", port.ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(a);
             // Both servers run with the collector the room server is built with (RaceServer.csproj), unless --server-gc says otherwise.
             info.Environment["DOTNET_gcServer"] = "1";
             info.Environment["DOTNET_GCHeapCount"] = "4";
@@ -85,7 +93,10 @@ public sealed partial class RoomsBench
                     break;
             }
             var process = Process.Start(info)!;
-            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended at once");
+            // The transport may say something of its own before the server is ready; it goes to the error stream.
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null && !line.StartsWith("ready ", StringComparison.Ordinal)) Console.Error.WriteLine(line);
+            if (line == null) throw new InvalidOperationException($"the {kind} server on {address}:{port} did not start (its error is above)");
             var parts = line.Split(' ', 3);
             return new ServerProcess(process, int.Parse(parts[1], CultureInfo.InvariantCulture), parts.Length > 2 ? parts[2] : "");
         }
@@ -102,17 +113,21 @@ public sealed partial class RoomsBench
         }
     }
 
-    /// <summary>The child process: a server until its standard input closes.</summary>
-    private static int Serve(string kind, int flushMs, int updateMs, int bufferKb)
+    /// <summary>
+    /// The child process: a server until its standard input closes. A Ctrl+C at the terminal reaches it too and
+    /// is left to its parent, which reads its last figures before it closes that input.
+    /// </summary>
+    private static int Serve(string kind, int flushMs, int updateMs, int bufferKb, string address, int port)
     {
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => context.Cancel = true);
         IDisposable server;
-        int port;
         SocketBufferSizes? buffers;
         if (kind is "rooms" or "unchecked")
         {
             var rooms = new RoomServer(new RoomServerOptions
             {
-                Port = 0,
+                BindAddress = address,
+                Port = port,
                 Templates = ["NCar*"],
                 Rules = kind == "rooms" ? Game.Online.OnlineRules.Race : RoomRules.None,
                 MaxClients = 100_000,
@@ -129,12 +144,25 @@ public sealed partial class RoomsBench
                     if (line.Contains("dropped", StringComparison.Ordinal) || line.Contains("disconnecting", StringComparison.Ordinal)) Console.Error.WriteLine(line);
                 },
             });
-            rooms.Start();
+            try
+            {
+                rooms.Start();
+            }
+            catch (SocketException e)
+            {
+                Console.Error.WriteLine($"rooms: cannot listen on {address}:{port}: not an address of this machine, or the port is taken");
+                return 1;
+            }
             (server, port, buffers) = (rooms, rooms.Port, rooms.SocketBuffers);
         }
         else
         {
-            var bare = new BareRelay(updateMs, bufferKb * 1024);
+            var bare = BareRelay.Start(address, port, updateMs, bufferKb * 1024);
+            if (bare == null)
+            {
+                Console.Error.WriteLine($"rooms: cannot listen on {address}:{port}: not an address of this machine, or the port is taken");
+                return 1;
+            }
             (server, port, buffers) = (bare, bare.Port, bare.Buffers);
         }
         Console.WriteLine($"ready {port} {buffers?.ToString() ?? "transport's own buffers"}");
@@ -144,32 +172,46 @@ public sealed partial class RoomsBench
             Console.In.ReadToEnd();
             closed.Set();
         }) { IsBackground = true }.Start();
-        // The transport's running totals, so that the parent can take the traffic of its measuring window.
+        // The transport's running totals, so that the parent can take the traffic of its measuring window, and who is connected.
         while (!closed.Wait(250))
         {
             var t = server is RoomServer r ? r.TransportStatistics : ((BareRelay)server).Statistics;
-            Console.WriteLine($"totals {t.PacketsReceived} {t.PacketsSent} {t.BytesReceived} {t.BytesSent} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds}");
+            var (clients, roomCount) = server is RoomServer s ? (s.Status.Clients, s.Status.Rooms) : ((BareRelay)server).Occupancy;
+            Console.WriteLine($"totals {t.PacketsReceived} {t.PacketsSent} {t.BytesReceived} {t.BytesSent} {GC.CollectionCount(0)} {(long)GC.GetTotalPauseDuration().TotalMilliseconds} {clients} {roomCount}");
         }
         server.Dispose();
         return 0;
     }
 
     /// <summary>
-    /// The smallest relay that does the same job: peers are put in rooms of 8 by the room number in their
+    /// The smallest relay that does the same job: peers are put in rooms of 8 by the room name in their
     /// connection request, and every packet is passed on to the sender's room-mates unchanged.
     /// </summary>
     private sealed class BareRelay : INetEventListener, IDisposable
     {
         private readonly NetManager _manager;
-        private readonly Dictionary<int, List<NetPeer>> _rooms = [];
-        private readonly Thread _thread;
+        private readonly Dictionary<string, List<NetPeer>> _rooms = new(StringComparer.Ordinal);
+        private Thread _thread = null!;
         private volatile bool _running = true;
+        private volatile int _roomCount;
 
-        public BareRelay(int updateMs, int bufferBytes)
+        private BareRelay(int updateMs)
         {
             _manager = new NetManager(this) { ChannelsCount = Delivery.ChannelCount, AutoRecycle = true, UpdateTime = updateMs, DisconnectTimeout = 10_000, EnableStatistics = true };
-            _manager.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
-            Buffers = SocketBuffers.Apply(_manager, bufferBytes);
+        }
+
+        /// <summary>A relay listening on <paramref name="address"/>:<paramref name="port"/>, or null when that cannot be bound.</summary>
+        public static BareRelay? Start(string address, int port, int updateMs, int bufferBytes)
+        {
+            var relay = new BareRelay(updateMs);
+            if (!relay._manager.Start(IPAddress.Parse(address), IPAddress.IPv6None, port)) return null;
+            relay.Buffers = SocketBuffers.Apply(relay._manager, bufferBytes);
+            relay.Run();
+            return relay;
+        }
+
+        private void Run()
+        {
             _thread = new Thread(() =>
             {
                 while (_running)
@@ -184,22 +226,32 @@ public sealed partial class RoomsBench
         public int Port => _manager.LocalPort;
 
         /// <summary>The same socket buffers as the room server's, so that the baseline drops no more than it.</summary>
-        public SocketBufferSizes? Buffers { get; }
+        public SocketBufferSizes? Buffers { get; private set; }
 
         public NetStatistics Statistics => _manager.Statistics;
 
+        /// <summary>Connected peers and rooms with someone in them (any thread).</summary>
+        public (int Peers, int Rooms) Occupancy => (_manager.ConnectedPeersCount, _roomCount);
+
         public void OnConnectionRequest(ConnectionRequest request)
         {
-            int room = request.Data.GetInt();
+            // Only bench bots knock here, but a relay listening beyond loopback may hear anything (a room client
+            // pointed at the wrong server, for one): no bench room name, no seat.
+            if (!request.Data.TryGetString(out string? room) || room?.StartsWith(LoopbackPrefix, StringComparison.Ordinal) != true)
+            {
+                request.Reject();
+                return;
+            }
             var peer = request.Accept();
             peer.Tag = room;
             if (!_rooms.TryGetValue(room, out var list)) _rooms[room] = list = [];
             list.Add(peer);
+            _roomCount = _rooms.Count;
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
-            if (peer.Tag is not int room) return;
+            if (peer.Tag is not string room) return;
             foreach (var other in _rooms[room])
                 if (other != peer) other.Send(reader.RawData, reader.Position, reader.AvailableBytes, channel, method);
         }
@@ -207,7 +259,10 @@ public sealed partial class RoomsBench
         public void OnPeerConnected(NetPeer peer) { }
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
         {
-            if (peer.Tag is int room) _rooms[room].Remove(peer);
+            if (peer.Tag is not string room || !_rooms.TryGetValue(room, out var list)) return;
+            list.Remove(peer);
+            if (list.Count == 0) _rooms.Remove(room);
+            _roomCount = _rooms.Count;
         }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
