@@ -161,6 +161,53 @@ public sealed partial class RoomsBench
         return (expected > 0 ? received / expected : 0, Percentile(hist, 0.99), bots.LostCount);
     }
 
+    /// <summary>
+    /// Which of a bot thread's bots to service on a pass: those whose socket received something since the last
+    /// pass, and any not serviced for <see cref="IdleMs"/> (for the transport's timers and a room client's send
+    /// tick), all in one system call instead of two per bot on every pass. Latency is still read when a
+    /// stream is taken from the socket, on the pass after it arrived. With --poll-every-bot (or without epoll)
+    /// every bot is serviced on every pass, as the generator did before.
+    /// </summary>
+    private sealed class ServicePlan(int rooms) : IDisposable
+    {
+        private const long IdleMs = 10;
+        private readonly SocketReadiness? _readiness = _pollEveryBot ? null : SocketReadiness.TryCreate(rooms * PlayersPerRoom);
+        private readonly List<long> _lastServed = [];
+        private readonly List<bool> _watched = [];
+        private int[] _ready = [];
+
+        /// <summary>The next bot, numbered in the order added; its socket (null: none yet) is watched where it can be.</summary>
+        public void Add(Socket? socket)
+        {
+            _watched.Add(socket != null && _readiness?.Add(socket, _lastServed.Count) == true);
+            _lastServed.Add(long.MinValue / 2);
+            if (_ready.Length < _lastServed.Count) Array.Resize(ref _ready, Math.Max(64, _lastServed.Count * 2));
+        }
+
+        public void Service(long now, Action<int> service)
+        {
+            if (_readiness == null)
+            {
+                for (int i = 0; i < _lastServed.Count; i++) service(i);
+                return;
+            }
+            int n = _readiness.Wait(_ready);
+            for (int k = 0; k < n; k++)
+            {
+                service(_ready[k]);
+                _lastServed[_ready[k]] = now;
+            }
+            for (int i = 0; i < _lastServed.Count; i++)
+            {
+                if (_watched[i] && now - _lastServed[i] < IdleMs) continue;
+                service(i);
+                _lastServed[i] = now;
+            }
+        }
+
+        public void Dispose() => _readiness?.Dispose();
+    }
+
     private sealed class RoomServiceBots : Bots
     {
         private readonly int _total;
@@ -177,6 +224,7 @@ public sealed partial class RoomsBench
         {
             var stats = PerThread[t];
             var mine = new List<RoomClient>();
+            using var plan = new ServicePlan(roomIds.Length / Threads.Length + 1);
             // Rooms are dealt to threads whole, so that each room's creator is serviced by the same thread as its guests.
             for (int i = t; i < roomIds.Length; i += Threads.Length)
                 for (int p = 0; p < PlayersPerRoom; p++)
@@ -214,11 +262,12 @@ public sealed partial class RoomsBench
                     };
                     client.Connect(host, ports[r % ports.Length], "Bench/1", $"bot {r}.{p}");
                     mine.Add(client);
+                    plan.Add(client.TransportSocket);
                     if (mine.Count % 64 == 0) ServiceAll(mine);
                 }
             while (Running)
             {
-                ServiceAll(mine);
+                plan.Service(Clock.ElapsedMilliseconds, i => mine[i].Service());
                 if (stats.Recording) stats.Passes++;
                 Thread.Sleep(1);
             }
@@ -251,6 +300,7 @@ public sealed partial class RoomsBench
             public required Action Lost;
             public NetManager Manager = null!;
             public NetPeer? Peer;
+            public long LastUpdate;
             public long NextSend;
             public float Phase;
             public uint Tick;
@@ -280,6 +330,7 @@ public sealed partial class RoomsBench
         {
             var stats = PerThread[t];
             var bots = new List<Bot>();
+            using var plan = new ServicePlan(roomIds.Length / Threads.Length + 1);
             var writer = new NetDataWriter();
             var values = new NetDataWriter();
             for (int i = t; i < roomIds.Length; i += Threads.Length)
@@ -301,17 +352,25 @@ public sealed partial class RoomsBench
                     var hello = new NetDataWriter();
                     hello.Put(prefix + r.ToString(CultureInfo.InvariantCulture));
                     bot.Peer = bot.Manager.Connect(host, port, hello);
+                    bot.LastUpdate = Clock.ElapsedMilliseconds;
                     bots.Add(bot);
+                    plan.Add(SocketBuffers.Ipv4SocketOf(bot.Manager));
                 }
-            long last = Clock.ElapsedMilliseconds;
             var batch = new StreamBatchMessage();
+            long now = 0;
+            void Update(int i)
+            {
+                var bot = bots[i];
+                bot.Manager.ManualUpdate(now - bot.LastUpdate);
+                bot.LastUpdate = now;
+                bot.Manager.PollEvents();
+            }
             while (Running)
             {
-                long now = Clock.ElapsedMilliseconds;
+                now = Clock.ElapsedMilliseconds;
+                plan.Service(now, Update);
                 foreach (var bot in bots)
                 {
-                    bot.Manager.ManualUpdate(now - last);
-                    bot.Manager.PollEvents();
                     if (bot.Peer is not { ConnectionState: ConnectionState.Connected } peer || now < bot.NextSend) continue;
                     bot.NextSend = Math.Max(bot.NextSend + 1000 / SendRate, now - 1000 / SendRate);
                     bot.Phase += 0.05f;
@@ -329,7 +388,6 @@ public sealed partial class RoomsBench
                     bot.Manager.ManualUpdate(0);
                     if (stats.Recording) stats.Sent++;
                 }
-                last = now;
                 if (stats.Recording) stats.Passes++;
                 Thread.Sleep(1);
             }

@@ -127,6 +127,7 @@ public sealed partial class RoomsBench
                 foreach (var a in new[] { "rooms", "--generate", kind, "--host", host, "--port", I(port), "--prefix", prefix, "--rooms", I(rooms), "--share", I(share), "--of", I(of),
                              "--threads", I(threads), "--bot-buffer-kb", I(_botBufferKb) })
                     info.ArgumentList.Add(a);
+                if (_pollEveryBot) info.ArgumentList.Add("--poll-every-bot");
                 // Thousands of clients make a large heap that each collection must scan; a larger first generation
                 // collects a few times a minute instead of every second, and its pauses stop every bot of the process.
                 info.Environment["DOTNET_GCgen0size"] = "0x4000000";
@@ -232,6 +233,7 @@ public sealed partial class RoomsBench
     private static int Generate(string kind, string[] args)
     {
         int rooms = IntArg(args, "--rooms", 100), share = IntArg(args, "--share", 0), of = IntArg(args, "--of", 1);
+        _pollEveryBot = args.Contains("--poll-every-bot");
         using var bots = LocalBots(kind, StringArg(args, "--host", "127.0.0.1"), IntArg(args, "--port", 0), StringArg(args, "--prefix", LoopbackPrefix),
             ShareOf(rooms, share, of), IntArg(args, "--threads", 2), IntArg(args, "--bot-buffer-kb", 0) * 1024);
         var done = new ManualResetEventSlim();

@@ -30,7 +30,7 @@ public sealed partial class RoomsBench
 
     // Options that only make sense where the server is started, and those that only make sense where bots are.
     private static readonly string[] ServerOptions = ["--flush", "--update", "--socket-buffer-kb", "--server-gc", "--address", "--report-every"];
-    private static readonly string[] GeneratorOptions = ["--rooms", "--seconds", "--threads", "--processes", "--bot-buffer-kb", "--find", "--steps", "--generator-id", "--start-at"];
+    private static readonly string[] GeneratorOptions = ["--rooms", "--seconds", "--threads", "--processes", "--bot-buffer-kb", "--find", "--steps", "--generator-id", "--start-at", "--poll-every-bot"];
 
     /// <summary>
     /// Where this run's server lives, from the command line: started here on loopback (both null, the default),

@@ -21,7 +21,7 @@ public sealed partial class RoomsBench : IBench
 {
     public string Name => "rooms";
     public string Description => "N rooms of 8 bots streaming at 20 Hz through the room server and a bare relay (--rooms N, --seconds S, --threads T, --processes P, "
-        + "--socket-buffer-kb K, --bot-buffer-kb K, --server-gc workstation|server|HEAPS (default: as the room server is built, 4 heaps), --flush MS, --update MS, --find [--steps A,B,..], --bare-only, --rooms-only, --unchecked; "
+        + "--socket-buffer-kb K, --bot-buffer-kb K, --server-gc workstation|server|HEAPS (default: as the room server is built, 4 heaps), --flush MS, --update MS, --find [--steps A,B,..], --bare-only, --rooms-only, --unchecked, --poll-every-bot; "
         + "the server alone for other machines' generators: --serve-only [--kind rooms|unchecked|bare] [--address A] [--port P] [--report-every S]; "
         + "a generator for it: --server HOST:PORT --generator-id N [--kind K] [--start-at HH:MM:SS])";
 
@@ -37,6 +37,7 @@ public sealed partial class RoomsBench : IBench
     private static int _serverBufferKb = Rooms.RoomServerOptions.DefaultSocketBufferBytes / 1024;
     private static int _botBufferKb = 4096;
     private static int _processes = 1;
+    private static bool _pollEveryBot;
     private static string _serverGc = "";
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
@@ -65,6 +66,7 @@ public sealed partial class RoomsBench : IBench
         _serverBufferKb = IntArg(args, "--socket-buffer-kb", _serverBufferKb);
         _botBufferKb = IntArg(args, "--bot-buffer-kb", _botBufferKb);
         _processes = Math.Max(1, IntArg(args, "--processes", 1));
+        _pollEveryBot = args.Contains("--poll-every-bot");
         int gcAt = Array.IndexOf(args, "--server-gc");
         _serverGc = gcAt >= 0 && gcAt + 1 < args.Length ? args[gcAt + 1] : "";
         int rooms = IntArg(args, "--rooms", 100);

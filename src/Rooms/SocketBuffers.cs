@@ -73,6 +73,9 @@ internal static class SocketBuffers
         return first;
     }
 
+    /// <summary>The IPv4 socket of a started <paramref name="manager"/>, or null when it has none or it cannot be reached.</summary>
+    public static Socket? Ipv4SocketOf(NetManager manager) => SocketFields[0]?.GetValue(manager) as Socket;
+
     private static void TryForce(Socket socket, int option, int bytes)
     {
         try

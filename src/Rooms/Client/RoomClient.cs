@@ -167,6 +167,13 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
         return OpenConnection(host, port);
     }
 
+    /// <summary>
+    /// The transport's UDP socket while it is open, else null: a load generator driving thousands of clients in
+    /// <see cref="RoomClientSettings.ManualUpdate"/> mode waits on all of their sockets at once and services
+    /// the clients that received something, instead of asking every socket in turn.
+    /// </summary>
+    internal Socket? TransportSocket => _manager == null ? null : SocketBuffers.Ipv4SocketOf(_manager);
+
     /// <summary>Opens the transport and asks <paramref name="host"/> for a connection; false (Disconnected queued) when that cannot start.</summary>
     private bool OpenConnection(string host, int port)
     {
