@@ -163,46 +163,42 @@ public sealed partial class RoomsBench
 
     /// <summary>
     /// Which of a bot thread's bots to service on a pass: those whose socket received something since the last
-    /// pass, and any not serviced for <see cref="IdleMs"/> (for the transport's timers and a room client's send
-    /// tick), all in one system call instead of two per bot on every pass. Latency is still read when a
-    /// stream is taken from the socket, on the pass after it arrived. With --poll-every-bot (or without epoll)
-    /// every bot is serviced on every pass, as the generator did before.
+    /// pass (all found in one system call), those whose send is due, and any not serviced for
+    /// <see cref="IdleMs"/> (for the transport's timers), instead of every bot with two system calls each on
+    /// every pass. Sends go out on the same passes as before; latency is still read when a stream is taken from
+    /// the socket, on the pass after it arrived. With --poll-every-bot (or without epoll) every bot is serviced on
+    /// every pass, as the generator did before.
     /// </summary>
-    private sealed class ServicePlan(int rooms) : IDisposable
+    private sealed class ServicePlan(int bots) : IDisposable
     {
-        private const long IdleMs = 10;
-        private readonly SocketReadiness? _readiness = _pollEveryBot ? null : SocketReadiness.TryCreate(rooms * PlayersPerRoom);
-        private readonly List<long> _lastServed = [];
-        private readonly List<bool> _watched = [];
-        private int[] _ready = [];
+        /// <summary>Longest a bot goes without being serviced.</summary>
+        public const long IdleMs = 10;
+
+        private readonly SocketReadiness? _readiness = _pollEveryBot ? null : SocketReadiness.TryCreate(bots);
+        private readonly List<long> _due = new(bots);
+        private readonly List<bool> _watched = new(bots);
+        private int[] _ready = new int[Math.Max(1, bots)];
 
         /// <summary>The next bot, numbered in the order added; its socket (null: none yet) is watched where it can be.</summary>
         public void Add(Socket? socket)
         {
-            _watched.Add(socket != null && _readiness?.Add(socket, _lastServed.Count) == true);
-            _lastServed.Add(long.MinValue / 2);
-            if (_ready.Length < _lastServed.Count) Array.Resize(ref _ready, Math.Max(64, _lastServed.Count * 2));
+            _watched.Add(socket != null && _readiness?.Add(socket, _due.Count) == true);
+            _due.Add(0);
+            if (_ready.Length < _due.Count) Array.Resize(ref _ready, _due.Count * 2);
         }
 
-        public void Service(long now, Action<int> service)
+        /// <summary>Services the bots of this pass; <paramref name="service"/> services one and answers when it must be serviced next at the latest.</summary>
+        public void Service(long now, Func<int, long> service)
         {
             if (_readiness == null)
             {
-                for (int i = 0; i < _lastServed.Count; i++) service(i);
+                for (int i = 0; i < _due.Count; i++) service(i);
                 return;
             }
             int n = _readiness.Wait(_ready);
-            for (int k = 0; k < n; k++)
-            {
-                service(_ready[k]);
-                _lastServed[_ready[k]] = now;
-            }
-            for (int i = 0; i < _lastServed.Count; i++)
-            {
-                if (_watched[i] && now - _lastServed[i] < IdleMs) continue;
-                service(i);
-                _lastServed[i] = now;
-            }
+            for (int k = 0; k < n; k++) _due[_ready[k]] = service(_ready[k]);
+            for (int i = 0; i < _due.Count; i++)
+                if (now >= _due[i] || !_watched[i]) _due[i] = service(i);
         }
 
         public void Dispose() => _readiness?.Dispose();
@@ -224,7 +220,7 @@ public sealed partial class RoomsBench
         {
             var stats = PerThread[t];
             var mine = new List<RoomClient>();
-            using var plan = new ServicePlan(roomIds.Length / Threads.Length + 1);
+            using var plan = new ServicePlan((roomIds.Length / Threads.Length + 1) * PlayersPerRoom);
             // Rooms are dealt to threads whole, so that each room's creator is serviced by the same thread as its guests.
             for (int i = t; i < roomIds.Length; i += Threads.Length)
                 for (int p = 0; p < PlayersPerRoom; p++)
@@ -267,7 +263,12 @@ public sealed partial class RoomsBench
                 }
             while (Running)
             {
-                plan.Service(Clock.ElapsedMilliseconds, i => mine[i].Service());
+                long now = Clock.ElapsedMilliseconds;
+                plan.Service(now, i =>
+                {
+                    mine[i].Service();
+                    return now + Math.Min(ServicePlan.IdleMs, mine[i].MillisecondsToTick ?? ServicePlan.IdleMs);
+                });
                 if (stats.Recording) stats.Passes++;
                 Thread.Sleep(1);
             }
@@ -330,7 +331,7 @@ public sealed partial class RoomsBench
         {
             var stats = PerThread[t];
             var bots = new List<Bot>();
-            using var plan = new ServicePlan(roomIds.Length / Threads.Length + 1);
+            using var plan = new ServicePlan((roomIds.Length / Threads.Length + 1) * PlayersPerRoom);
             var writer = new NetDataWriter();
             var values = new NetDataWriter();
             for (int i = t; i < roomIds.Length; i += Threads.Length)
@@ -358,27 +359,28 @@ public sealed partial class RoomsBench
                 }
             var batch = new StreamBatchMessage();
             long now = 0;
-            void Update(int i)
+            long Update(int i)
             {
                 var bot = bots[i];
                 bot.Manager.ManualUpdate(now - bot.LastUpdate);
                 bot.LastUpdate = now;
                 bot.Manager.PollEvents();
-            }
-            while (Running)
-            {
-                now = Clock.ElapsedMilliseconds;
-                plan.Service(now, Update);
-                foreach (var bot in bots)
+                if (bot.Peer is not { ConnectionState: ConnectionState.Connected } peer) return now + ServicePlan.IdleMs;
+                if (now >= bot.NextSend)
                 {
-                    if (bot.Peer is not { ConnectionState: ConnectionState.Connected } peer || now < bot.NextSend) continue;
                     bot.NextSend = Math.Max(bot.NextSend + 1000 / SendRate, now - 1000 / SendRate);
                     bot.Phase += 0.05f;
                     values.Reset();
                     values.PutValue(NowMicros);
                     values.PutValue(MathF.Sin(bot.Phase));
                     values.PutValue(1f);
-                    foreach (var f in new[] { bot.Phase, 0, MathF.Cos(bot.Phase), 0, MathF.Sin(bot.Phase / 2), 0, MathF.Cos(bot.Phase / 2) }) values.PutValue(f);
+                    values.PutValue(bot.Phase);
+                    values.PutValue(0f);
+                    values.PutValue(MathF.Cos(bot.Phase));
+                    values.PutValue(0f);
+                    values.PutValue(MathF.Sin(bot.Phase / 2));
+                    values.PutValue(0f);
+                    values.PutValue(MathF.Cos(bot.Phase / 2));
                     batch.Tick = ++bot.Tick;
                     batch.Items.Items.Clear();
                     batch.Items.Source = values.Data;
@@ -388,6 +390,12 @@ public sealed partial class RoomsBench
                     bot.Manager.ManualUpdate(0);
                     if (stats.Recording) stats.Sent++;
                 }
+                return Math.Min(now + ServicePlan.IdleMs, bot.NextSend);
+            }
+            while (Running)
+            {
+                now = Clock.ElapsedMilliseconds;
+                plan.Service(now, Update);
                 if (stats.Recording) stats.Passes++;
                 Thread.Sleep(1);
             }

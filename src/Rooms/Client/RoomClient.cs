@@ -174,6 +174,9 @@ public sealed partial class RoomClient : INetEventListener, IDisposable
     /// </summary>
     internal Socket? TransportSocket => _manager == null ? null : SocketBuffers.Ipv4SocketOf(_manager);
 
+    /// <summary>Milliseconds until <see cref="Service"/> next sends the streams (0: due now), or null out of a room; for the same load generator.</summary>
+    internal long? MillisecondsToTick => InRoom ? Math.Max(0, _nextTick - _clock.ElapsedMilliseconds) : null;
+
     /// <summary>Opens the transport and asks <paramref name="host"/> for a connection; false (Disconnected queued) when that cannot start.</summary>
     private bool OpenConnection(string host, int port)
     {
