@@ -195,10 +195,11 @@ public sealed partial class RoomsBench
                 for (int i = 0; i < _due.Count; i++) service(i);
                 return;
             }
+            // Due no sooner than the next pass: a bot is serviced at most once a pass, as before.
             int n = _readiness.Wait(_ready);
-            for (int k = 0; k < n; k++) _due[_ready[k]] = service(_ready[k]);
+            for (int k = 0; k < n; k++) _due[_ready[k]] = Math.Max(now + 1, service(_ready[k]));
             for (int i = 0; i < _due.Count; i++)
-                if (now >= _due[i] || !_watched[i]) _due[i] = service(i);
+                if (now >= _due[i] || !_watched[i]) _due[i] = Math.Max(now + 1, service(i));
         }
 
         public void Dispose() => _readiness?.Dispose();
