@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         _world = new World { SolveMode = SolveMode.Deterministic };
         _world.BroadPhaseFilter = new LayerFilter(this);
+        BroadPhase.Tune(_world.DynamicTree);
         _world.NarrowPhaseFilter = new MaterialFilter(_world.NarrowPhaseFilter);
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.SubstepCount = 2;

@@ -29,18 +29,41 @@ internal sealed class SceneryRayGrid
     private const int MaxCells = 1 << 20;
 
     private RigidBodyShape[] _shapes = Array.Empty<RigidBodyShape>();
-    // Each shape's bounds with the margin, six numbers a shape: a ray whose own bounds miss them cannot hit it.
-    private float[] _bounds = Array.Empty<float>();
-    // Each triangle's plane and the planes of its three edges (inward), four numbers each, sixteen a triangle;
-    // NaN first for the shapes that are not triangles. A ray that keeps clear of them by the margin cannot hit it.
-    private float[] _planes = Array.Empty<float>();
+    // Each shape's bounds with the margin: a ray whose own bounds miss them cannot hit it.
+    private Bounds[] _bounds = Array.Empty<Bounds>();
+    // Each triangle's plane and the planes of its three edges (inward); NaN first for the shapes that are not
+    // triangles. A ray that keeps clear of them by the margin cannot hit it.
+    private TrianglePlanes[] _planes = Array.Empty<TrianglePlanes>();
     private int[] _cellStart = Array.Empty<int>();
-    private int[] _cellItems = Array.Empty<int>();
+    // The shapes of each column in turn, each with a copy of its bounds: a cast reads its column in one sweep.
+    private CellEntry[] _cellEntries = Array.Empty<CellEntry>();
     private int[] _wide = Array.Empty<int>();
     private int[] _stamp = Array.Empty<int>();
     private int _cast;
     private float _minX, _minZ, _cell = CellSize;
     private int _nx, _nz;
+
+    internal struct Bounds
+    {
+        public float MinX, MaxX, MinY, MaxY, MinZ, MaxZ;
+    }
+
+    private struct CellEntry
+    {
+        public Bounds Bounds;
+        public int Shape;
+    }
+
+    /// <summary>A plane as its unit normal and its distance from the origin along it.</summary>
+    private struct PlaneOf
+    {
+        public float X, Y, Z, D;
+    }
+
+    private struct TrianglePlanes
+    {
+        public PlaneOf Face, Edge0, Edge1, Edge2;
+    }
 
     /// <summary>False until built, and again after the scenery changed.</summary>
     public bool IsCurrent { get; private set; }
@@ -59,17 +82,17 @@ internal sealed class SceneryRayGrid
                 foreach (var s in b.Jitter.Shapes) shapes.Add(s);
         _shapes = shapes.ToArray();
         _stamp = new int[_shapes.Length];
-        _bounds = new float[_shapes.Length * 6];
+        _bounds = new Bounds[_shapes.Length];
+        _planes = new TrianglePlanes[_shapes.Length];
         for (int i = 0; i < _shapes.Length; i++)
         {
             var box = _shapes[i].WorldBoundingBox;
-            var b = _bounds.AsSpan(i * 6, 6);
-            b[0] = box.Min.X - Margin; b[1] = box.Max.X + Margin;
-            b[2] = box.Min.Y - Margin; b[3] = box.Max.Y + Margin;
-            b[4] = box.Min.Z - Margin; b[5] = box.Max.Z + Margin;
+            ref var b = ref _bounds[i];
+            b.MinX = box.Min.X - Margin; b.MaxX = box.Max.X + Margin;
+            b.MinY = box.Min.Y - Margin; b.MaxY = box.Max.Y + Margin;
+            b.MinZ = box.Min.Z - Margin; b.MaxZ = box.Max.Z + Margin;
+            Planes(_shapes[i], ref _planes[i]);
         }
-        _planes = new float[_shapes.Length * 16];
-        for (int i = 0; i < _shapes.Length; i++) Planes(_shapes[i], _planes.AsSpan(i * 16, 16));
         _cast = 0;
         IsCurrent = true;
         Builds++;
@@ -85,7 +108,7 @@ internal sealed class SceneryRayGrid
         {
             _nx = _nz = 0;
             _cellStart = new int[1];
-            _cellItems = Array.Empty<int>();
+            _cellEntries = Array.Empty<CellEntry>();
             _wide = Enumerable.Range(0, _shapes.Length).ToArray();
             return;
         }
@@ -117,66 +140,65 @@ internal sealed class SceneryRayGrid
                     {
                         var cell = z * _nx + x;
                         if (pass == 0) counts[cell + 1]++;
-                        else _cellItems[next![cell]++] = i;
+                        else _cellEntries[next![cell]++] = new CellEntry { Bounds = _bounds[i], Shape = i };
                     }
             }
             if (pass == 0)
             {
                 for (int c = 1; c < counts.Length; c++) counts[c] += counts[c - 1];
                 _cellStart = counts;
-                _cellItems = new int[counts[^1]];
+                _cellEntries = new CellEntry[counts[^1]];
             }
         }
         _wide = wide.ToArray();
     }
 
-    private static void Planes(RigidBodyShape shape, Span<float> p)
+    private static void Planes(RigidBodyShape shape, ref TrianglePlanes p)
     {
-        p[0] = float.NaN;
+        p.Face.X = float.NaN;
         if (shape is not TriangleShape triangle) return;
         triangle.GetWorldVertices(out var a, out var b, out var c);
         var n = JVector.Cross(b - a, c - a);
         var length = n.Length();
         if (!(length > 1e-6f) || !float.IsFinite(length)) return;
         n *= 1f / length;
-        Put(p, 0, n, a);
-        var corners = new[] { a, b, c };
+        p.Face = PlaneThrough(n, a);
         for (int e = 0; e < 3; e++)
         {
-            JVector from = corners[e], to = corners[(e + 1) % 3], other = corners[(e + 2) % 3];
+            JVector from = e == 0 ? a : e == 1 ? b : c, to = e == 0 ? b : e == 1 ? c : a, other = e == 0 ? c : e == 1 ? a : b;
             var inward = JVector.Cross(n, to - from);
             var l = inward.Length();
-            if (!(l > 1e-6f)) { p[0] = float.NaN; return; }
+            if (!(l > 1e-6f)) { p.Face.X = float.NaN; return; }
             inward *= 1f / l;
             if (JVector.Dot(inward, other - from) < 0) inward = -inward;
-            Put(p, 4 + 4 * e, inward, from);
+            var plane = PlaneThrough(inward, from);
+            if (e == 0) p.Edge0 = plane;
+            else if (e == 1) p.Edge1 = plane;
+            else p.Edge2 = plane;
         }
     }
 
-    private static void Put(Span<float> p, int at, in JVector normal, in JVector point)
-    {
-        p[at] = normal.X; p[at + 1] = normal.Y; p[at + 2] = normal.Z;
-        p[at + 3] = JVector.Dot(normal, point);
-    }
+    private static PlaneOf PlaneThrough(in JVector normal, in JVector point) =>
+        new() { X = normal.X, Y = normal.Y, Z = normal.Z, D = JVector.Dot(normal, point) };
+
+    private static float Above(in PlaneOf p, float x, float y, float z) => p.X * x + p.Y * y + p.Z * z - p.D;
 
     /// <summary>
     /// False only when the ray from <paramref name="from"/> to <paramref name="to"/> keeps clear of the triangle by
     /// more than the margin (it cannot hit it); true for shapes that are not triangles.
     /// </summary>
-    private static bool MayCross(ReadOnlySpan<float> p, in JVector from, in JVector to)
+    private static bool MayCross(in TrianglePlanes p, in JVector from, in JVector to)
     {
-        if (float.IsNaN(p[0])) return true;
-        float d0 = p[0] * from.X + p[1] * from.Y + p[2] * from.Z - p[3];
-        float d1 = p[0] * to.X + p[1] * to.Y + p[2] * to.Z - p[3];
+        if (float.IsNaN(p.Face.X)) return true;
+        float d0 = Above(p.Face, from.X, from.Y, from.Z);
+        float d1 = Above(p.Face, to.X, to.Y, to.Z);
         if ((d0 > Margin && d1 > Margin) || (d0 < -Margin && d1 < -Margin)) return false;
         var change = d0 - d1;
         // Nearly along the plane: the ray could meet the triangle anywhere, so the engine's test decides.
         if (MathF.Abs(change) < 1e-3f) return true;
         var t = Math.Clamp(d0 / change, 0f, 1f);
         float qx = from.X + (to.X - from.X) * t, qy = from.Y + (to.Y - from.Y) * t, qz = from.Z + (to.Z - from.Z) * t;
-        for (int e = 4; e < 16; e += 4)
-            if (p[e] * qx + p[e + 1] * qy + p[e + 2] * qz - p[e + 3] < -Margin) return false;
-        return true;
+        return !(Above(p.Edge0, qx, qy, qz) < -Margin) && !(Above(p.Edge1, qx, qy, qz) < -Margin) && !(Above(p.Edge2, qx, qy, qz) < -Margin);
     }
 
     private int Columns(float extent) => Math.Max(1, (int)MathF.Ceiling(extent / _cell) + 1);
@@ -216,19 +238,41 @@ internal sealed class SceneryRayGrid
             }
         }
         var ray = new RayBounds(origin, end);
-        var cast = ++_cast;
-        if (cast == int.MaxValue)
+        // A ray down one column with no wide shapes meets every shape once; otherwise a shape in several of its
+        // columns is tried only the first time.
+        var once = _wide.Length == 0 && x0 == x1 && z0 == z1;
+        var cast = 0;
+        if (!once)
         {
-            Array.Clear(_stamp);
-            _cast = cast = 1;
+            cast = ++_cast;
+            if (cast == int.MaxValue)
+            {
+                Array.Clear(_stamp);
+                _cast = cast = 1;
+            }
+            foreach (var i in _wide)
+            {
+                _stamp[i] = cast;
+                if (ray.Misses(_bounds[i])) continue;
+                Try(i, ref ray, origin, direction, accept, ref proxy, ref normal, ref lambda);
+            }
         }
-        foreach (var i in _wide) Try(i, cast, ref ray, origin, direction, accept, ref proxy, ref normal, ref lambda);
+        var entries = _cellEntries;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 var cell = z * _nx + x;
-                for (int k = _cellStart[cell], end2 = _cellStart[cell + 1]; k < end2; k++)
-                    Try(_cellItems[k], cast, ref ray, origin, direction, accept, ref proxy, ref normal, ref lambda);
+                for (int k = _cellStart[cell], last = _cellStart[cell + 1]; k < last; k++)
+                {
+                    ref var entry = ref entries[k];
+                    if (!once)
+                    {
+                        if (_stamp[entry.Shape] == cast) continue;
+                        _stamp[entry.Shape] = cast;
+                    }
+                    if (ray.Misses(entry.Bounds)) continue;
+                    Try(entry.Shape, ref ray, origin, direction, accept, ref proxy, ref normal, ref lambda);
+                }
             }
         return true;
     }
@@ -240,6 +284,10 @@ internal sealed class SceneryRayGrid
         public readonly float MinY = MathF.Min(a.Y, b.Y), MaxY = MathF.Max(a.Y, b.Y);
         public readonly float MinZ = MathF.Min(a.Z, b.Z), MaxZ = MathF.Max(a.Z, b.Z);
 
+        /// <summary>True when these bounds and a shape's (its margin included) do not meet.</summary>
+        public bool Misses(in Bounds b) =>
+            MaxX < b.MinX || MinX > b.MaxX || MaxY < b.MinY || MinY > b.MaxY || MaxZ < b.MinZ || MinZ > b.MaxZ;
+
         /// <summary>True when these bounds overlap the box, grown by <paramref name="margin"/>.</summary>
         public bool Overlaps(in JBoundingBox box, float margin) =>
             MaxX >= box.Min.X - margin && MinX <= box.Max.X + margin &&
@@ -247,14 +295,11 @@ internal sealed class SceneryRayGrid
             MaxZ >= box.Min.Z - margin && MinZ <= box.Max.Z + margin;
     }
 
-    private void Try(int i, int cast, ref RayBounds ray, in JVector origin, in JVector direction, Func<RigidBodyShape, bool> accept,
+    /// <summary>Tries a shape whose bounds the ray's meet: the plane test, the caller's filter, then the engine's own ray test.</summary>
+    private void Try(int i, ref RayBounds ray, in JVector origin, in JVector direction, Func<RigidBodyShape, bool> accept,
         ref RigidBodyShape? proxy, ref JVector normal, ref float lambda)
     {
-        if (_stamp[i] == cast) return;
-        _stamp[i] = cast;
-        var b = _bounds.AsSpan(i * 6, 6);
-        if (ray.MaxX < b[0] || ray.MinX > b[1] || ray.MaxY < b[2] || ray.MinY > b[3] || ray.MaxZ < b[4] || ray.MinZ > b[5]) return;
-        if (!MayCross(_planes.AsSpan(i * 16, 16), origin, origin + direction * lambda)) return;
+        if (!MayCross(_planes[i], origin, origin + direction * lambda)) return;
         var shape = _shapes[i];
         if (!accept(shape)) return;
         if (shape.RayCast(origin, direction, out var n, out var l) && l < lambda)
