@@ -45,13 +45,20 @@ public sealed class Transform
     /// <summary>The child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    // The world matrix as of a version: asked for many times between two moves (a car's wheels every physics step).
+    private Matrix4x4 _localToWorld;
+    private int _localToWorldVersion = -1;
+
     /// <summary>Matrix from local space to world space (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
+            if (_localToWorldVersion == Version) return _localToWorld;
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            _localToWorld = Parent == null ? local : local * Parent.LocalToWorld;
+            _localToWorldVersion = Version;
+            return _localToWorld;
         }
     }
 

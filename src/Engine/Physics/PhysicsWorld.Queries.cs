@@ -139,6 +139,9 @@ public sealed partial class PhysicsWorld
         if (!_scenery.TryCast(from, dir, limit, _acceptShape, ref proxy, ref normal, ref lambda)) return false;
         var ray = new SceneryRayGrid.RayBounds(from, from + dir * limit);
         foreach (var b in _movers)
+        {
+            // The body the ray ignores (a wheel's own car) is passed over whole.
+            if (b == _queryIgnore) continue;
             foreach (var s in b.Jitter.Shapes)
                 if (ray.Overlaps(s.WorldBoundingBox, SceneryRayGrid.Margin) && AcceptProxy(s) && s.RayCast(from, dir, out var n, out var l) && l < lambda)
                 {
@@ -146,6 +149,7 @@ public sealed partial class PhysicsWorld
                     normal = n;
                     lambda = l;
                 }
+        }
         return true;
     }
 
