@@ -7,6 +7,8 @@ namespace Game.Shell;
 /// <summary>
 /// Signs in to the game services once per run, submits the stored score to the leaderboard, shows it, and
 /// opens the game's store page. The first instance lives for the whole run; later ones stay idle in their scene.
+/// Nobody plays an unwatched (headless) run: it signs in to nothing and sends no scores, so the services inside the
+/// game are not even started, unless something opens the leaderboard.
 /// </summary>
 public sealed class ServicesManager : Component
 {
@@ -22,6 +24,7 @@ public sealed class ServicesManager : Component
         if (state.instance is { IsDestroyed: false }) return;
         state.instance = this;
         SceneObject.DontDestroyOnLoad(Object);
+        if (Host.Options.Unwatched) return;
         Client ??= GameServicesSystem.ClientFor(Host, PlayerName.GetName);
         Client.SignIn(ok => Log.Info("LoginComplete:" + (ok ? "True" : "False")));
     }
@@ -30,14 +33,16 @@ public sealed class ServicesManager : Component
     public void ShowLeader()
     {
         Log.Info("ShowLeader");
-        Client?.ShowLeaderboard(LeaderboardNames.leader);
+        Client ??= GameServicesSystem.ClientFor(Host, PlayerName.GetName);
+        Client.ShowLeaderboard(LeaderboardNames.leader);
     }
 
-    /// <summary>Submits the stored "score" to the leaderboard.</summary>
+    /// <summary>Submits the stored "score" to the leaderboard (not from an unwatched run).</summary>
     public void ReportScore()
     {
         var s = Host.Settings.GetInt("score", 0);
         Log.Info("reporting:" + s);
+        if (Host.Options.Unwatched) return;
         Client?.SubmitScore(s, LeaderboardNames.leader, (_, _) => { });
     }
 

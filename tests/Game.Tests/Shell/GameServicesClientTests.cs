@@ -83,6 +83,23 @@ public sealed class GameServicesClientTests : IDisposable
     }
 
     [Fact]
+    public void UnwatchedRun_StartsNoServicesAndSendsNoScores_TillTheLeaderboardIsOpened()
+    {
+        using var host = new EngineHost(new HostOptions { Headless = true, Unwatched = true, SettingsDirectory = _settings, ConsoleLog = false });
+        var services = host.ActiveScene.CreateObject("Services").AddComponent<Game.Shell.ServicesManager>();
+        host.Settings.SetInt("score", 40);
+        services.ReportScore();
+        host.RunFrame();
+        Assert.Null(host.GetSystem<GameServicesSystem>());
+        Assert.False(File.Exists(Path.Combine(_settings, EmbeddedGameServices.DatabaseFile)));
+
+        services.ShowLeader();
+        RunUntil(host, () => host.FindObjectOfType<LeaderboardPanel>()?.View != null);
+        Assert.Null(host.FindObjectOfType<LeaderboardPanel>()!.View!.Error);
+        Assert.True(File.Exists(Path.Combine(_settings, EmbeddedGameServices.DatabaseFile)));
+    }
+
+    [Fact]
     public void DamagedDatabase_TurnsTheBoardOffWithAnError_AndIsLeftAsItIs()
     {
         Directory.CreateDirectory(_settings);
