@@ -19,6 +19,7 @@ public sealed class ProtectionTests
         public DisconnectInfo Info;
         public byte DisconnectCode;
         public readonly List<MessageKind> Received = [];
+        public readonly List<byte[]> Messages = [];
 
         public RawPeer(int port, ConnectRequest? hello = null, byte[]? rawHello = null)
         {
@@ -30,7 +31,12 @@ public sealed class ProtectionTests
                 Info = info;
                 if (info.AdditionalData is { AvailableBytes: > 0 } data) DisconnectCode = data.PeekByte();
             };
-            _listener.NetworkReceiveEvent += (_, reader, _, _) => { if (reader.AvailableBytes > 0) Received.Add((MessageKind)reader.PeekByte()); };
+            _listener.NetworkReceiveEvent += (_, reader, _, _) =>
+            {
+                if (reader.AvailableBytes == 0) return;
+                Received.Add((MessageKind)reader.PeekByte());
+                Messages.Add(reader.GetRemainingBytes());
+            };
             _manager.Start();
             var w = new NetDataWriter();
             if (rawHello != null) w.Put(rawHello);
@@ -187,6 +193,51 @@ public sealed class ProtectionTests
         net.PumpUntil(() => refusals.Count == 2, $"the {what} is refused twice");
         Assert.All(refusals, r => Assert.Equal(RefusalReason.TooLarge, r.Reason));
         Assert.False(a.LocalPlayer!.Properties.ContainsKey("ok"));
+    }
+
+    public static TheoryData<string, KeyValuePair<string, object?>[], RefusalReason?> KeysNamedTwice => new()
+    {
+        { "a short value, then a long one", [new("k", "x"), new("k", new string('y', 250))], RefusalReason.TooLarge },
+        { "removals, then more keys than a table holds", [new("a", null), new("a", 1), new("b", null), new("b", 1), new("c", null), new("c", 1), new("d", null), new("d", 1)], RefusalReason.TooMany },
+        { "a long value, then a short one", [new("k", new string('y', 250)), new("k", "x")], null },
+    };
+
+    /// <summary>
+    /// An update that names a key twice leaves the key with its last value, and the limits of the table hold for that
+    /// one. (Found by the room-handlers fuzz target: the first value was counted, so a table could be filled past its
+    /// size and count with a small value before the large one, and its size was counted wrong from then on.)
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KeysNamedTwice))]
+    public void AKeyNamedTwiceInOneUpdate_IsCountedWithTheValueItKeeps(string what, KeyValuePair<string, object?>[] update, RefusalReason? refused)
+    {
+        using var net = new Loopback(o =>
+        {
+            o.MaxTableBytes = 200;
+            o.MaxPropertiesPerTable = 3;
+        });
+        using var raw = new RawPeer(net.Port);
+        Wait(net, raw, () => raw.Connected, "the peer connects");
+        raw.Send(new CreateRoomRequest());
+        Wait(net, raw, () => raw.Received.Contains(MessageKind.JoinedRoom), "the peer is in its room");
+        raw.Send(new SetPlayerPropertiesRequest { TargetActor = 1, Properties = [.. update] });
+        raw.Send(new SetRoomPropertiesRequest { Properties = [.. update] });
+        if (refused is { } reason)
+        {
+            Wait(net, raw, () => raw.Received.Count(k => k == MessageKind.Refused) == 2, $"{what} is refused for both tables");
+            Assert.All(raw.Messages.Where(m => m[0] == (byte)MessageKind.Refused), m => Assert.Equal(reason, WireMessages.FromBytes<RefusedMessage>(m).Reason));
+            Assert.DoesNotContain(MessageKind.PlayerPropertiesChanged, raw.Received);
+            Assert.DoesNotContain(MessageKind.RoomPropertiesChanged, raw.Received);
+        }
+        else
+        {
+            Wait(net, raw, () => raw.Received.Contains(MessageKind.PlayerPropertiesChanged) && raw.Received.Contains(MessageKind.RoomPropertiesChanged),
+                $"{what} is taken for both tables");
+            Assert.DoesNotContain(MessageKind.Refused, raw.Received);
+        }
+        var audit = net.Server.AuditAsync();
+        Assert.True(audit.Wait(5000), "the server checks its records");
+        Assert.Empty(audit.Result.Problems);
     }
 
     [Fact]

@@ -9,9 +9,13 @@ public sealed class Mutator(int seed, IReadOnlyList<byte[]> corpus)
     private static readonly byte[] Edges = [0x00, 0x01, 0x7F, 0x80, 0xFF, 0xFE, (byte)'-', (byte)'9', (byte)'e', (byte)'"', (byte)'\n', (byte)' '];
     private readonly Random _random = new(seed);
 
-    public byte[] Next()
+    /// <summary>A mutation of a corpus entry drawn at random.</summary>
+    public byte[] Next() => Mutate(corpus[_random.Next(corpus.Count)]);
+
+    /// <summary>A mutation of <paramref name="good"/> (splices take from the corpus).</summary>
+    public byte[] Mutate(byte[] good)
     {
-        var input = new List<byte>(corpus[_random.Next(corpus.Count)]);
+        var input = new List<byte>(good);
         int edits = 1 + _random.Next(_random.Next(8) == 0 ? 32 : 4);
         for (int e = 0; e < edits; e++)
         {

@@ -45,9 +45,6 @@ public sealed partial class RoomServer
         List<KeyValuePair<string, object?>> update, bool playerTable)
     {
         if (update.Count == 0) return false;
-        int bytes = tableBytes;
-        int count = table.Count;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, value) in update)
         {
             if (key.Length == 0 || key.Length > _options.MaxKeyLength)
@@ -65,6 +62,14 @@ public sealed partial class RoomServer
                 Refuse(client, kind, RefusalReason.TooLarge, $"\"{key}\": {problem}");
                 return false;
             }
+        }
+        // The table as it will be: a key named more than once ends with its last value, so that is the one counted.
+        int bytes = tableBytes;
+        int count = table.Count;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = update.Count - 1; i >= 0; i--)
+        {
+            var (key, value) = update[i];
             if (!seen.Add(key)) continue;
             if (table.TryGetValue(key, out var old))
             {

@@ -129,6 +129,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             {
                 _manager.PollEvents();
                 RunFleetReplies();
+                RunAudits();
                 long now = Now;
                 if (_streamsWaiting.Count > 0 && now >= _nextStreamFlush)
                 {
