@@ -5,6 +5,7 @@ using LiteNetLib.Utils;
 using RaceServer;
 using Rooms.Fleet;
 using Rooms.Wire;
+using TestSupport;
 
 namespace Rooms.Tests;
 

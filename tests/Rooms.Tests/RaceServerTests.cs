@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using RaceServer;
 using Rooms;
+using TestSupport;
 
 namespace Rooms.Tests;
 

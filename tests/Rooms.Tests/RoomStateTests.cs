@@ -165,6 +165,65 @@ public sealed class RoomStateTests
         Assert.Null(lateGot[0].Payload);
     }
 
+    /// <summary>
+    /// A room whose tables are as full as the limits let them be still takes a joiner, who gets all of it, and the
+    /// others see it come in. (Found by the room-handlers fuzz target: the snapshot of such a room took more fragments
+    /// than the server's transport would send, so the joiner was seated but never told, the others never heard of it,
+    /// and every random join went to that room and fared the same.)
+    /// </summary>
+    [Fact]
+    public void AJoiner_GetsTheWholeRoom_WhenItsTablesAreAsFullAsTheLimitsAllow()
+    {
+        using var net = new Loopback();
+        var players = new[] { "a", "b", "c", "d" }.Select(name => net.InRoom(name)).ToList();
+        // Thirty values of 250 characters: just under the 8 KB of a table; five tables, some 40 KB.
+        static List<KeyValuePair<string, object?>> Full(string prefix) =>
+            [.. Enumerable.Range(0, 30).Select(i => new KeyValuePair<string, object?>(prefix + i, new string('v', 250)))];
+        foreach (var p in players) p.SetLocalPlayerProperties(Full(p.LocalPlayer!.Nickname));
+        players[0].SetRoomProperties(Full("r"));
+        var last = players[^1];
+        net.PumpUntil(() => last.CurrentRoom!.Properties.Count == 30 && last.CurrentRoom.Players.All(p => p.Properties.Count == 31), "the tables are full");
+
+        var joiner = net.InRoom("e");
+        Assert.Equal(5, joiner.CurrentRoom!.PlayerCount);
+        Assert.Equal(30, joiner.CurrentRoom.Properties.Count);
+        Assert.All(joiner.CurrentRoom.Players.Where(p => !p.IsLocal), p => Assert.Equal(31, p.Properties.Count));
+        net.PumpUntil(() => players.All(p => p.CurrentRoom!.PlayerCount == 5), "the others see the joiner come in");
+    }
+
+    /// <summary>
+    /// A room that keeps the objects of players who left holds at most what a full room's players may own, so that
+    /// players coming and going cannot make it grow without end (and its snapshot past what can be sent).
+    /// </summary>
+    [Fact]
+    public void ARoomThatKeepsTheObjectsOfLeavers_HoldsAtMostAFullRoomsWorth()
+    {
+        using var net = new Loopback(o => o.MaxObjectsPerPlayer = 2);
+        var keeper = net.Connect("keeper");
+        keeper.CreateRoom("keep", new RoomOptions { CleanupCacheOnLeave = false });
+        net.PumpUntil(() => keeper.InRoom, "the keeper is in its room");
+        keeper.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity);
+        keeper.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity);
+        var refusals = new List<RequestRefusal>();
+        for (int i = 1; i <= 8; i++)
+        {
+            var visitor = net.Connect("visitor " + i);
+            visitor.RequestRefused += refusals.Add;
+            visitor.JoinRoom("keep");
+            net.PumpUntil(() => visitor.InRoom, $"visitor {i} is in");
+            visitor.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity);
+            visitor.Instantiate("NCar01", NetVector3.Zero, NetQuaternion.Identity);
+            if (i == 8) net.PumpUntil(() => refusals.Count == 2, "the last two are refused");
+            visitor.LeaveRoom();
+            net.PumpUntil(() => keeper.CurrentRoom!.PlayerCount == 1, $"visitor {i} has left");
+        }
+        Assert.All(refusals, r => Assert.Equal(RefusalReason.TooMany, r.Reason));
+        net.PumpUntil(() => keeper.Objects.Count == 16, "the keeper holds the sixteen objects a full room may own");
+        var audit = net.Server.AuditAsync();
+        Assert.True(audit.Wait(5000), "the server checks its records");
+        Assert.Empty(audit.Result.Problems);
+    }
+
     [Fact]
     public void MasterClient_MovesToTheLowestActorWhenItLeaves()
     {

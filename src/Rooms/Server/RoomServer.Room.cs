@@ -195,6 +195,8 @@ public sealed partial class RoomServer
             problem = $"view id {request.ViewId} is in use";
         else if (member.ObjectCount >= _options.MaxObjectsPerPlayer)
             (problem, reason) = ($"more than {_options.MaxObjectsPerPlayer} objects", RefusalReason.TooMany);
+        else if (room.Objects.Count >= MaxObjectsPerRoom(_options))
+            (problem, reason) = ($"more than {MaxObjectsPerRoom(_options)} objects in the room", RefusalReason.TooMany);
         bool forMatch = false;
         if (problem == null && CheckCreation(room, member, request.TemplateName, out forMatch) is { } refusal)
             (reason, problem) = refusal;

@@ -59,10 +59,29 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             // managed address object each: the server sends and receives on one thread each, and at hundreds of
             // rooms those threads are its limit.
             UseNativeSockets = true,
-            // Reassembled messages beyond this are dropped by the transport itself.
-            MaxFragmentsCount = (ushort)Math.Clamp(options.MaxMessageBytes / 1000 + 1, 2, ushort.MaxValue),
+            MaxFragmentsCount = FragmentsToCarry(options),
         };
     }
+
+    /// <summary>
+    /// The fragments the transport must carry in one message, at the smallest fragment it makes (a connection starts
+    /// at its lowest MTU): every message the server may send under its limits, the largest being a full room's
+    /// snapshot for a joiner, and every message it takes in (a longer one is dropped as malformed once reassembled).
+    /// </summary>
+    private static ushort FragmentsToCarry(RoomServerOptions o)
+    {
+        int name = 2 + o.MaxNameLength * 3 + 16;   // a name in UTF-8, with a " (2)" the server may add
+        int seat = 4 + name + 1 + 2 + o.MaxTableBytes;
+        int obj = 4 + 4 + name + 12 + 16 + 1;
+        int snapshot = 64 + name + 2 + o.MaxTableBytes + Protocol.MaxPlayersPerRoom * seat + MaxObjectsPerRoom(o) * obj;
+        int roomList = 2 + o.MaxListedRooms * (name + 3);
+        int largest = Math.Max(o.MaxMessageBytes, Math.Max(snapshot, roomList)) + 64;
+        int perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+        return (ushort)Math.Clamp(largest / perFragment + 1, 2, ushort.MaxValue);
+    }
+
+    /// <summary>The most objects a room holds: what a full room's players may own (objects of players who left count too).</summary>
+    private static int MaxObjectsPerRoom(RoomServerOptions o) => o.MaxObjectsPerPlayer * Protocol.MaxPlayersPerRoom;
 
     /// <summary>The UDP port in use once started.</summary>
     public int Port => _manager.LocalPort;

@@ -48,7 +48,7 @@ public sealed class RoomServerOptions
     /// <summary>Most bytes one object writes into its stream per send tick.</summary>
     public int MaxStreamBytesPerObject { get; set; } = 256;
 
-    /// <summary>Most live networked objects per player.</summary>
+    /// <summary>Most live networked objects per player; a room holds at most eight players' worth, those of players who left included.</summary>
     public int MaxObjectsPerPlayer { get; set; } = 64;
 
     /// <summary>Longest message accepted after reassembly, in bytes; longer ones are dropped as malformed.</summary>

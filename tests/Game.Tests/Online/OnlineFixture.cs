@@ -24,19 +24,21 @@ public sealed class OnlineFixture : IDisposable
     private readonly string _settings = Path.Combine(Path.GetTempPath(), "online-tests-" + Guid.NewGuid().ToString("N"));
     private readonly List<Peer> _peers = new();
 
-    public OnlineFixture(double frameTime = 0.05, bool withServer = true, bool realContent = false)
+    /// <summary>A game with a room server of its own, with none, or (<paramref name="serverPort"/>) with the one already running on that port of this machine.</summary>
+    public OnlineFixture(double frameTime = 0.05, bool withServer = true, bool realContent = false, int? serverPort = null)
     {
-        if (withServer)
+        if (withServer && serverPort == null)
         {
             Server = new RoomServer(new RoomServerOptions { Port = 0, Templates = ["NetLobbyPlayer", "NCar*"], NetworkUpdateMs = 1 });
             Server.Start();
         }
+        ServerPort = serverPort ?? Server?.Port;
         Host = new EngineHost(new HostOptions
         {
             Headless = true, FixedFrameTime = frameTime, SettingsDirectory = _settings, ConsoleLog = false, Seed = 3,
             AssetsDirectory = realContent ? Content.ContentHost.AssetsFolder : Path.Combine(AppContext.BaseDirectory, "assets"),
         });
-        if (Server != null) GameConfig.Use(Host, new GameConfig { RoomServer = "127.0.0.1:" + Server.Port });
+        if (ServerPort != null) GameConfig.Use(Host, new GameConfig { RoomServer = "127.0.0.1:" + ServerPort });
         if (realContent)
         {
             // The game as it ships: its scenes, vehicles and tracks, with online play.
@@ -59,6 +61,9 @@ public sealed class OnlineFixture : IDisposable
     }
 
     public RoomServer? Server { get; }
+
+    /// <summary>The port of the room server the game and the peers use, when there is one.</summary>
+    public int? ServerPort { get; }
 
     public EngineHost Host { get; }
 
@@ -121,7 +126,7 @@ public sealed class OnlineFixture : IDisposable
         var client = peer.Client;
         bool ready = false;
         client.ConnectedToMaster += () => ready = true;
-        Assert.True(client.Connect("127.0.0.1", Server!.Port, Version, nickname));
+        Assert.True(client.Connect("127.0.0.1", ServerPort!.Value, Version, nickname));
         RunUntil(() => ready, nickname + " connects");
         if (createRoom) client.CreateRoom(null, new RoomOptions { MaxPlayers = 8 });
         else client.JoinRandomRoom();

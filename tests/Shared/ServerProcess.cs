@@ -5,13 +5,13 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Rooms.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// The RaceServer executable built beside the tests, run as a process of its own on free ports (room
 /// service, status endpoint and game services alike), with its log lines collected.
 /// </summary>
-public sealed class ServerProcess : IDisposable
+internal sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
     public ConcurrentQueue<string> Lines { get; } = new();
