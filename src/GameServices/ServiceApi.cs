@@ -9,8 +9,8 @@ namespace GameServices;
 /// <summary>
 /// The HTTP API. A device account is made with POST /v1/players and answered with its token, which the
 /// client sends back as "Authorization: Bearer &lt;token&gt;" (never in the address). Errors are JSON
-/// <see cref="ErrorResponse"/> bodies: 400 bad input, 401 missing or unknown token, 404 unknown board,
-/// 413 body too large, 422 a score that rose faster than races can earn, 429 too many requests,
+/// <see cref="ErrorResponse"/> bodies: 400 bad input (a body that breaks its transfer coding included), 401 missing
+/// or unknown token, 404 unknown board, 413 body too large, 422 a score that rose faster than races can earn, 429 too many requests,
 /// 503 storage unavailable.
 /// </summary>
 public static class ServiceApi
@@ -187,6 +187,14 @@ public static class ServiceApi
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await Error(ctx, StatusCodes.Status413PayloadTooLarge, "the body is too large");
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException)
+        {
+            // A body that breaks the transfer's own rules (a bad chunk or chunk size, cut short, too slow; the web server
+            // gives some of these as I/O errors): the client's fault, told to it when the connection is still there,
+            // and nothing for the service's log.
+            var status = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
+            if (!ctx.RequestAborted.IsCancellationRequested) await Error(ctx, status, "the body could not be read: " + e.Message);
         }
         catch (JsonException)
         {

@@ -109,6 +109,38 @@ public sealed class ApiTests
         Assert.Equal(rules.PointsPerRace * 5, (await s.GetAsync<AroundResponse>("v1/boards/leader/me", token)).Score);
     }
 
+    /// <summary>
+    /// A body that breaks its transfer coding is the client's fault: a chunked body whose chunk size is not a number or
+    /// too large for one, or whose chunk runs past its size, is answered 400 with the service's own error, and a body cut short by a client
+    /// that goes away is dropped; none of them is logged as an error of the service. (Found by the services-http fuzz
+    /// target: the web server's read error escaped the handler and was logged as an unhandled exception; a chunk size too
+    /// large for a number was even answered 500.)
+    /// </summary>
+    [Theory]
+    [InlineData("a chunk size that is not a number", "zz\r\n{}\r\n0\r\n\r\n", 400)]
+    [InlineData("a chunk size too large for a number", "69999999999\r\n{\"name\"\r\n0\r\n\r\n", 400)]
+    [InlineData("a chunk longer than its size", "2\r\n{\"name\":\"Bo\"}\r\n0\r\n\r\n", 400)]
+    [InlineData("a body cut short as its client goes", "40\r\n{\"name\"", 0)]
+    public async Task ABodyThatBreaksItsTransferCoding_IsTheClientsFault_AndNoErrorOfTheService(string what, string chunks, int status)
+    {
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var s = await ServiceUnderTest.StartAsync("sqlite", o => o.Log = log.Enqueue);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, s.Host.Address.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            "POST /v1/players HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n" + chunks));
+        if (status == 0) tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        var answer = await new StreamReader(stream).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        if (status != 0)
+            Assert.True(answer.StartsWith($"HTTP/1.1 {status} ", StringComparison.Ordinal) && answer.Contains("\"error\":\"the body could not be read"),
+                $"{what}: {answer}");
+        // The service's log takes a moment after the answer.
+        await Task.Delay(200);
+        Assert.DoesNotContain(log, line => !line.StartsWith("Warning:", StringComparison.Ordinal) && !line.StartsWith("game services listening", StringComparison.Ordinal));
+        Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("health")).StatusCode);
+    }
+
     [Theory, InlineData("sqlite"), PostgresData]
     public async Task Top_IsOrderedByScoreThenByWhoGotThereFirst_AndTiesShareARank(string storage)
     {

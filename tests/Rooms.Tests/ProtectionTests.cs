@@ -209,7 +209,7 @@ public sealed class ProtectionTests
     /// </summary>
     [Theory]
     [MemberData(nameof(KeysNamedTwice))]
-    public void AKeyNamedTwiceInOneUpdate_IsCountedWithTheValueItKeeps(string what, KeyValuePair<string, object?>[] update, RefusalReason? refused)
+    public async Task AKeyNamedTwiceInOneUpdate_IsCountedWithTheValueItKeeps(string what, KeyValuePair<string, object?>[] update, RefusalReason? refused)
     {
         using var net = new Loopback(o =>
         {
@@ -235,9 +235,8 @@ public sealed class ProtectionTests
                 $"{what} is taken for both tables");
             Assert.DoesNotContain(MessageKind.Refused, raw.Received);
         }
-        var audit = net.Server.AuditAsync();
-        Assert.True(audit.Wait(5000), "the server checks its records");
-        Assert.Empty(audit.Result.Problems);
+        var audit = await net.Server.AuditAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Empty(audit.Problems);
     }
 
     [Fact]

@@ -196,7 +196,7 @@ public sealed class RoomStateTests
     /// players coming and going cannot make it grow without end (and its snapshot past what can be sent).
     /// </summary>
     [Fact]
-    public void ARoomThatKeepsTheObjectsOfLeavers_HoldsAtMostAFullRoomsWorth()
+    public async Task ARoomThatKeepsTheObjectsOfLeavers_HoldsAtMostAFullRoomsWorth()
     {
         using var net = new Loopback(o => o.MaxObjectsPerPlayer = 2);
         var keeper = net.Connect("keeper");
@@ -219,9 +219,8 @@ public sealed class RoomStateTests
         }
         Assert.All(refusals, r => Assert.Equal(RefusalReason.TooMany, r.Reason));
         net.PumpUntil(() => keeper.Objects.Count == 16, "the keeper holds the sixteen objects a full room may own");
-        var audit = net.Server.AuditAsync();
-        Assert.True(audit.Wait(5000), "the server checks its records");
-        Assert.Empty(audit.Result.Problems);
+        var audit = await net.Server.AuditAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Empty(audit.Problems);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Fuzz;
 /// <summary>
 /// Feeds each parser of outside input a fixed budget of inputs made from good ones (see <see cref="Mutator"/>) and
 /// counts the inputs that end in anything but the parser's own refusal; then sends as many requests to a live room
-/// server (see <see cref="RoomHandlersTarget"/>). Crashing inputs are written to the output folder as files named
+/// server (see <see cref="RoomHandlersTarget"/>) and to the live game services (see <see cref="ServicesHttpTarget"/>). Crashing inputs are written to the output folder as files named
 /// after their target, to become regression tests.
 ///
 ///   dotnet run -c Release --project tools/Fuzz -- [--inputs N] [--seed S] [--only TARGET] [--out DIR]
@@ -29,7 +29,7 @@ public static class Program
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 default:
                     Console.Error.WriteLine("usage: Fuzz [--inputs N] [--seed S] [--only TARGET] [--out DIR]; targets: " +
-                                            string.Join(", ", Targets.All(FindRoot()).Select(t => t.Name).Append(RoomHandlersTarget.Name)));
+                                            string.Join(", ", Targets.All(FindRoot()).Select(t => t.Name).Concat(LiveTargets().Select(t => t.Name))));
                     return 2;
             }
         }
@@ -70,15 +70,23 @@ public static class Program
             Console.WriteLine($"{target.Name,-22} {inputs,10} {refused,10} {crashes,8} {distinct.Count,8} {sw.Elapsed.TotalSeconds,8:F1}");
             if (crashes > 0) failedTargets++;
         }
-        if (only == null || only == RoomHandlersTarget.Name)
+        foreach (var (name, run) in LiveTargets())
         {
+            if (only != null && name != only) continue;
             var sw = Stopwatch.StartNew();
-            var live = RoomHandlersTarget.Run(inputs, seed, outDir);
-            Console.WriteLine($"{RoomHandlersTarget.Name,-22} {live.Inputs,10} {live.Refused,10} {live.Crashes,8} {live.Distinct,8} {sw.Elapsed.TotalSeconds,8:F1}");
+            var live = run(inputs, seed, outDir);
+            Console.WriteLine($"{name,-22} {live.Inputs,10} {live.Refused,10} {live.Crashes,8} {live.Distinct,8} {sw.Elapsed.TotalSeconds,8:F1}");
             if (live.Crashes > 0) failedTargets++;
         }
         try { Directory.Delete(Targets.ScratchFolder, recursive: true); } catch (DirectoryNotFoundException) { }
         return failedTargets == 0 ? 0 : 1;
+    }
+
+    /// <summary>The targets that are live services, each run with the budget, the seed and the output folder.</summary>
+    private static IEnumerable<(string Name, Func<long, int, string, LiveResult> Run)> LiveTargets()
+    {
+        yield return (RoomHandlersTarget.Name, RoomHandlersTarget.Run);
+        yield return (ServicesHttpTarget.Name, (inputs, seed, outDir) => ServicesHttpTarget.Run(inputs, seed, outDir, Targets.ScratchFolder));
     }
 
     private static string FindRoot()
