@@ -394,13 +394,20 @@ public class MixerTests
         Assert.True(loud.IsPlaying); // silenced, not stopped
     }
 
-    [Fact]
-    public void NullOutput_KeepsTimeWithTheFrames()
+    // Without a device the voices move on by each frame's share of the mix, whatever that is next to a block:
+    // one block (100 fps), more (60 fps, 50 fps) or less (144 fps).
+    [Theory]
+    [InlineData(0.01)]
+    [InlineData(1.0 / 60)]
+    [InlineData(0.02)]
+    [InlineData(1.0 / 144)]
+    public void NullOutput_KeepsTimeWithTheFrames(double frameTime)
     {
-        using var host = TestHost.Create(frameTime: 0.01);
+        using var host = TestHost.Create(frameTime: frameTime);
         var source = Play(host, Dc(0.5f, 0.25), loop: false);
         host.RunSeconds(0.1);
-        Assert.InRange(source.Time, 0.08f, 0.11f);
+        // The position is the one the mixer reported at the start of the last frame.
+        Assert.InRange(source.Time, 0.1 - frameTime - 0.002, 0.11);
         Assert.True(source.IsPlaying);
         host.RunSeconds(0.3);
         Assert.False(source.IsPlaying);
