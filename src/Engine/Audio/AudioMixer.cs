@@ -92,12 +92,8 @@ public sealed class AudioMixer
     private readonly float[] _mix = new float[BlockFrames * Channels];
     private readonly float[] _send = new float[BlockFrames];
     private readonly Reverb _reverb = new(SampleRate);
-    private long _framesRendered;
     private int _activeVoices;
     private int _voiceEnd; // one past the last slot with a voice (mixing thread's view)
-
-    /// <summary>Frames rendered (or skipped) since start-up.</summary>
-    public long FramesRendered => Interlocked.Read(ref _framesRendered);
 
     /// <summary>Voices that were playing in the last block (mixing thread's view).</summary>
     public int ActiveVoices => Volatile.Read(ref _activeVoices);
@@ -259,7 +255,6 @@ public sealed class AudioMixer
             }
         }
         else _reverb.Skip(n);
-        Interlocked.Add(ref _framesRendered, n);
     }
 
     private static double StartFrame(double seek, int frames) =>
