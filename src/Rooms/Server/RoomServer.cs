@@ -55,10 +55,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             UpdateTime = Math.Max(1, options.NetworkUpdateMs),
             DisconnectTimeout = options.DisconnectTimeoutMs,
             EnableStatistics = true,
-            // Direct system calls for every datagram where the system offers them (Linux, Windows), without a
-            // managed address object each: the server sends and receives on one thread each, and at hundreds of
-            // rooms those threads are its limit.
-            UseNativeSockets = true,
             MaxFragmentsCount = FragmentsToCarry(options),
         };
     }
