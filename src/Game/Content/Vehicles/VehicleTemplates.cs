@@ -184,7 +184,9 @@ public static class VehicleTemplates
     private static VehicleParts BuildAirCar(Scene scene, SceneObject root, VehicleDesign design, int layer, SceneObject soundEngine, SceneObject soundEngineBot, SceneObject label)
     {
         var mesh = Child(scene, root, "Mesh", Vector3.Zero, layer);
-        mesh.AddMesh(CarMeshes.AirBody(design, GraphicsSettings.Of(scene.Host).EffectsQuality), new Material(design.LobbyName, Color.White) { Emission = new Color(0.05f, 0.05f, 0.08f) }, castShadows: true);
+        // The body's picture only (it leans, but the collider does not): a run nobody watches goes without.
+        if (!scene.Host.Options.Unwatched)
+            mesh.AddMesh(CarMeshes.AirBody(design, GraphicsSettings.Of(scene.Host).EffectsQuality), new Material(design.LobbyName, Color.White) { Emission = new Color(0.05f, 0.05f, 0.08f) }, castShadows: true);
 
         var windLeft = Emitters.Wind(Child(scene, root, "WindLeft", new Vector3(-1.05f, 0f, -0.6f), layer));
         var windRight = Emitters.Wind(Child(scene, root, "WindRight", new Vector3(1.05f, 0f, -0.6f), layer));
