@@ -19,6 +19,7 @@ internal sealed class RoomPeer : IDisposable
     private NetManager? _manager;
     private NetPeer? _peer;
     private string? _barrierRoom, _barrierView;
+    private bool _companionNext;
 
     public RoomPeer(int index, int serverPort, string version, string token)
     {
@@ -146,7 +147,7 @@ internal sealed class RoomPeer : IDisposable
         LocalActor = Master = 0;
         Seats.Clear();
         Objects.Clear();
-        BarrierAnswered = false;
+        BarrierAnswered = _companionNext = false;
     }
 
     private void Receive(byte[] data, int offset, int length)
@@ -195,14 +196,25 @@ internal sealed class RoomPeer : IDisposable
             case MessageKind.RoomList:
                 foreach (var room in Read<RoomListMessage>(r).Rooms) Remember(room.Name);
                 break;
+            // Of a barrier's two requests the one not answering it is refused too ("not in a room" after the join's
+            // answer, "already in a room" before the call's): not counted.
             case MessageKind.OperationFailed:
                 var failed = Read<OperationFailedMessage>(r);
-                if (failed.Message == _barrierRoom) BarrierAnswered = true;
+                if (failed.Message == _barrierRoom)
+                {
+                    BarrierAnswered = true;
+                    _companionNext = true;
+                }
                 else Refusals++;
                 break;
             case MessageKind.Refused:
                 var refused = Read<RefusedMessage>(r);
-                if (refused.Message == _barrierView) BarrierAnswered = true;
+                if (refused.Message == _barrierView)
+                {
+                    BarrierAnswered = true;
+                    Refusals--;
+                }
+                else if (_companionNext) _companionNext = false;
                 else Refusals++;
                 break;
             case MessageKind.JoinedRoom:
