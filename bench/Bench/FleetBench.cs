@@ -66,7 +66,7 @@ public sealed class FleetBench : IBench
         if (args.Contains("--no-rooms")) return 0;
         Console.WriteLine();
         Console.WriteLine($"rooms of 8 at 20 Hz (held: 95% of streams delivered, p99 under 50 ms), {roomSeconds} s a step, {threads} bot threads on this machine too");
-        Console.WriteLine("processes  rooms  delivered  p99 ms");
+        Console.WriteLine("processes  rooms  delivered  p99 ms  server cores  generator cores");
         var held = new Dictionary<int, int>();
         foreach (int processes in new[] { 1, 3 })
         {
@@ -78,10 +78,11 @@ public sealed class FleetBench : IBench
                 var servers = Task.WhenAll(fleet).GetAwaiter().GetResult();
                 try
                 {
-                    var m = RoomsBench.MeasureRooms([.. servers.Select(s => s.Port)], rooms, roomSeconds, threads);
+                    var m = RoomsBench.MeasureRooms([.. servers.Select(s => s.Port)], rooms, roomSeconds, threads,
+                        () => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.ProcessorTime));
                     bool ok = m is { Delivered: >= 0.95, P99: < 50 };
                     Console.WriteLine(m is { } x
-                        ? $"{processes,9} {rooms,6} {x.Delivered,10:P1} {x.P99,7:0.0}{(x.Lost > 0 ? $"  ({x.Lost} bots lost their connection)" : "")}"
+                        ? $"{processes,9} {rooms,6} {x.Delivered,10:P1} {x.P99,7:0.0} {x.ServerCores,13:0.00} {x.GeneratorCores,16:0.00}{(x.Lost > 0 ? $"  ({x.Lost} bots lost their connection)" : "")}"
                         : $"{processes,9} {rooms,6}  the rooms did not fill in time");
                     if (!ok) break;
                     held[processes] = rooms;
@@ -317,6 +318,16 @@ public sealed class FleetBench : IBench
             {
                 Kill();
                 throw new InvalidOperationException("the server did not join the fleet: " + string.Join(" | ", Lines));
+            }
+        }
+
+        /// <summary>Processor time the server process has used so far.</summary>
+        public TimeSpan ProcessorTime
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime;
             }
         }
 

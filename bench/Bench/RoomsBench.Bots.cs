@@ -144,21 +144,29 @@ public sealed partial class RoomsBench
     /// <summary>
     /// Bots in rooms of <see cref="PlayersPerRoom"/> spread over the servers at <paramref name="ports"/> (room r's
     /// players knock at server r modulo their number): the share of streams delivered and their p99 in ms, or
-    /// null when the rooms did not fill in time. The fleet bench compares fleets with it.
+    /// null when the rooms did not fill in time; beside them the cores the bots of this process and the servers
+    /// (their processor time read by <paramref name="serversCpu"/>) used while measuring. The fleet bench compares
+    /// fleets with it.
     /// </summary>
-    internal static (double Delivered, double P99, int Lost)? MeasureRooms(int[] ports, int rooms, int seconds, int threads)
+    internal static (double Delivered, double P99, int Lost, double GeneratorCores, double ServerCores)? MeasureRooms(
+        int[] ports, int rooms, int seconds, int threads, Func<TimeSpan>? serversCpu = null)
     {
         using var bots = new RoomServiceBots("127.0.0.1", ports, LoopbackPrefix, [.. Enumerable.Range(0, rooms)], threads, _botBufferKb * 1024);
         if (!bots.WaitReady(TimeSpan.FromSeconds(60 + rooms / 10))) return null;
         bots.HoldCollections(true);
         Thread.Sleep(1500);
+        var clock = Stopwatch.StartNew();
+        var generator0 = Environment.CpuUsage.TotalTime;
+        var servers0 = serversCpu?.Invoke() ?? TimeSpan.Zero;
         bots.SetRecording(true);
         Thread.Sleep(seconds * 1000);
         bots.SetRecording(false);
+        var generatorCores = (Environment.CpuUsage.TotalTime - generator0).TotalSeconds / clock.Elapsed.TotalSeconds;
+        var serverCores = serversCpu == null ? 0 : (serversCpu() - servers0).TotalSeconds / clock.Elapsed.TotalSeconds;
         bots.HoldCollections(false);
         var (sent, received, hist, _) = bots.Totals();
         double expected = sent * (PlayersPerRoom - 1);
-        return (expected > 0 ? received / expected : 0, Percentile(hist, 0.99), bots.LostCount);
+        return (expected > 0 ? received / expected : 0, Percentile(hist, 0.99), bots.LostCount, generatorCores, serverCores);
     }
 
     /// <summary>
