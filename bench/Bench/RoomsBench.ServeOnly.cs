@@ -10,7 +10,8 @@ public sealed partial class RoomsBench
     /// The server alone, for generators on other machines (--serve-only): a room server (or the bare relay) in a
     /// child process, built and run as for the bench's own rows, until Ctrl+C or SIGTERM. Its own figures for the
     /// time since the last report come on every line typed at its input and every --report-every seconds, and
-    /// those of the whole run at the end. It lifts the per-address limits as the bench's own server does (every
+    /// those of the whole run at the end; "collect" typed there has it collect its garbage (as the bench's own
+    /// server does before each measuring window). It lifts the per-address limits as the bench's own server does (every
     /// bot of a generator machine shares its address): run it where only the generators can reach its port.
     /// </summary>
     private static int ServeOnly(ServeOnlyOptions options)
@@ -29,7 +30,7 @@ public sealed partial class RoomsBench
         {
             Console.WriteLine($"{options.Kind} server listening on {options.Address}:{server.Port}, socket {server.Buffers}, {Environment.ProcessorCount} cores; "
                 + $"generators: bench/Bench rooms --server HOST:{server.Port} --generator-id N{(options.Kind == "rooms" ? "" : $" --kind {options.Kind}")} --rooms R. "
-                + "Enter prints the figures since the last report, Ctrl+C stops.");
+                + "Enter prints the figures since the last report, 'collect' has it collect its garbage, Ctrl+C stops.");
             var stop = new ManualResetEventSlim();
             var asked = new AutoResetEvent(false);
             void Stop(PosixSignalContext context)
@@ -42,7 +43,15 @@ public sealed partial class RoomsBench
             // An input that ends (a server started in the background) only ends the asking.
             new Thread(() =>
             {
-                while (Console.ReadLine() != null) asked.Set();
+                while (Console.ReadLine() is { } line)
+                {
+                    if (line.Trim() == "collect")
+                    {
+                        double? ms = server.Collect();
+                        Console.WriteLine(ms == null ? "the server did not answer" : FormattableString.Invariant($"the server collected its garbage in {ms:0.0} ms"));
+                    }
+                    else asked.Set();
+                }
             }) { IsBackground = true, Name = "report requests" }.Start();
             var first = ServerSnapshot.Take(server);
             var last = first;

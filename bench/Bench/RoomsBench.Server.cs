@@ -19,6 +19,8 @@ public sealed partial class RoomsBench
         private readonly Process _process;
 
         private long[] _totals = new long[8];
+        private readonly AutoResetEvent _collected = new(false);
+        private double _collectMs;
 
         private ServerProcess(Process process, int port, string buffers)
         {
@@ -32,8 +34,27 @@ public sealed partial class RoomsBench
                     var parts = line.Split(' ');
                     if (parts[0] == "totals" && parts.Length == 9)
                         Volatile.Write(ref _totals, parts.Skip(1).Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray());
+                    else if (parts[0] == "collected" && parts.Length == 2)
+                    {
+                        Volatile.Write(ref _collectMs, double.Parse(parts[1], CultureInfo.InvariantCulture));
+                        _collected.Set();
+                    }
                 }
             }) { IsBackground = true }.Start();
+        }
+
+        /// <summary>
+        /// Has the server collect its garbage now and answers how long that took in ms (null when it did not answer
+        /// in time). Its first collection after the rooms fill moves everything they hold out of the youngest
+        /// generation and stops it for tens of milliseconds, once; later ones are rare and short. Taken before a
+        /// measuring window of 10 s, it keeps that one start-up pause out of the window, where it alone would
+        /// put about 1 % of the streams behind it and lift the p99 over 50 ms.
+        /// </summary>
+        public double? Collect()
+        {
+            _process.StandardInput.WriteLine("collect");
+            _process.StandardInput.Flush();
+            return _collected.WaitOne(TimeSpan.FromSeconds(10)) ? Volatile.Read(ref _collectMs) : null;
         }
 
         /// <summary>
@@ -114,12 +135,14 @@ public sealed partial class RoomsBench
     }
 
     /// <summary>
-    /// The child process: a server until its standard input closes. A Ctrl+C at the terminal reaches it too and
-    /// is left to its parent, which reads its last figures before it closes that input.
+    /// The child process: a server until its standard input closes; "collect" there has it collect its garbage
+    /// and answer "collected MS". A Ctrl+C at the terminal, or a SIGTERM to the whole process group, reaches it
+    /// too and is left to its parent, which reads its last figures before it closes that input.
     /// </summary>
     private static int Serve(string kind, int flushMs, int updateMs, int bufferKb, string address, int port)
     {
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => context.Cancel = true);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => context.Cancel = true);
         IDisposable server;
         SocketBufferSizes? buffers;
         if (kind is "rooms" or "unchecked")
@@ -169,7 +192,13 @@ public sealed partial class RoomsBench
         var closed = new ManualResetEventSlim();
         new Thread(() =>
         {
-            Console.In.ReadToEnd();
+            while (Console.ReadLine() is { } command)
+            {
+                if (command != "collect") continue;
+                var clock = Stopwatch.StartNew();
+                GC.Collect();
+                Console.WriteLine(FormattableString.Invariant($"collected {clock.Elapsed.TotalMilliseconds:0.0}"));
+            }
             closed.Set();
         }) { IsBackground = true }.Start();
         // The transport's running totals, so that the parent can take the traffic of its measuring window, and who is connected.

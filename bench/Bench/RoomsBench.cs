@@ -215,6 +215,7 @@ public sealed partial class RoomsBench : IBench
             return new Result(rooms, 0, 0, 0, double.PositiveInfinity, double.PositiveInfinity, 0, 0, 0, null);
         }
         if (_remote?.StartAt is { } startAt) WaitForStart(startAt);
+        double? collectMs = server?.Collect();
         bots.HoldCollections(true);
         Thread.Sleep(1500); // let streams start everywhere before measuring
         var udp0 = UdpCounters.Read();
@@ -264,8 +265,8 @@ public sealed partial class RoomsBench : IBench
         Console.WriteLine($"        machine: server {result.CpuPercent / 100:0.00} cores ({result.CpuPercent / cores:0.0} % of {cores}), generator "
             + $"{result.GeneratorCpuPercent / 100:0.00} cores ({result.GeneratorCpuPercent / cores:0.0} %, {result.GeneratorCpuPercent / Math.Max(0.01, result.CpuPercent):0.0}x the server); "
             + udpLine
-            + $"; server socket {server.Buffers}; server garbage collections {traffic[4] * elapsed:0} pausing it {traffic[5] * 1000 / 1000:0.0} ms a second, "
-            + $"generator's {genPause / elapsed:0.0} ms a second");
+            + $"; server socket {server.Buffers}; server garbage collections {traffic[4] * elapsed:0} pausing it {traffic[5] * 1000 / 1000:0.0} ms a second "
+            + $"(one before measuring: {(collectMs == null ? "no answer" : $"{collectMs:0.0} ms")}), generator's {genPause / elapsed:0.0} ms a second");
         Console.WriteLine($"        dropped on the server's socket: {serverDrops?.ToString(CultureInfo.InvariantCulture) ?? "–"}, on the bots' sockets: {botDrops?.ToString(CultureInfo.InvariantCulture) ?? "–"}");
         return result;
     }
