@@ -70,11 +70,7 @@ public class RaceEngineSound : LayeredEngineSound, IEngineSoundFeed
     {
         optimisationLevel = 0.1f;
         var manager = SoundManager.Instance;
-        if (manager != null)
-        {
-            crashClip = manager.CrashClip;
-            Host.Audio.Prepare(crashClip);
-        }
+        if (manager != null) crashClip = manager.CrashClip;
         else Log.Info("RaceEngineSound: the sound manager instance is missing; no crash clip.");
         maxDistance = 80f;
         minDistance = 1f;
